@@ -1,0 +1,234 @@
+using System.Collections;
+
+namespace RailOps.Platform;
+
+/// <summary>Base of the objects a routine can yield to wait on. A wait object can be reused.</summary>
+public abstract class YieldInstruction { }
+
+/// <summary>Wait for N seconds of game time (stalls while the time scale is 0).</summary>
+public sealed class WaitForSeconds : YieldInstruction { public readonly float seconds; public WaitForSeconds(float s) { seconds = s; } }
+/// <summary>Wait for N seconds of real time (goes on while the time scale is 0).</summary>
+public sealed class WaitForSecondsRealtime : YieldInstruction { public float waitTime; public WaitForSecondsRealtime(float s) { waitTime = s; } }
+/// <summary>Resume after the rendering of this frame.</summary>
+public sealed class WaitForEndOfFrame : YieldInstruction { }
+/// <summary>Resume after the next fixed step (its physics and contacts included).</summary>
+public sealed class WaitForFixedUpdate : YieldInstruction { }
+/// <summary>Resume in the first frame phase in which the condition holds.</summary>
+public sealed class WaitUntil : YieldInstruction { public readonly Func<bool> predicate; public WaitUntil(Func<bool> p) { predicate = p; } }
+public sealed class WaitWhile : YieldInstruction { public readonly Func<bool> predicate; public WaitWhile(Func<bool> p) { predicate = p; } }
+
+/// <summary>An operation that completes later (scene loads, file reads); a routine can wait on it.</summary>
+public class AsyncOperation : YieldInstruction
+{
+    public bool isDone { get; internal set; }
+    public float progress { get; internal set; }
+    public bool allowSceneActivation = true;
+    public event Action<AsyncOperation> completed;
+    public void Complete() { progress = 1f; isDone = true; completed?.Invoke(this); }
+    public void SetProgress(float p) { progress = p; }
+}
+
+/// <summary>A running routine of a component.</summary>
+public sealed class Coroutine : YieldInstruction
+{
+    internal readonly Component owner;
+    internal readonly string name;
+    internal readonly Stack<IEnumerator> stack = new();
+    internal readonly IEnumerator root;
+    internal WaitKind kind;
+    internal float until;
+    internal object waitObj;
+    internal int resumeFrame;
+    public bool IsDone { get; internal set; }
+    public string Name => name;
+
+    internal Coroutine(Component owner, IEnumerator e, string name) { this.owner = owner; root = e; stack.Push(e); this.name = name; }
+}
+
+internal enum WaitKind { NextFrame, EndOfFrame, GameSeconds, RealSeconds, FixedStep, Until, While, Async, Routine }
+
+/// <summary>Runs the routines of every component.</summary>
+public static class Routines
+{
+    static readonly List<Coroutine> all = new();
+    static bool inFixedPhase;
+
+    internal static void Reset() => all.Clear();
+    public static int Count => all.Count;
+
+    internal static Coroutine Start(Component owner, IEnumerator e, string name)
+    {
+        if (e == null) return null;
+        var co = new Coroutine(owner, e, name);
+        if (owner == null || owner.destroyed || !owner.gameObject.activeInHierarchy)
+        {
+            co.IsDone = true;
+            return co;
+        }
+        all.Add(co);
+        Advance(co);
+        return co;
+    }
+
+    internal static Coroutine StartByName(Component owner, string method, object arg)
+    {
+        var mi = ReflectionCache.FindRoutine(owner.GetType(), method, arg != null);
+        if (mi == null) throw new MissingMethodException(owner.GetType().Name, method);
+        var e = (IEnumerator)mi.Invoke(owner, mi.GetParameters().Length == 1 ? new[] { arg } : null);
+        return Start(owner, e, method);
+    }
+
+    internal static void StopByName(Component owner, string name)
+    {
+        foreach (var co in all) if (co.owner == owner && co.name == name) co.IsDone = true;
+    }
+    internal static void Stop(Coroutine co) { if (co != null) co.IsDone = true; }
+    internal static void Stop(Component owner, IEnumerator e)
+    {
+        foreach (var co in all) if (co.owner == owner && (co.root == e || co.stack.Contains(e))) co.IsDone = true;
+    }
+    internal static void StopAll(Component owner)
+    {
+        foreach (var co in all) if (co.owner == owner) co.IsDone = true;
+    }
+    /// <summary>Ends every routine of every component on this object (deactivated or destroyed).</summary>
+    internal static void StopAllOn(GameObject g)
+    {
+        foreach (var co in all) if (co.owner != null && co.owner.go == g) co.IsDone = true;
+    }
+
+    /// <summary>True while the component has a running routine started under that name.</summary>
+    public static bool IsRunning(Component owner, string name)
+    {
+        foreach (var co in all) if (!co.IsDone && co.owner == owner && co.name == name) return true;
+        return false;
+    }
+
+    static void Advance(Coroutine co)
+    {
+        while (!co.IsDone)
+        {
+            var top = co.stack.Peek();
+            bool more;
+            try { more = top.MoveNext(); }
+            catch (Exception ex) { co.IsDone = true; Engine.ReportException(ex, co.owner); return; }
+            if (co.IsDone) return;
+            if (!more)
+            {
+                co.stack.Pop();
+                if (co.stack.Count == 0) { co.IsDone = true; return; }
+                continue;
+            }
+            var y = top.Current;
+            switch (y)
+            {
+                case null: co.kind = WaitKind.NextFrame; co.resumeFrame = Time.frameCount + 1; return;
+                case IEnumerator nested: co.stack.Push(nested); continue;
+                case WaitForSeconds w: co.kind = WaitKind.GameSeconds; co.until = Time.frameTime + w.seconds; co.resumeFrame = Time.frameCount + 1; return;
+                case WaitForSecondsRealtime r: co.kind = WaitKind.RealSeconds; co.until = Time.realTime + r.waitTime; co.resumeFrame = Time.frameCount + 1; return;
+                case WaitForEndOfFrame: co.kind = WaitKind.EndOfFrame; co.resumeFrame = Time.frameCount; return;
+                case WaitForFixedUpdate: co.kind = WaitKind.FixedStep; co.resumeFrame = -1; co.waitObj = inFixedPhase ? FixedMarker.Current : null; return;
+                case WaitUntil u: co.kind = WaitKind.Until; co.waitObj = u; co.resumeFrame = Time.frameCount + 1; if (u.predicate()) { co.resumeFrame = Time.frameCount + 1; } return;
+                case WaitWhile ww: co.kind = WaitKind.While; co.waitObj = ww; co.resumeFrame = Time.frameCount + 1; return;
+                case Coroutine other: co.kind = WaitKind.Routine; co.waitObj = other; co.resumeFrame = Time.frameCount + 1; return;
+                case AsyncOperation op: co.kind = WaitKind.Async; co.waitObj = op; co.resumeFrame = Time.frameCount + 1; return;
+                default: co.kind = WaitKind.NextFrame; co.resumeFrame = Time.frameCount + 1; return;
+            }
+        }
+    }
+
+    sealed class FixedMarker { public static object Current = new(); }
+
+    static readonly List<Coroutine> snapshot = new();
+
+    static void RunPhase(Func<Coroutine, bool> ready)
+    {
+        snapshot.Clear();
+        snapshot.AddRange(all);
+        foreach (var co in snapshot)
+        {
+            if (co.IsDone) continue;
+            if (ready(co)) Advance(co);
+        }
+        all.RemoveAll(c => c.IsDone);
+    }
+
+    internal static void AfterFixedStep()
+    {
+        inFixedPhase = true;
+        var marker = FixedMarker.Current;
+        FixedMarker.Current = new object();
+        RunPhase(co => co.kind == WaitKind.FixedStep && co.waitObj != marker);
+        inFixedPhase = false;
+        // routines that started waiting during this fixed phase wait for the next step
+        foreach (var co in all) if (co.kind == WaitKind.FixedStep && co.waitObj == marker) co.waitObj = null;
+    }
+
+    internal static void FramePhase()
+    {
+        int f = Time.frameCount;
+        RunPhase(co =>
+        {
+            if (co.resumeFrame > f || co.resumeFrame < 0) return false;
+            switch (co.kind)
+            {
+                case WaitKind.NextFrame: return true;
+                case WaitKind.GameSeconds: return Time.frameTime >= co.until;
+                case WaitKind.RealSeconds: return Time.realTime >= co.until;
+                case WaitKind.Until: return ((WaitUntil)co.waitObj).predicate();
+                case WaitKind.While: return !((WaitWhile)co.waitObj).predicate();
+                case WaitKind.Routine: return ((Coroutine)co.waitObj).IsDone;
+                case WaitKind.Async: return ((AsyncOperation)co.waitObj).isDone;
+                default: return false;
+            }
+        });
+    }
+
+    internal static void EndOfFramePhase()
+    {
+        int f = Time.frameCount;
+        RunPhase(co => co.kind == WaitKind.EndOfFrame && co.resumeFrame <= f);
+    }
+}
+
+/// <summary>Delayed calls by method name, on game time.</summary>
+public static class Invokes
+{
+    sealed class Pending { public Component owner; public string name; public float at; public float rate; public int frame; public bool cancelled; }
+    static readonly List<Pending> pending = new();
+
+    internal static void Reset() => pending.Clear();
+
+    internal static void Schedule(Component owner, string name, float delay, float rate)
+    {
+        if (ReflectionCache.FindMethod(owner.GetType(), name, false) == null) throw new MissingMethodException(owner.GetType().Name, name);
+        pending.Add(new Pending { owner = owner, name = name, at = Time.frameTime + MathF.Max(0, delay), rate = rate, frame = Time.frameCount });
+    }
+    internal static void Cancel(Component owner, string name)
+    {
+        foreach (var p in pending) if (p.owner == owner && (name == null || p.name == name)) p.cancelled = true;
+        pending.RemoveAll(p => p.cancelled);
+    }
+    internal static bool IsPending(Component owner, string name)
+    {
+        foreach (var p in pending) if (!p.cancelled && p.owner == owner && (name == null || p.name == name)) return true;
+        return false;
+    }
+    internal static void CancelAllOf(Component owner) => Cancel(owner, null);
+
+    static readonly List<Pending> due = new();
+    internal static void FramePhase()
+    {
+        due.Clear();
+        foreach (var p in pending) if (!p.cancelled && p.frame < Time.frameCount && Time.frameTime >= p.at) due.Add(p);
+        foreach (var p in due)
+        {
+            if (p.cancelled || p.owner.destroyed) { p.cancelled = true; continue; }
+            if (p.rate > 0) { p.at += p.rate; p.frame = Time.frameCount; }
+            else p.cancelled = true;
+            try { ReflectionCache.FindMethod(p.owner.GetType(), p.name, false).Invoke(p.owner, null); }
+            catch (System.Reflection.TargetInvocationException ex) { Engine.ReportException(ex.InnerException ?? ex, p.owner); }
+        }
+        pending.RemoveAll(p => p.cancelled);
+    }
+}
