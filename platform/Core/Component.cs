@@ -7,7 +7,7 @@ namespace RailOps.Platform;
 /// type overrides. The callbacks are public so that game code may call them as plain methods too
 /// (a quick restart calls <see cref="Start"/> again).
 /// </summary>
-public abstract class Component : EngineObject
+public abstract partial class Component : EngineObject
 {
     internal GameObject go;
     internal bool enabledFlag = true;

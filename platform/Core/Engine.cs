@@ -8,7 +8,7 @@ namespace RailOps.Platform;
 /// The world: every loaded scene, the object lifecycle and the main loop step.
 /// One per process; <see cref="Reset"/> starts from nothing (tests do it first).
 /// </summary>
-public static class Engine
+public static partial class Engine
 {
     // ---- state ----
     static long nextSeq;

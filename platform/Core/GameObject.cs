@@ -1,7 +1,7 @@
 namespace RailOps.Platform;
 
 /// <summary>A named object of a scene: a transform, components, an active flag, a tag and a layer.</summary>
-public sealed class GameObject : EngineObject
+public sealed partial class GameObject : EngineObject
 {
     string _name;
     internal readonly List<Component> components = new(4);

@@ -10,7 +10,7 @@ public sealed class RealSystemClock : ISystemClock
 }
 
 /// <summary>The engine's clocks.</summary>
-public static class Time
+public static partial class Time
 {
     internal static float frameTime, fixedTimeValue, realTime, sceneLoadTime;
     internal static bool inFixedStep;

@@ -3,7 +3,7 @@ namespace RailOps.Platform;
 public enum Space { World, Self }
 
 /// <summary>Position, rotation and scale of an object relative to its parent, and its ordered children.</summary>
-public class Transform : Component
+public partial class Transform : Component
 {
     internal Transform parentT;
     internal readonly List<Transform> children = new();
