@@ -113,7 +113,7 @@ public class GameData
     public bool clean_path_coroutine_running;
     public int num_of_trains_to_clean;
     public int points_passed_count;
-    public int[][] points_passed_to_clean;
+    public int[,] points_passed_to_clean;
     public bool[] member_require_cleaning;
     public Vector3[] pos_of_member_to_clean;
     public bool[] clean_main_id;
