@@ -169,11 +169,16 @@ public static partial class Engine
         if (g.building) { foreach (var ch in g.transform.children.ToArray()) OnActiveChanged(ch.gameObject); return; }
         foreach (var c in g.components.ToArray())
         {
+            if (!g.activeH) return;     // a wake or enable switched the object off again
             if (c is Transform || c.destroyed) continue;
             if (!c.awoken) Wake(c);
             else if (c.enabledFlag) Enable(c);
         }
-        foreach (var ch in g.transform.children.ToArray()) if (ch.gameObject.activeH != ComputeActive(ch.gameObject)) OnActiveChanged(ch.gameObject);
+        foreach (var ch in g.transform.children.ToArray())
+        {
+            if (!g.activeH) return;
+            if (ch.gameObject.activeH != ComputeActive(ch.gameObject)) OnActiveChanged(ch.gameObject);
+        }
     }
 
     static void Deactivate(GameObject g)
@@ -275,6 +280,7 @@ public static partial class Engine
 
     internal static GameObject Instantiate(GameObject original, Vector3 position, Quaternion rotation, Transform parent)
     {
+        if (original is null || original.destroyed) throw new ArgumentException("the object to copy does not exist");
         var g = CloneTree(original, parent, null);
         g.transform.position = position; g.transform.rotation = rotation;
         FinishClone(g);
@@ -283,7 +289,8 @@ public static partial class Engine
 
     internal static GameObject Instantiate(GameObject original, Transform parent, bool worldSpace)
     {
-        var g = CloneTree(original, parent, worldSpace ? original.transform : null);
+        if (original is null || original.destroyed) throw new ArgumentException("the object to copy does not exist");
+        var g = CloneTree(original, parent, worldSpace || parent == null ? original.transform : null);
         FinishClone(g);
         return g;
     }
@@ -394,17 +401,22 @@ public static partial class Engine
         DoDestroy(o);
     }
 
-    static void DoDestroy(EngineObject o)
+    static void DoDestroy(EngineObject o) => DoDestroy(o, true);
+
+    // Only the top of a destroyed tree leaves its parent (or scene); the tree below stays as it was, readable.
+    static void DoDestroy(EngineObject o, bool top)
     {
         if (o.destroyed) return;
         if (o is GameObject g)
         {
-            foreach (var ch in g.transform.children.ToArray()) DoDestroy(ch.gameObject);
+            // the object's own components first, then its children, as the tree is taken down from the top
             foreach (var c in g.components.ToArray()) if (c is not Transform) DestroyComponent(c);
             Routines.StopAllOn(g);
+            foreach (var ch in g.transform.children.ToArray()) DoDestroy(ch.gameObject, false);
             g.destroyed = true; g.transform.destroyed = true;
             g.activeH = false;
-            if (g.transform.parentT != null) g.transform.parentT.children.Remove(g.transform);
+            if (!top) { }
+            else if (g.transform.parentT != null) g.transform.parentT.children.Remove(g.transform);
             else RemoveRoot(g);
             foreach (var kv in prefabs.Where(kv => kv.Value == g).ToList()) prefabs.Remove(kv.Key);
         }
@@ -499,7 +511,7 @@ public static partial class Engine
 
     internal static T FindObjectOfType<T>(bool inc) where T : Component
     {
-        foreach (var g in AllObjects(inc)) { var c = g.GetComponent<T>(); if (c != null && (inc || c.enabledFlag || true)) return c; }
+        foreach (var g in AllObjects(inc)) { var c = g.GetComponent<T>(); if (c != null) return c; }
         return null;
     }
     internal static T[] FindObjectsOfType<T>(bool inc) where T : Component
@@ -530,6 +542,7 @@ public static partial class Engine
             fixedAccumulator -= fdt;
             Time.fixedTimeValue += fdt;
             Time.inFixedStep = true;
+            Routines.BeginFixedStep();
             try
             {
                 CallList(fixedList, ref fixedDirty, static c => c.FixedUpdate());
@@ -592,10 +605,16 @@ public static partial class Engine
     static void DoPendingLoad()
     {
         if (SceneManager.pendingLoad is not { } pl) return;
+        if (pl.async)
+        {
+            if (pl.op.progress < 0.9f - 1e-4f) { pl.op.SetProgress(MathF.Min(0.9f, pl.op.progress + SceneManager.AsyncProgressPerFrame)); return; }
+            if (!pl.op.allowSceneActivation) return;
+        }
         SceneManager.pendingLoad = null;
         // 1. destroy every object that is not kept
         var old = SceneManager.active;
-        foreach (var r in old.roots.ToArray()) DoDestroy(r);
+        for (int round = 0; round < 16 && old.roots.Count > 0; round++)    // destroy callbacks may create objects
+            foreach (var r in old.roots.ToArray()) DoDestroy(r);
         old.isLoaded = false;
         // 2. the new scene becomes the active one
         var s = new Scene { name = pl.entry.name, path = pl.entry.path, buildIndex = SceneManager.build.IndexOf(pl.entry), isLoaded = true };

@@ -39,21 +39,25 @@ public sealed class Coroutine : YieldInstruction
     internal float until;
     internal object waitObj;
     internal int resumeFrame;
+    internal long resumeFixed;
     public bool IsDone { get; internal set; }
     public string Name => name;
 
     internal Coroutine(Component owner, IEnumerator e, string name) { this.owner = owner; root = e; stack.Push(e); this.name = name; }
 }
 
-internal enum WaitKind { NextFrame, EndOfFrame, GameSeconds, RealSeconds, FixedStep, Until, While, Async, Routine }
+internal enum WaitKind { NextFrame, EndOfFrame, GameSeconds, RealSeconds, FixedStep, Until, While, Async, Routine, Task }
 
 /// <summary>Runs the routines of every component.</summary>
 public static class Routines
 {
     static readonly List<Coroutine> all = new();
     static bool inFixedPhase;
+    static long fixedStepIndex;     // number of the fixed step running now (or the last one run)
 
-    internal static void Reset() => all.Clear();
+    internal static void Reset() { all.Clear(); fixedStepIndex = 0; inFixedPhase = false; }
+    /// <summary>A fixed step begins (before its fixed-step callbacks).</summary>
+    internal static void BeginFixedStep() => fixedStepIndex++;
     public static int Count => all.Count;
 
     internal static Coroutine Start(Component owner, IEnumerator e, string name)
@@ -127,68 +131,79 @@ public static class Routines
                 case WaitForSeconds w: co.kind = WaitKind.GameSeconds; co.until = Time.frameTime + w.seconds; co.resumeFrame = Time.frameCount + 1; return;
                 case WaitForSecondsRealtime r: co.kind = WaitKind.RealSeconds; co.until = Time.realTime + r.waitTime; co.resumeFrame = Time.frameCount + 1; return;
                 case WaitForEndOfFrame: co.kind = WaitKind.EndOfFrame; co.resumeFrame = Time.frameCount; return;
-                case WaitForFixedUpdate: co.kind = WaitKind.FixedStep; co.resumeFrame = -1; co.waitObj = inFixedPhase ? FixedMarker.Current : null; return;
-                case WaitUntil u: co.kind = WaitKind.Until; co.waitObj = u; co.resumeFrame = Time.frameCount + 1; if (u.predicate()) { co.resumeFrame = Time.frameCount + 1; } return;
+                case WaitForFixedUpdate:
+                    // inside a fixed step (its callbacks or contacts): after this step; otherwise after the next one
+                    co.kind = WaitKind.FixedStep; co.resumeFrame = -1;
+                    co.resumeFixed = Time.inFixedStep && !inFixedPhase ? fixedStepIndex : fixedStepIndex + 1;
+                    return;
+                case WaitUntil u: co.kind = WaitKind.Until; co.waitObj = u; co.resumeFrame = Time.frameCount + 1; return;
                 case WaitWhile ww: co.kind = WaitKind.While; co.waitObj = ww; co.resumeFrame = Time.frameCount + 1; return;
                 case Coroutine other: co.kind = WaitKind.Routine; co.waitObj = other; co.resumeFrame = Time.frameCount + 1; return;
                 case AsyncOperation op: co.kind = WaitKind.Async; co.waitObj = op; co.resumeFrame = Time.frameCount + 1; return;
+                case Task task: co.kind = WaitKind.Task; co.waitObj = task; co.resumeFrame = Time.frameCount + 1; return;
                 default: co.kind = WaitKind.NextFrame; co.resumeFrame = Time.frameCount + 1; return;
             }
         }
     }
 
-    sealed class FixedMarker { public static object Current = new(); }
+    /// <summary>Clocks are sums of float frame times: a wait that ends within this much of now has ended.</summary>
+    internal const float TimeTolerance = 1e-5f;
 
     static readonly List<Coroutine> snapshot = new();
+    enum Phase { Fixed, Frame, EndOfFrame }
 
-    static void RunPhase(Func<Coroutine, bool> ready)
+    // The routines to resume are taken from a snapshot, so a routine that waits again in this phase
+    // (or one started in it) is not resumed twice in one phase. No allocation per frame.
+    static void RunPhase(Phase phase)
     {
+        if (all.Count == 0) return;
         snapshot.Clear();
         snapshot.AddRange(all);
-        foreach (var co in snapshot)
+        for (int i = 0; i < snapshot.Count; i++)
         {
+            var co = snapshot[i];
             if (co.IsDone) continue;
-            if (ready(co)) Advance(co);
+            bool ready;
+            try { ready = Ready(co, phase); }
+            catch (Exception ex) { co.IsDone = true; Engine.ReportException(ex, co.owner); continue; }
+            if (ready) Advance(co);
         }
-        all.RemoveAll(c => c.IsDone);
+        snapshot.Clear();
+        all.RemoveAll(static c => c.IsDone);
+    }
+
+    static bool Ready(Coroutine co, Phase phase)
+    {
+        switch (phase)
+        {
+            case Phase.Fixed: return co.kind == WaitKind.FixedStep && co.resumeFixed <= fixedStepIndex;
+            case Phase.EndOfFrame: return co.kind == WaitKind.EndOfFrame && co.resumeFrame <= Time.frameCount;
+        }
+        if (co.resumeFrame > Time.frameCount || co.resumeFrame < 0) return false;
+        switch (co.kind)
+        {
+            case WaitKind.NextFrame: return true;
+            case WaitKind.GameSeconds: return Time.frameTime >= co.until - TimeTolerance;
+            case WaitKind.RealSeconds: return Time.realTime >= co.until - TimeTolerance;
+            case WaitKind.Until: return ((WaitUntil)co.waitObj).predicate();
+            case WaitKind.While: return !((WaitWhile)co.waitObj).predicate();
+            case WaitKind.Routine: return ((Coroutine)co.waitObj).IsDone;
+            case WaitKind.Async: return ((AsyncOperation)co.waitObj).isDone;
+            case WaitKind.Task: return ((Task)co.waitObj).IsCompleted;
+            default: return false;
+        }
     }
 
     internal static void AfterFixedStep()
     {
         inFixedPhase = true;
-        var marker = FixedMarker.Current;
-        FixedMarker.Current = new object();
-        RunPhase(co => co.kind == WaitKind.FixedStep && co.waitObj != marker);
-        inFixedPhase = false;
-        // routines that started waiting during this fixed phase wait for the next step
-        foreach (var co in all) if (co.kind == WaitKind.FixedStep && co.waitObj == marker) co.waitObj = null;
+        try { RunPhase(Phase.Fixed); }
+        finally { inFixedPhase = false; }
     }
 
-    internal static void FramePhase()
-    {
-        int f = Time.frameCount;
-        RunPhase(co =>
-        {
-            if (co.resumeFrame > f || co.resumeFrame < 0) return false;
-            switch (co.kind)
-            {
-                case WaitKind.NextFrame: return true;
-                case WaitKind.GameSeconds: return Time.frameTime >= co.until;
-                case WaitKind.RealSeconds: return Time.realTime >= co.until;
-                case WaitKind.Until: return ((WaitUntil)co.waitObj).predicate();
-                case WaitKind.While: return !((WaitWhile)co.waitObj).predicate();
-                case WaitKind.Routine: return ((Coroutine)co.waitObj).IsDone;
-                case WaitKind.Async: return ((AsyncOperation)co.waitObj).isDone;
-                default: return false;
-            }
-        });
-    }
+    internal static void FramePhase() => RunPhase(Phase.Frame);
 
-    internal static void EndOfFramePhase()
-    {
-        int f = Time.frameCount;
-        RunPhase(co => co.kind == WaitKind.EndOfFrame && co.resumeFrame <= f);
-    }
+    internal static void EndOfFramePhase() => RunPhase(Phase.EndOfFrame);
 }
 
 /// <summary>Delayed calls by method name, on game time.</summary>
@@ -201,7 +216,12 @@ public static class Invokes
 
     internal static void Schedule(Component owner, string name, float delay, float rate)
     {
-        if (ReflectionCache.FindMethod(owner.GetType(), name, false) == null) throw new MissingMethodException(owner.GetType().Name, name);
+        if (owner == null || owner.destroyed) return;
+        if (ReflectionCache.FindMethod(owner.GetType(), name, false) == null)
+        {
+            Engine.ReportException(new MissingMethodException(owner.GetType().Name, name), owner);
+            return;
+        }
         pending.Add(new Pending { owner = owner, name = name, at = Time.frameTime + MathF.Max(0, delay), rate = rate, frame = Time.frameCount });
     }
     internal static void Cancel(Component owner, string name)
@@ -220,7 +240,7 @@ public static class Invokes
     internal static void FramePhase()
     {
         due.Clear();
-        foreach (var p in pending) if (!p.cancelled && p.frame < Time.frameCount && Time.frameTime >= p.at) due.Add(p);
+        foreach (var p in pending) if (!p.cancelled && p.frame < Time.frameCount && Time.frameTime >= p.at - Routines.TimeTolerance) due.Add(p);
         foreach (var p in due)
         {
             if (p.cancelled || p.owner.destroyed) { p.cancelled = true; continue; }

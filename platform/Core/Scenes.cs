@@ -21,7 +21,7 @@ public static class SceneManager
     internal static readonly List<Entry> build = new();
     internal static Scene active;
     internal static readonly Scene kept = new() { name = "DontDestroyOnLoad", isLoaded = true };
-    internal static (Entry entry, AsyncOperation op)? pendingLoad;
+    internal static (Entry entry, AsyncOperation op, bool async)? pendingLoad;
 
     /// <summary>Registers a scene in the build list; <paramref name="builder"/> creates its objects and components.</summary>
     public static void Register(string name, Action<Scene> builder, string path = null)
@@ -41,19 +41,26 @@ public static class SceneManager
     public static void LoadScene(string name)
     {
         var e = Find(name) ?? throw new ArgumentException($"scene \"{name}\" is not in the build list");
-        pendingLoad = (e, new AsyncOperation());
+        pendingLoad = (e, new AsyncOperation(), false);
     }
     public static void LoadScene(int buildIndex) => LoadScene(build[buildIndex].name);
 
-    /// <summary>Loads in the background; the operation reports progress and completes when the new scene has woken and started.</summary>
+    /// <summary>
+    /// Loads over the next frames: the operation's progress rises at each frame's end up to 0.9, where it
+    /// holds while <see cref="AsyncOperation.allowSceneActivation"/> is false; then the old scene goes and
+    /// the new one is built, woken and started at the end of a frame, and the operation completes.
+    /// </summary>
     public static AsyncOperation LoadSceneAsync(string name)
     {
         var e = Find(name) ?? throw new ArgumentException($"scene \"{name}\" is not in the build list");
         var op = new AsyncOperation();
-        op.SetProgress(0.1f);
-        pendingLoad = (e, op);
+        pendingLoad = (e, op, true);
         return op;
     }
+    public static AsyncOperation LoadSceneAsync(int buildIndex) => LoadSceneAsync(build[buildIndex].name);
+
+    /// <summary>Progress added at the end of each frame of an asynchronous load, until 0.9.</summary>
+    public const float AsyncProgressPerFrame = 0.3f;
 
     public static void MoveGameObjectToScene(GameObject g, Scene s)
     {

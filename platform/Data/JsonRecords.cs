@@ -25,12 +25,18 @@ public static class JsonRecords
         catch (NotSupportedException ex) { value = default; error = ex.Message; return false; }
     }
     public static string ToJson<T>(T value, bool pretty = false) => JsonSerializer.Serialize(value, pretty ? Pretty : Options);
-    /// <summary>Fills the public fields of an existing object from JSON.</summary>
+    /// <summary>Fills the public fields of an existing object from JSON: the members the text names are
+    /// set, every other field keeps the value it had.</summary>
     public static void FromJsonOverwrite<T>(string json, T target) where T : class
     {
-        var src = JsonSerializer.Deserialize<T>(json, Options);
-        if (src == null) return;
-        foreach (var f in typeof(T).GetFields(System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public))
-            f.SetValue(target, f.GetValue(src));
+        using var doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("a record must be a JSON object");
+        var type = target.GetType();
+        foreach (var prop in doc.RootElement.EnumerateObject())
+        {
+            var f = type.GetField(prop.Name, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public);
+            if (f == null || f.IsInitOnly) continue;
+            f.SetValue(target, prop.Value.Deserialize(f.FieldType, Options));
+        }
     }
 }

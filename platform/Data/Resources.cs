@@ -63,11 +63,19 @@ public static class Resources
     public static string FindFile(string path, params string[] extensions)
     {
         var rel = Normalize(path);
+        if (rel.Length == 0 || !Inside(rel)) return null;
         var full = Path.Combine(DataRoot, rel);
         if (File.Exists(full)) return full;
         foreach (var ext in extensions.Length > 0 ? extensions : DefaultTextExt)
             if (File.Exists(full + ext)) return full + ext;
         return null;
+    }
+    /// <summary>A resource path never leaves the data folder (no "..", no rooted path).</summary>
+    static bool Inside(string rel)
+    {
+        if (Path.IsPathRooted(rel) || rel.Contains(':')) return false;
+        foreach (var seg in rel.Split('/')) if (seg == "..") return false;
+        return true;
     }
     static readonly string[] DefaultTextExt = { ".txt", ".json", ".bytes", ".csv" };
 
@@ -78,7 +86,7 @@ public static class Resources
         var f = FindFile(n);
         if (f == null) return null;
         try { return new TextAsset(Path.GetFileNameWithoutExtension(f), File.ReadAllBytes(f)); }
-        catch (IOException) { return null; }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return null; }
     }
 
     /// <summary>A resource of the given kind, or null when absent or of another kind.</summary>
@@ -91,7 +99,12 @@ public static class Resources
         if (cache.TryGetValue(key, out var c)) return c as T;
         if (!loaders.TryGetValue(typeof(T), out var l)) return null;
         object r;
-        try { r = l(n); } catch (Exception ex) when (ex is IOException or InvalidDataException or FormatException) { r = null; }
+        try { r = l(n); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException or FormatException or ArgumentException or NotSupportedException)
+        {
+            Engine.Log($"resource \"{n}\" ({typeof(T).Name}) could not be loaded: {ex.Message}");
+            r = null;
+        }
         if (r != null) cache[key] = r;
         return r as T;
     }
@@ -100,7 +113,7 @@ public static class Resources
     public static T[] LoadAll<T>(string folder) where T : class
     {
         var dir = Path.Combine(DataRoot, Normalize(folder));
-        if (!Directory.Exists(dir)) return Array.Empty<T>();
+        if (!Inside(Normalize(folder)) || !Directory.Exists(dir)) return Array.Empty<T>();
         var r = new List<T>();
         foreach (var f in Directory.GetFiles(dir).OrderBy(x => x, StringComparer.Ordinal))
         {
@@ -118,6 +131,11 @@ public static class Resources
         if (overrides.TryGetValue(n, out var o)) return Task.FromResult(o.text);
         var f = FindFile(n, "");
         if (f == null) return Task.FromResult<string>(null);
-        return File.ReadAllTextAsync(f, new UTF8Encoding(false));
+        return ReadOrNull(f);
+    }
+    static async Task<string> ReadOrNull(string f)
+    {
+        try { return await File.ReadAllTextAsync(f, new UTF8Encoding(false)).ConfigureAwait(false); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return null; }
     }
 }

@@ -18,7 +18,7 @@ public static class StoredSettings
     public static string FilePath
     {
         get => filePath ??= Path.Combine(UserData.Folder, "settings.json");
-        set { filePath = value; loaded = false; values.Clear(); }
+        set { filePath = value; loaded = false; readFailed = false; values.Clear(); }
     }
     /// <summary>Set when the stored file could not be read: it was kept aside under this name.</summary>
     public static string CorruptFileKeptAs { get; private set; }
@@ -28,6 +28,7 @@ public static class StoredSettings
         if (loaded) return;
         loaded = true;
         values.Clear();
+        readFailed = false;
         CorruptFileKeptAs = null;
         var p = FilePath;
         if (!File.Exists(p)) return;
@@ -41,18 +42,46 @@ public static class StoredSettings
                 values[prop.Name] = kind switch
                 {
                     "i" => new Entry(Kind.Int, e.GetProperty("v").GetInt32(), 0, null),
-                    "f" => new Entry(Kind.Float, 0, e.GetProperty("v").GetSingle(), null),
+                    "f" => new Entry(Kind.Float, 0, ReadFloat(e.GetProperty("v")), null),
                     _ => new Entry(Kind.String, 0, 0, e.GetProperty("v").GetString() ?? ""),
                 };
             }
         }
-        catch (Exception ex) when (ex is JsonException or InvalidOperationException or KeyNotFoundException or FormatException)
+        catch (Exception ex) when (ex is JsonException or InvalidOperationException or KeyNotFoundException or FormatException or OverflowException)
         {
             values.Clear();
-            var aside = p + ".corrupt-" + DateTime.Now.ToString("yyyyMMddHHmmss");
-            try { File.Move(p, aside, true); CorruptFileKeptAs = aside; } catch (IOException) { }
+            var aside = p + ".corrupt-" + DateTime.Now.ToString("yyyyMMddHHmmss", System.Globalization.CultureInfo.InvariantCulture);
+            for (int n = 1; File.Exists(aside); n++) aside = p + ".corrupt-" + DateTime.Now.ToString("yyyyMMddHHmmss", System.Globalization.CultureInfo.InvariantCulture) + "-" + n;
+            try { File.Move(p, aside, false); CorruptFileKeptAs = aside; }
+            catch (Exception mv) when (mv is IOException or UnauthorizedAccessException) { aside = "(could not be moved: " + mv.Message + ")"; }
             Engine.Log($"stored settings: {p} could not be read ({ex.Message}); kept aside as {aside}");
         }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // unreadable for now (locked, no permission): start empty but never write over it
+            values.Clear();
+            readFailed = true;
+            Engine.Log($"stored settings: {p} could not be read ({ex.Message}); changes will not be saved over it");
+        }
+        RemoveStaleTemporaries(p);
+    }
+
+    static bool readFailed;
+
+    static float ReadFloat(JsonElement v) => v.ValueKind == JsonValueKind.String
+        ? float.Parse(v.GetString()!, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture)
+        : v.GetSingle();
+
+    /// <summary>Temporary files a crash left behind next to the settings file.</summary>
+    static void RemoveStaleTemporaries(string p)
+    {
+        try
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(p))!;
+            if (!Directory.Exists(dir)) return;
+            foreach (var f in Directory.GetFiles(dir, "." + Path.GetFileName(p) + ".*.tmp")) File.Delete(f);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
     }
 
     public static int GetInt(string key, int defaultValue = 0) { EnsureLoaded(); return values.TryGetValue(key, out var e) && e.kind == Kind.Int ? e.i : defaultValue; }
@@ -71,6 +100,7 @@ public static class StoredSettings
     {
         EnsureLoaded();
         var p = FilePath;
+        if (readFailed) { Engine.Log($"stored settings: not saved, {p} could not be read at start"); return; }
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(p))!);
         using var ms = new MemoryStream();
         using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true }))
@@ -82,7 +112,11 @@ public static class StoredSettings
                 switch (e.kind)
                 {
                     case Kind.Int: w.WriteString("t", "i"); w.WriteNumber("v", e.i); break;
-                    case Kind.Float: w.WriteString("t", "f"); w.WriteNumber("v", e.f); break;
+                    case Kind.Float:
+                        w.WriteString("t", "f");
+                        // JSON has no NaN or infinities: those go as text
+                        if (float.IsFinite(e.f)) w.WriteNumber("v", e.f); else w.WriteString("v", e.f.ToString(System.Globalization.CultureInfo.InvariantCulture));
+                        break;
                     default: w.WriteString("t", "s"); w.WriteString("v", e.s); break;
                 }
                 w.WriteEndObject();
@@ -93,7 +127,7 @@ public static class StoredSettings
     }
 
     /// <summary>Forgets the in-memory values so the next read loads the file again (tests).</summary>
-    public static void Reload() { loaded = false; values.Clear(); }
+    public static void Reload() { loaded = false; readFailed = false; values.Clear(); }
 }
 
 /// <summary>Writes that never leave a half-written file behind.</summary>
