@@ -41,7 +41,7 @@ public static partial class Engine
     public static void Reset()
     {
         OnReset?.Invoke();
-        Routines.Reset(); Invokes.Reset(); SceneManager.Reset(); Time.Reset();
+        Routines.Reset(); Invokes.Reset(); Animations.Reset(); SceneManager.Reset(); Time.Reset();
         fixedList.Clear(); updateList.Clear(); lateList.Clear(); guiList.Clear();
         pendingStarts.Clear(); pendingDestroy.Clear(); delayedDestroy.Clear(); prefabRoots.Clear();
         buildDepth = 0; buildStack.Clear(); buildScene = null; fixedAccumulator = 0; nextSeq = 0;
@@ -555,6 +555,7 @@ public static partial class Engine
         CallList(updateList, ref updateDirty, static c => c.Update());
         Routines.FramePhase();
         Invokes.FramePhase();
+        Animations.FramePhase();
         CallList(lateList, ref lateDirty, static c => c.LateUpdate());
         RenderFrame?.Invoke();
         Routines.EndOfFramePhase();

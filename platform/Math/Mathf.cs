@@ -50,6 +50,51 @@ public static class Mathf
         if (orig - current > 0f == output > orig) { output = orig; velocity = (output - orig) / deltaTime; }
         return output;
     }
+    // ---- gradient noise ----
+    static readonly byte[] perm = MakePermutation();
+
+    static byte[] MakePermutation()
+    {
+        // a fixed shuffle of 0..255 (its own small generator, so the noise never depends on GameRandom)
+        var p = new byte[512];
+        var q = new byte[256];
+        for (int i = 0; i < 256; i++) q[i] = (byte)i;
+        uint s = 0x9E3779B9u;
+        for (int i = 255; i > 0; i--)
+        {
+            s ^= s << 13; s ^= s >> 17; s ^= s << 5;
+            int j = (int)(s % (uint)(i + 1));
+            (q[i], q[j]) = (q[j], q[i]);
+        }
+        for (int i = 0; i < 512; i++) p[i] = q[i & 255];
+        return p;
+    }
+
+    static float Fade(float t) => t * t * t * (t * (t * 6f - 15f) + 10f);
+
+    static float Grad(int hash, float x, float y) => (hash & 7) switch
+    {
+        0 => x + y, 1 => -x + y, 2 => x - y, 3 => -x - y,
+        4 => x, 5 => -x, 6 => y, _ => -y,
+    };
+
+    /// <summary>
+    /// Two-dimensional gradient (Perlin) noise: smooth, the same for the same point on every run, with
+    /// values of about 0 to 1 (0.5 on whole-number points). It repeats every 256 units.
+    /// </summary>
+    public static float PerlinNoise(float x, float y)
+    {
+        float fx = MathF.Floor(x), fy = MathF.Floor(y);
+        int xi = (int)((long)fx & 255), yi = (int)((long)fy & 255);
+        x -= fx; y -= fy;
+        float u = Fade(x), v = Fade(y);
+        int a = perm[xi] + yi, b = perm[xi + 1] + yi;
+        float n = LerpUnclamped(
+            LerpUnclamped(Grad(perm[a], x, y), Grad(perm[b], x - 1f, y), u),
+            LerpUnclamped(Grad(perm[a + 1], x, y - 1f), Grad(perm[b + 1], x - 1f, y - 1f), u), v);
+        // n lies in [-1, 1]; the gradients' reach makes most values fall well inside
+        return Clamp01(0.5f + 0.5f * n);
+    }
 }
 
 public struct Color : IEquatable<Color>
