@@ -1,0 +1,8 @@
+using RailOps.Platform;
+
+namespace RailOps.Game;
+
+/// <summary>Stand-in for the spark effect placed at a thrown electrified switch.</summary>
+public class ElectricShock : Component
+{
+}
