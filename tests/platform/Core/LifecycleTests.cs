@@ -283,4 +283,35 @@ public class LifecycleTests
         Assert.True(b.activeInHierarchy);
         Assert.Equal(new[] { "wake", "enable", "disable", "enable" }, Probe.Of("b"));
     }
+
+    sealed class Listener : Component
+    {
+        public readonly List<string> got = new();
+        public override void OnTriggerEnter(Collider other) => got.Add("trigger");
+        public override void OnCollisionExit(Collision c) => got.Add("collision exit");
+        public override void OnBecameVisible() => got.Add("visible");
+        public override void OnApplicationFocus(bool focus) => got.Add("focus " + focus);
+        public override void OnApplicationPause(bool pause) => got.Add("pause " + pause);
+    }
+
+    [Fact]
+    public void EngineEventsReachTheListenersOfAnObject()
+    {
+        World.Fresh();
+        var g = new GameObject("wagon");
+        var on = g.AddComponent<Listener>();
+        var off = g.AddComponent<Listener>();
+        off.enabled = false;
+        Probe.On(g, "p");                                         // does not listen: not called
+        Engine.SendTrigger(g, ContactPhase.Enter, null);
+        Engine.SendCollision(g, ContactPhase.Exit, null);
+        Engine.SendVisibility(g, true);
+        Engine.SetFocus(false);
+        Engine.SetPause(true);
+        Assert.Equal(new[] { "trigger", "collision exit", "visible", "focus False", "pause True" }, on.got);
+        Assert.Equal(new[] { "trigger", "collision exit", "visible" }, off.got);   // contacts reach disabled ones
+        g.SetActive(false);
+        Engine.SendTrigger(g, ContactPhase.Enter, null);
+        Assert.Equal(5, on.got.Count);
+    }
 }
