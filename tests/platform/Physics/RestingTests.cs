@@ -1,0 +1,67 @@
+using RailOps.Platform;
+using static RailOps.Tests.PhysicsLayer.PhysicsFixture;
+
+namespace RailOps.Tests.PhysicsLayer;
+
+public class RestingTests
+{
+    static TerrainCollider TiltedTerrain(float degrees)
+    {
+        var t = new GameObject("terrain").AddComponent<TerrainCollider>();
+        t.transform.position = new Vector3(-100, 0, -100);
+        int n = 41; float cell = 5f, slope = MathF.Tan(degrees * MathF.PI / 180f);
+        var h = new float[n * n];
+        for (int j = 0; j < n; j++) for (int i = 0; i < n; i++) h[j * n + i] = (i * cell - 100f) * slope;
+        t.SetHeights(n, n, cell, cell, h);
+        return t;
+    }
+
+    /// <summary>Drops a wagon-sized box from a height and returns the positions of its last second.</summary>
+    [Theory]
+    [InlineData(10f, 5f, 0f)]      // flat drop, level box
+    [InlineData(10f, 12f, 20f)]    // tilted terrain, box turned, fast fall (about 15 m/s at impact)
+    [InlineData(25f, 8f, 35f)]     // steeper slope, box turned the other way round
+    public void AFallingBoxComesToRestOnTiltedTerrain(float fallHeight, float slopeDegrees, float yaw)
+    {
+        Fresh();
+        var terrain = TiltedTerrain(slopeDegrees);
+        var g = Box("wagon", new Vector3(0, fallHeight, 0), new Vector3(3, 4, 14));
+        g.transform.rotation = Quaternion.Euler(10, yaw, 5);
+        var rb = Body(g, mass: 250f, gravity: true);
+        Steps(50 * 6);
+        var p0 = g.transform.position; var r0 = g.transform.rotation;
+        Steps(50);
+        var p1 = g.transform.position;
+        Assert.True((p1 - p0).magnitude < 0.01f, $"still moving: {p0} -> {p1}");
+        Assert.True(Quaternion.Angle(r0, g.transform.rotation) < 0.2f, "still turning");
+        Assert.True(rb.velocity.magnitude < 0.05f);
+        // resting on the surface, not sunk into it: the lowest corner sits on the terrain
+        var box = g.GetComponent<BoxCollider>();
+        float lowest = float.MaxValue, ground = 0;
+        for (int k = 0; k < 8; k++)
+        {
+            var c = box.Corner(k);
+            float gap = c.y - terrain.SampleHeight(c);
+            if (gap < lowest) { lowest = gap; ground = terrain.SampleHeight(c); }
+        }
+        Assert.InRange(lowest, -0.05f, 0.05f);
+        Assert.True(g.transform.position.y > ground - 0.1f, "fell through");
+    }
+
+    [Fact]
+    public void BoxesStackAndSettleOnEachOther()
+    {
+        Fresh();
+        Box("floor", new Vector3(0, -0.5f, 0), new Vector3(40, 1, 40));
+        var low = Box("low", new Vector3(0, 2f, 0), new Vector3(3, 2, 10));
+        var high = Box("high", new Vector3(0.3f, 5f, 0.5f), new Vector3(3, 2, 10));
+        high.transform.rotation = Quaternion.Euler(0, 15, 0);
+        Body(low, 250, gravity: true); Body(high, 250, gravity: true);
+        Steps(250);
+        var a = high.transform.position;
+        Steps(25);
+        Assert.True((high.transform.position - a).magnitude < 0.01f);
+        Assert.InRange(low.transform.position.y, 0.95f, 1.05f);
+        Assert.InRange(high.transform.position.y, 2.9f, 3.1f);
+    }
+}
