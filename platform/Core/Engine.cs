@@ -216,6 +216,14 @@ public static partial class Engine
         var frame = buildStack[^1];
         buildStack.RemoveAt(buildStack.Count - 1);
         buildDepth--;
+        if (buildDepth > 0)
+        {
+            // a copy made while a scene or a template is being built becomes part of that build:
+            // it wakes with the rest of the scene, in declared order (or never, inside a template)
+            buildStack[^1].objs.AddRange(frame.objs);
+            buildStack[^1].comps.AddRange(frame.comps);
+            return;
+        }
         var list = frame.comps;
         foreach (var g in frame.objs) g.building = false;
         foreach (var c in list) c.go.building = false;
@@ -260,8 +268,24 @@ public static partial class Engine
         var savedScene = buildScene;
         BeginBuild();
         GameObject root;
+        var frame = buildStack[^1];
         try { root = b(); }
+        catch
+        {
+            foreach (var g in frame.objs) g.building = false;
+            foreach (var g in frame.objs) if (!g.destroyed && g.transform.parentT == null) DoDestroy(g);
+            throw;
+        }
         finally { buildStack.RemoveAt(buildStack.Count - 1); buildDepth--; }
+        if (root is null) throw new InvalidOperationException($"the template \"{path}\" made no object");
+        foreach (var g in frame.objs)
+            if (!g.destroyed && g.transform.parentT == null && g != root)
+            {
+                // an object the builder left outside the template's tree would linger unseen in the scene
+                g.building = false;
+                DoDestroy(g);
+                Log($"template \"{path}\": the object \"{g.name}\" was not put below the template's root and was dropped");
+            }
         root.name = path[(path.LastIndexOf('/') + 1)..];
         // park outside every scene
         if (root.transform.parent == null) { RemoveRoot(root); prefabRoots.Add(root); root.sceneRef = null; }
@@ -298,15 +322,30 @@ public static partial class Engine
     static GameObject CloneTree(GameObject original, Transform parent, Transform keepWorldOf)
     {
         BeginBuild();
-        var map = new Dictionary<EngineObject, EngineObject>(ReferenceEqualityComparer.Instance);
-        var copy = CloneObject(original, parent, map);
-        copy.name = original.name + "(Clone)";
-        if (keepWorldOf != null) { copy.transform.position = keepWorldOf.position; copy.transform.rotation = keepWorldOf.rotation; }
-        foreach (var kv in map)
-            if (kv.Key is Component src && src is not Transform) CopyFields(src, (Component)kv.Value, map);
-        foreach (var kv in map)
-            if (kv.Value is Component cc && cc is ICloneCallback cb) cb.OnCloned((Component)kv.Key);
-        return copy;
+        GameObject copy = null;
+        try
+        {
+            var map = new Dictionary<EngineObject, EngineObject>(ReferenceEqualityComparer.Instance);
+            copy = CloneObject(original, parent, map);
+            copy.name = original.name + "(Clone)";
+            if (keepWorldOf != null) { copy.transform.position = keepWorldOf.position; copy.transform.rotation = keepWorldOf.rotation; }
+            foreach (var kv in map)
+                if (kv.Key is Component src && src is not Transform) CopyFields(src, (Component)kv.Value, map);
+            foreach (var kv in map)
+                if (kv.Value is Component cc && cc is ICloneCallback cb) cb.OnCloned((Component)kv.Key);
+            return copy;
+        }
+        catch
+        {
+            // a half-made copy never wakes: take it away and leave the build
+            var frame = buildStack[^1];
+            buildStack.RemoveAt(buildStack.Count - 1);
+            buildDepth--;
+            foreach (var g in frame.objs) g.building = false;
+            foreach (var g in frame.objs) if (!g.destroyed && g.transform.parentT == null) DoDestroy(g);
+            if (copy != null) DoDestroy(copy);
+            throw;
+        }
     }
 
     static void FinishClone(GameObject g) => EndBuild(g);
@@ -624,12 +663,15 @@ public static partial class Engine
         // 3. build it completely, then wake in declared order, then start
         buildScene = s;
         BeginBuild();
+        Exception buildError = null;
         try { pl.entry.build(s); }
+        catch (Exception ex) { buildError = ex; }     // what was built still wakes; the fault is reported below
         finally { buildScene = null; }
         EndBuild();
         foreach (var g in AllObjects(true)) if (g.sceneRef == s || g.transform.root.gameObject.sceneRef == s) g.activeH = ActiveUp(g);
         RunStarts();
         pl.op.Complete();
+        if (buildError != null) ReportException(buildError, null);
     }
 }
 

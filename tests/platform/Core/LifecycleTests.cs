@@ -314,4 +314,50 @@ public class LifecycleTests
         Engine.SendTrigger(g, ContactPhase.Enter, null);
         Assert.Equal(5, on.got.Count);
     }
+
+    [Fact]
+    public void CopiesPlacedWhileASceneIsBuiltWakeWithTheSceneInDeclaredOrder()
+    {
+        World.Fresh();
+        ExecutionOrder.Declare(typeof(EarlyProbe), -5);
+        Engine.RegisterTemplate("prefab/Lamp", () => { var g = new GameObject("Lamp"); g.AddComponent<Probe>().id = "lamp"; return g; });
+        SceneManager.Register("s", s =>
+        {
+            var lamp = Engine.Instantiate("prefab/Lamp");
+            Probe.log.Add("placed:" + lamp.name);
+            new GameObject("early").AddComponent<EarlyProbe>().id = "early";
+        });
+        Engine.LoadSceneNow("s");
+        Assert.Equal(new[] { "placed:Lamp(Clone)", "early:wake", "early:enable", "lamp:wake", "lamp:enable", "early:start", "lamp:start" }, Probe.log);
+    }
+
+    [Fact]
+    public void FaultyBuildersLeaveNoHalfBuiltObjects()
+    {
+        World.Fresh();
+        Engine.RegisterTemplate("prefab/Broken", () =>
+        {
+            var g = new GameObject("part");
+            g.AddComponent<Probe>().id = "part";
+            throw new InvalidOperationException("model missing");
+        });
+        Assert.Throws<InvalidOperationException>(() => Engine.Instantiate("prefab/Broken"));
+        Assert.Null(GameObject.Find("part"));
+        Assert.Empty(Probe.log);
+
+        SceneManager.Register("s", s =>
+        {
+            Probe.On(new GameObject("first"), "first");
+            throw new InvalidOperationException("level file missing");
+        });
+        Engine.ThrowExceptions = false;
+        var oldLog = Engine.Log;
+        Engine.Log = _ => { };
+        try { Engine.LoadSceneNow("s"); }
+        finally { Engine.ThrowExceptions = true; Engine.Log = oldLog; }
+        Assert.Equal(1, Engine.ExceptionCount);
+        Assert.Equal(new[] { "wake", "enable", "start" }, Probe.Of("first"));   // what was built still runs
+        Probe.On(new GameObject("later"), "later");
+        Assert.Equal(new[] { "wake", "enable" }, Probe.Of("later"));             // and the engine is not stuck in a build
+    }
 }
