@@ -1,13 +1,95 @@
 namespace RailOps.Platform;
 
-/// <summary>A texture a camera draws into (the presentation layer fills this in).</summary>
-public class RenderTexture
+/// <summary>
+/// A texture a camera draws into. Without a window it keeps a pixel buffer that the headless
+/// drawing fills with the camera's clear colour, so reading it back works the same way.
+/// </summary>
+public class RenderTexture : Texture
 {
-    public int width, height;
+    int w, h;
+    public override int width { get => w; protected set => w = value; }
+    public override int height { get => h; protected set => h = value; }
+    public int depth;
+    public RenderTextureFormat format = RenderTextureFormat.ARGB32;
+    public int antiAliasing = 1;
+    bool created;
+    internal byte[] cpu;             // bottom row first, headless copy of the image
+    internal int drawnVersion;       // bumped each time a camera finishes into it
+
+    public RenderTexture(int width, int height, int depth = 24, RenderTextureFormat format = RenderTextureFormat.ARGB32)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentException("a render texture needs a positive size");
+        w = width; h = height; this.depth = depth; this.format = format;
+    }
+
+    /// <summary>Changes the size; only allowed while it is not created (call <see cref="Release"/> first).</summary>
+    public void SetSize(int width, int height)
+    {
+        if (created) throw new InvalidOperationException("release a render texture before resizing it");
+        if (width <= 0 || height <= 0) throw new ArgumentException("a render texture needs a positive size");
+        w = width; h = height;
+    }
+
+    public bool IsCreated() => created;
+    public bool Create() { created = true; cpu ??= new byte[w * h * 4]; version++; return true; }
+    public void Release() { created = false; cpu = null; Graphics.Backend?.ReleaseTexture(this); gpu = null; }
+    public void DiscardContents() { }
+
+    /// <summary>The texture that drawing and <see cref="Texture2D.ReadPixels"/> use; null is the screen.</summary>
+    public static RenderTexture active { get; set; }
+
+    static readonly List<RenderTexture> temporaries = new();
+    public static RenderTexture GetTemporary(int width, int height, int depth = 0, RenderTextureFormat format = RenderTextureFormat.ARGB32)
+    {
+        var rt = new RenderTexture(width, height, depth, format); rt.Create(); temporaries.Add(rt); return rt;
+    }
+    public static void ReleaseTemporary(RenderTexture rt) { if (rt == null) return; temporaries.Remove(rt); rt.Release(); }
+
+    internal void Fill(Color c)
+    {
+        if (!created) Create();
+        byte r = B(c.r), g = B(c.g), b = B(c.b), a = B(c.a);
+        for (int i = 0; i < cpu.Length; i += 4) { cpu[i] = r; cpu[i + 1] = g; cpu[i + 2] = b; cpu[i + 3] = a; }
+    }
+    static byte B(float f) => (byte)Math.Clamp((int)MathF.Round(f * 255f), 0, 255);
+
+    /// <summary>The pixels, bottom row first: from the back end when it drew this texture, else the headless copy.</summary>
+    internal byte[] ReadBack()
+    {
+        if (!created) Create();
+        return Graphics.Backend?.ReadTexture(this) ?? cpu;
+    }
+}
+
+/// <summary>What the presentation layer asks of a drawing back end (the window's, or none when headless).</summary>
+public interface IRenderBackend
+{
+    /// <summary>Draws one camera's view into its target (screen or render texture).</summary>
+    void RenderCamera(Camera cam, IReadOnlyList<Renderer> visible);
+    /// <summary>Copies source into dest through a material (null source: the camera's image; null dest: the screen).</summary>
+    void Blit(Texture source, RenderTexture dest, Material mat);
+    /// <summary>The pixels of a render texture the back end drew, bottom row first, or null.</summary>
+    byte[] ReadTexture(RenderTexture rt);
+    /// <summary>The pixels of the last finished screen image, bottom row first.</summary>
+    (int w, int h, byte[] px) ReadScreen();
+    void ReleaseTexture(Texture t);
 }
 
 public static partial class Graphics
 {
+    /// <summary>The drawing back end; null without a window.</summary>
+    public static IRenderBackend Backend { get; set; }
+
     /// <summary>Copies <paramref name="source"/> into <paramref name="dest"/> (through a material when given).</summary>
-    public static void Blit(RenderTexture source, RenderTexture dest) { }
+    public static void Blit(RenderTexture source, RenderTexture dest) => Blit(source, dest, null);
+    public static void Blit(Texture source, RenderTexture dest, Material mat)
+    {
+        if (Backend != null) { Backend.Blit(source, dest, mat); return; }
+        if (dest == null) return;
+        // headless: copy what the source holds
+        if (source is RenderTexture rs && rs.cpu != null && rs.width == dest.width && rs.height == dest.height) { dest.Create(); Buffer.BlockCopy(rs.cpu, 0, dest.cpu, 0, rs.cpu.Length); }
+        else if (source is Texture2D t && t.width == dest.width && t.height == dest.height) { dest.Create(); Buffer.BlockCopy(t.Raw, 0, dest.cpu, 0, t.Raw.Length); }
+    }
+
+    internal static (int, int, byte[]) ReadScreen() => Backend?.ReadScreen() ?? (Screen.width, Screen.height, null);
 }

@@ -1,0 +1,55 @@
+namespace RailOps.Platform;
+
+public enum RuntimePlatform { LinuxPlayer = 13, WindowsPlayer = 2, OSXPlayer = 1, Android = 11, IPhonePlayer = 8 }
+
+/// <summary>The running program: frame rate, language, version, browser, quit and focus.</summary>
+public static class Application
+{
+    static int target = -1;
+    /// <summary>The frame rate the window aims at (-1: as fast as vertical sync allows).</summary>
+    public static int targetFrameRate { get => target; set { target = value; TargetFrameRateChanged?.Invoke(value); } }
+    internal static event Action<int> TargetFrameRateChanged;
+    public static string version { get; set; } = typeof(Application).Assembly.GetName().Version?.ToString(3) ?? "1.0.0";
+    public static string productName => "RailOps";
+    public static bool isFocused => Engine.HasFocus;
+    public static bool isPlaying => true;
+    public static bool isMobilePlatform => false;
+    public static RuntimePlatform platform => OperatingSystem.IsWindows() ? RuntimePlatform.WindowsPlayer : OperatingSystem.IsMacOS() ? RuntimePlatform.OSXPlayer : RuntimePlatform.LinuxPlayer;
+    public static string persistentDataPath => UserData.Folder;
+    public static string dataPath => Resources.DataRoot;
+    public static bool runInBackground { get; set; } = true;
+    public static bool QuitRequested { get; private set; }
+
+    /// <summary>The system language's English name ("English", "Russian", "Chinese"...), or "Unknown".</summary>
+    public static string systemLanguage => LanguageName(System.Globalization.CultureInfo.CurrentUICulture);
+    internal static string LanguageName(System.Globalization.CultureInfo c)
+    {
+        while (c.Parent != null && !c.Parent.Equals(System.Globalization.CultureInfo.InvariantCulture) && c.Parent.Name.Length > 0) c = c.Parent;
+        if (string.IsNullOrEmpty(c.Name)) return "Unknown";
+        var n = c.EnglishName;
+        int p = n.IndexOf(" (", StringComparison.Ordinal);
+        return p > 0 ? n[..p] : n;
+    }
+
+    /// <summary>Opens a web page in the system browser (http and https only; anything else is ignored).</summary>
+    public static void OpenURL(string url)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var u) || (u.Scheme != Uri.UriSchemeHttp && u.Scheme != Uri.UriSchemeHttps)) return;
+        if (UrlOpener != null) { UrlOpener(u.AbsoluteUri); return; }
+        try
+        {
+            var psi = OperatingSystem.IsWindows() ? new System.Diagnostics.ProcessStartInfo(u.AbsoluteUri) { UseShellExecute = true }
+                : new System.Diagnostics.ProcessStartInfo(OperatingSystem.IsMacOS() ? "open" : "xdg-open") { UseShellExecute = false };
+            if (!OperatingSystem.IsWindows()) psi.ArgumentList.Add(u.AbsoluteUri);
+            System.Diagnostics.Process.Start(psi)?.Dispose();
+        }
+        catch (Exception ex) when (ex is System.ComponentModel.Win32Exception or InvalidOperationException) { Console.Error.WriteLine("could not open the browser: " + ex.Message); }
+    }
+    /// <summary>Replaces the browser (tests).</summary>
+    public static Action<string> UrlOpener;
+
+    /// <summary>Asks the window to close after this frame.</summary>
+    public static void Quit() { QuitRequested = true; Quitting?.Invoke(); }
+    public static event Action Quitting;
+    internal static void ClearQuit() => QuitRequested = false;
+}

@@ -1,0 +1,107 @@
+namespace RailOps.Platform;
+
+/// <summary>
+/// The presentation side of each frame, hooked into <see cref="Engine.RenderFrame"/>: interface
+/// layout and fades, sound, which renderers any camera sees (the same with or without a window),
+/// then the cameras drawn by depth through the back end, the interface-drawn label pass, and the
+/// end of the frame's input.
+/// </summary>
+public static class RenderWorld
+{
+    static readonly List<Renderer> renderers = new();
+    static bool installed;
+    /// <summary>The object name of the camera that draws the HUD; it takes no part in visibility.</summary>
+    public const string InterfaceCameraName = "Interface Camera";
+
+    /// <summary>Before and after the cameras: the interface layer and the window hook in here.</summary>
+    public static event Action BeforeCameras, AfterCameras;
+    /// <summary>Frames drawn since start (with or without a window).</summary>
+    public static int FramesRendered { get; private set; }
+
+    static RenderWorld()
+    {
+        Engine.OnReset += () =>
+        {
+            renderers.Clear(); Camera.ResetAll(); Shader.ResetGlobals(); installed = false;
+            RenderTexture.active = null;
+        };
+        Texture2D.RegisterLoader();
+        AudioSystem.EnsureLoaders();
+    }
+
+    /// <summary>Puts the frame hook in place (again after an engine reset); every presentation component calls it when it wakes.</summary>
+    public static void EnsureInstalled()
+    {
+        if (installed && Engine.RenderFrame == Frame) return;
+        Engine.RenderFrame = Frame;
+        installed = true;
+    }
+
+    internal static void Register(Renderer r) { EnsureInstalled(); if (!r.registered) { r.registered = true; renderers.Add(r); } }
+    internal static void Unregister(Renderer r) { if (r.registered) { r.registered = false; renderers.Remove(r); } }
+    public static IReadOnlyList<Renderer> Renderers => renderers;
+
+    static Material spriteMat, lineMat;
+    public static Material SpriteMaterial => spriteMat ??= new Material(Shader.Find("Sprites/Default")) { name = "Sprites-Default" };
+    public static Material LineMaterial => lineMat ??= new Material(Shader.Find("RailOps/Line")) { name = "Default-Line" };
+
+    static void Frame()
+    {
+        Input.Refresh();
+        BeforeCameras?.Invoke();
+        UpdateVisibility();
+        foreach (var c in Camera.allCameras) RenderCamera(c);   // by depth
+        GUI.RunPass();
+        AfterCameras?.Invoke();
+        FramesRendered++;
+    }
+
+    static bool IsInterfaceCamera(Camera c) => c.gameObject.name == InterfaceCameraName;
+
+    /// <summary>Works out which renderers any camera except the interface camera sees, and tells the objects whose state changed.</summary>
+    public static void UpdateVisibility()
+    {
+        var cams = new List<Camera>();
+        foreach (var c in Camera.Registered) if (!c.destroyed && c.isActiveAndEnabled && !IsInterfaceCamera(c)) cams.Add(c);
+        foreach (var r in renderers.ToArray())
+        {
+            if (r.destroyed) continue;
+            bool live = r.isActiveAndEnabled && r.HasGeometry;
+            bool vis = false;
+            if (live && cams.Count > 0)
+            {
+                var b = r.bounds; int bit = 1 << r.gameObject.layer;
+                foreach (var c in cams) if ((c.cullingMask & bit) != 0 && c.IsInFrustum(b)) { vis = true; break; }
+            }
+            if (vis == r.visibleNow) continue;
+            r.visibleNow = vis;
+            if (!r.gameObject.activeInHierarchy) continue;   // switched off: no callbacks on an inactive object
+            foreach (var comp in r.gameObject.GetComponents<Component>())
+            {
+                if (!comp.isActiveAndEnabled && comp != r) continue;
+                if (vis) Engine.SafeCall(comp, comp.OnBecameVisible); else Engine.SafeCall(comp, comp.OnBecameInvisible);
+            }
+        }
+    }
+
+    /// <summary>Draws one camera (through the back end; headless, its target texture is cleared to its background).</summary>
+    internal static void RenderCamera(Camera c)
+    {
+        Camera.current = c;
+        try
+        {
+            if (Graphics.Backend != null)
+            {
+                var list = new List<Renderer>();
+                foreach (var r in renderers)
+                    if (!r.destroyed && r.isActiveAndEnabled && r.HasGeometry && (c.cullingMask & (1 << r.gameObject.layer)) != 0 && c.IsInFrustum(r.bounds)) list.Add(r);
+                Graphics.Backend.RenderCamera(c, list);
+            }
+            else if (c.targetTexture != null && c.clearFlags != CameraClearFlags.Nothing && c.clearFlags != CameraClearFlags.Depth)
+                c.targetTexture.Fill(c.backgroundColor);
+            if (c.targetTexture != null) c.targetTexture.drawnVersion++;
+            Camera.RaisePostRender(c);
+        }
+        finally { Camera.current = null; }
+    }
+}

@@ -1,0 +1,140 @@
+using RailOps.Platform;
+
+namespace RailOps.Tests.Platform.Rendering;
+
+public class CameraTests
+{
+    static Camera MakeCamera(bool ortho, string name = "Main Camera")
+    {
+        Engine.Reset();
+        Screen.SetResolution(1280, 720, false);
+        var go = new GameObject(name) { tag = "MainCamera" };
+        var cam = go.AddComponent<Camera>();
+        cam.orthographic = ortho; cam.orthographicSize = 10; cam.fieldOfView = 60; cam.nearClipPlane = 0.3f; cam.farClipPlane = 1000;
+        go.transform.position = new Vector3(3, 4, -10);
+        go.transform.rotation = Quaternion.Euler(10, 20, 5);
+        return cam;
+    }
+
+    public static TheoryData<bool, float, float, float> Points => new()
+    {
+        { false, 0, 0, 0 }, { false, 5, -2, 30 }, { false, -8, 6, 120 },
+        { true, 0, 0, 0 }, { true, 5, -2, 30 }, { true, -8, 6, 120 },
+    };
+
+    [Theory, MemberData(nameof(Points))]
+    public void World_to_screen_and_back_returns_the_point(bool ortho, float x, float y, float z)
+    {
+        var cam = MakeCamera(ortho);
+        var p = new Vector3(x, y, z);
+        var s = cam.WorldToScreenPoint(p);
+        var back = cam.ScreenToWorldPoint(s);
+        Assert.True((back - p).magnitude < 1e-3f, $"{p} came back as {back}");
+        var v = cam.WorldToViewportPoint(p);
+        Assert.True((cam.ViewportToWorldPoint(v) - p).magnitude < 1e-3f);
+    }
+
+    [Fact]
+    public void Screen_points_run_from_the_lower_left_and_z_is_the_distance_ahead()
+    {
+        var cam = MakeCamera(false);
+        var t = cam.transform;
+        var ahead = t.position + t.forward * 50;
+        var s = cam.WorldToScreenPoint(ahead);
+        Assert.Equal(640f, s.x, 2); Assert.Equal(360f, s.y, 2); Assert.Equal(50f, s.z, 3);
+        var upRight = cam.WorldToScreenPoint(ahead + t.right * 5 + t.up * 5);
+        Assert.True(upRight.x > 640 && upRight.y > 360, "right and up go to larger screen x and y");
+        Assert.True(cam.WorldToScreenPoint(t.position - t.forward * 5).z < 0, "behind the camera the z is negative");
+        // the vertical field of view spans the screen height exactly
+        var top = cam.WorldToViewportPoint(t.position + t.forward * 10 + t.up * (10 * MathF.Tan(30 * Mathf.Deg2Rad)));
+        Assert.Equal(1f, top.y, 3);
+    }
+
+    static bool RayHitsBox(Ray r, Bounds b)
+    {
+        float tmin = 0, tmax = float.MaxValue;
+        for (int i = 0; i < 3; i++)
+        {
+            float o = r.origin[i], d = r.direction[i], lo = b.min[i], hi = b.max[i];
+            if (MathF.Abs(d) < 1e-9f) { if (o < lo || o > hi) return false; continue; }
+            float t1 = (lo - o) / d, t2 = (hi - o) / d;
+            if (t1 > t2) (t1, t2) = (t2, t1);
+            tmin = MathF.Max(tmin, t1); tmax = MathF.Min(tmax, t2);
+            if (tmin > tmax) return false;
+        }
+        return true;
+    }
+
+    [Theory, InlineData(false), InlineData(true)]
+    public void Ray_through_the_screen_point_of_a_box_hits_it_and_a_point_beside_it_misses(bool ortho)
+    {
+        var cam = MakeCamera(ortho);
+        var box = new GameObject("box");
+        box.transform.position = new Vector3(6, 2, 40);
+        var mf = box.AddComponent<MeshFilter>(); mf.sharedMesh = MeshBuilder.Box(new Vector3(2, 2, 2));
+        var mr = box.AddComponent<MeshRenderer>();
+        var s = cam.WorldToScreenPoint(box.transform.position);
+        var ray = cam.ScreenPointToRay(s);
+        Assert.True(RayHitsBox(ray, mr.bounds));
+        Assert.True((cam.ScreenPointToRay(new Vector3(s.x, s.y, 0)).origin - cam.transform.position).magnitude < (ortho ? 100 : 1), "the ray starts at the camera");
+        Assert.False(RayHitsBox(cam.ScreenPointToRay(s + new Vector3(200, 0, 0)), mr.bounds));
+    }
+
+    sealed class VisLog : Component
+    {
+        public readonly List<string> log = new();
+        public override void OnBecameVisible() => log.Add("visible");
+        public override void OnBecameInvisible() => log.Add("invisible");
+    }
+
+    [Fact]
+    public void Visibility_callbacks_fire_when_an_object_enters_and_leaves_the_view()
+    {
+        Engine.Reset();
+        Screen.SetResolution(1280, 720, false);
+        var camGo = new GameObject("Main Camera") { tag = "MainCamera" };
+        var cam = camGo.AddComponent<Camera>();
+        // the HUD camera looks everywhere but takes no part in visibility
+        var hud = new GameObject(RenderWorld.InterfaceCameraName).AddComponent<Camera>();
+        hud.transform.position = new Vector3(0, 0, -500); hud.farClipPlane = 5000; hud.fieldOfView = 170;
+
+        var obj = new GameObject("thing");
+        obj.AddComponent<MeshFilter>().sharedMesh = MeshBuilder.Cube();
+        var r = obj.AddComponent<MeshRenderer>();
+        var log = obj.AddComponent<VisLog>();
+        obj.transform.position = new Vector3(0, 0, -50);            // behind the camera
+        Engine.Step(0.02f);
+        Assert.Empty(log.log); Assert.False(r.isVisible);
+
+        obj.transform.position = new Vector3(0, 0, 20);
+        Engine.Step(0.02f); Engine.Step(0.02f);
+        Assert.Equal(new[] { "visible" }, log.log); Assert.True(r.isVisible);
+
+        obj.transform.position = new Vector3(500, 0, 20);           // far to the side
+        Engine.Step(0.02f);
+        Assert.Equal(new[] { "visible", "invisible" }, log.log);
+
+        obj.transform.position = new Vector3(0, 0, 20);
+        cam.cullingMask = ~(1 << 3); obj.layer = 3;                  // a layer the camera does not draw
+        Engine.Step(0.02f);
+        Assert.Equal(2, log.log.Count);
+        cam.cullingMask = -1;
+        Engine.Step(0.02f);
+        Assert.Equal("visible", log.log[^1]);
+        r.enabled = false;
+        Engine.Step(0.02f);
+        Assert.Equal("invisible", log.log[^1]);
+    }
+
+    [Fact]
+    public void The_main_camera_is_the_enabled_one_tagged_so()
+    {
+        Engine.Reset();
+        var other = new GameObject("c1").AddComponent<Camera>();
+        var main = new GameObject("c2") { tag = "MainCamera" }.AddComponent<Camera>();
+        Assert.Same(main, Camera.main);
+        main.enabled = false;
+        Assert.Null(Camera.main);
+        Assert.Equal(new[] { other }, Camera.allCameras);
+    }
+}

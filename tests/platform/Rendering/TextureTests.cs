@@ -1,0 +1,45 @@
+using RailOps.Platform;
+
+namespace RailOps.Tests.Platform.Rendering;
+
+public class TextureTests
+{
+    [Fact]
+    public void Png_round_trip_keeps_pixels_with_the_origin_at_the_lower_left()
+    {
+        var t = new Texture2D(3, 2);
+        t.SetPixel(0, 0, Color.red); t.SetPixel(2, 1, new Color(0, 0, 1, 0.5f));
+        var png = t.EncodeToPNG();
+        var (w, h, rgba) = Png.Decode(png);
+        Assert.Equal((3, 2), (w, h));
+        // the file's first row is the top row
+        Assert.Equal(new byte[] { 0, 0, 255, 128 }, rgba[8..12]);
+        Assert.Equal(new byte[] { 255, 0, 0, 255 }, rgba[12..16]);
+        var back = Texture2D.FromPng(png);
+        Assert.Equal(Color.red, back.GetPixel(0, 0));
+        Assert.Equal(128 / 255f, back.GetPixel(2, 1).a, 4);
+        Assert.Throws<InvalidDataException>(() => Png.Decode(new byte[] { 1, 2, 3 }));
+        Assert.Throws<InvalidDataException>(() => Png.Decode(png[..40]));
+        Assert.False(new Texture2D(1, 1).LoadImage(png[..40]));
+    }
+
+    [Fact]
+    public void A_camera_drawn_into_a_texture_is_read_back_into_a_sprite_with_a_centred_pivot()
+    {
+        Engine.Reset();
+        var cam = new GameObject("shot").AddComponent<Camera>();
+        cam.clearFlags = CameraClearFlags.SolidColor; cam.backgroundColor = new Color(0, 1, 0, 1);
+        var rt = new RenderTexture(64, 32, 24);
+        cam.targetTexture = rt;
+        cam.Render();
+        RenderTexture.active = rt;
+        var tex = new Texture2D(64, 32);
+        tex.ReadPixels(new Rect(0, 0, 64, 32), 0, 0);
+        tex.Apply();
+        RenderTexture.active = null;
+        var sp = Sprite.Create(tex, new Rect(0, 0, 64, 32), new Vector2(0.5f, 0.5f));
+        Assert.Equal(new Vector2(32, 16), sp.pivot);
+        Assert.Equal(Color.green, tex.GetPixel(10, 10));
+        Assert.Equal(32, cam.pixelHeight);
+    }
+}
