@@ -90,7 +90,7 @@ public class DictionaryTests : IDisposable
         foreach (var (key, literal) in DictionaryKeys.Placeholders)
             Assert.True(LocalDictionary.dictionary[key].Contains(literal), $"{language} {key} lacks the placeholder {literal}");
         // the mission-number placeholder must be the only 9 in its text
-        Assert.Single(LocalDictionary.dictionary["locomotive_mission_pass"].Where(c => c == '9'));
+        Assert.Single(LocalDictionary.dictionary["locomotive_mission_pass"], c => c == '9');
         Assert.All(LocalDictionary.dictionary, kv => Assert.False(string.IsNullOrWhiteSpace(kv.Value), kv.Key));
     }
 

@@ -1,0 +1,392 @@
+using System.Collections;
+using RailOps.Platform;
+
+namespace RailOps.Game;
+
+/// <summary>One entry of the sound catalogue "Sounds".</summary>
+public class Sound
+{
+    public string name = "";
+    public string filename = "";
+    [System.Text.Json.Serialization.JsonIgnore] public string clip;
+    [System.Text.Json.Serialization.JsonIgnore] public float clipLength;
+    public float volume;
+    public float pitch;
+    public float spatial_blend;
+    public float maxDistance;
+    public bool loop;
+    public bool play_on_awake;
+    public string Set_To_Gameobject = "";
+    [System.Text.Json.Serialization.JsonIgnore] public SoundVoice source;
+}
+
+/// <summary>
+/// The level's sound service on "AudioManager": the catalogue, where each entry's source lives,
+/// a pool of 12 positional sources for one-shots in the world and two flat interface sources.
+/// </summary>
+public class AudioManager : Component
+{
+    public static AudioManager AM;
+
+    sealed class SoundList { public List<Sound> Items { get; set; } = new(); }
+
+    public float max_dummy_sound_distance = 300;
+    public float max_main_sound_distance = 1000;
+    public Sound[] sounds = Array.Empty<Sound>();
+    [NonCloned] public Dictionary<string, int> sounddict = new();
+    public int num_of_Positional_sources = 12;
+    public int main_engine_source, main_engine_source_secondary, main_idle_source, main_brake_source, main_noise_source;
+    public int music, ambient;
+    public int hit_hard, hit_soft, door_open, door_close, svistok, tifon, svistok_steam, bonus_speed_up, bonus_speed_down, wagon_hitch,
+        crane, repair, braker, brakedown, rotation_switch_stop, rotation_switch_engine, thunder, thunder_long, snowplow, snowplow_niz,
+        snowplow_clean, track_repair, roughness_founded, wheels_break,
+        alert_green, alert_yellow, alert_red, alert_opendoor, arrow_switch, side_switch, menu_click, objective_complete, mission_complete,
+        mission_fail, switch_train, speed_limit;
+    public int main_rail_knock;
+    public int blocker = -1;
+    public MainTrain maintrain;
+    [NonCloned] public SoundVoice[] Positional_Sound = Array.Empty<SoundVoice>();
+    [NonCloned] public SoundVoice UI_Sound, UI_Sound_Unpaused;
+    public GameObject mtsound;
+    public float snowplowVolume;
+    public controls ctrl;
+    public float timer_last;
+    /// <summary>True while all audio is paused (the level's build, the minimap, the log and the menus).</summary>
+    public static bool listenerPause;
+    public static float listenerVolume = 1;
+
+    static readonly (string name, string field)[] Named =
+    {
+        ("hit_hard", "hit_hard"), ("hit_soft", "hit_soft"), ("door_open", "door_open"), ("door_close", "door_close"),
+        ("svistok", "svistok"), ("tifon", "tifon"), ("svistok_steam", "svistok_steam"), ("bonus_speed_up", "bonus_speed_up"),
+        ("bonus_speed_down", "bonus_speed_down"), ("wagon_hitch", "wagon_hitch"), ("train_crane", "crane"), ("train_repair", "repair"),
+        ("braker", "braker"), ("brakedown", "brakedown"), ("rotation_switch_stop", "rotation_switch_stop"),
+        ("rotation_switch_engine", "rotation_switch_engine"), ("thunder", "thunder"), ("thunder_long", "thunder_long"),
+        ("snowplow", "snowplow"), ("snowplow_niz", "snowplow_niz"), ("snowplow_clean", "snowplow_clean"), ("track_repair", "track_repair"),
+        ("roughness_founded", "roughness_founded"), ("wheelset_slider", "wheels_break"), ("alert_green", "alert_green"),
+        ("alert_yellow", "alert_yellow"), ("alert_red", "alert_red"), ("alert_opendoor", "alert_opendoor"), ("arrow_switch", "arrow_switch"),
+        ("side_switch", "side_switch"), ("menu_click", "menu_click"), ("objective_complete", "objective_complete"),
+        ("mission_complete", "mission_complete"), ("mission_fail", "mission_fail"), ("switch_train", "switch_train"), ("speed_limit", "speed_limit"),
+    };
+    static readonly Dictionary<string, System.Reflection.FieldInfo> NamedFields =
+        Named.ToDictionary(n => n.name, n => typeof(AudioManager).GetField(n.field));
+
+    public override void Awake()
+    {
+        if (AM && AM != this) Destroy(AM.gameObject);
+        AM = this;
+    }
+
+    public override void OnDestroy() { if (AM == this) AM = null; }
+
+    public override void Start()
+    {
+        LoadSounds();
+        var ic = GameObject.Find("Interface Camera");
+        ctrl = ic ? ic.GetComponent<controls>() : controls.CTRL;
+        var tr = GameObject.Find("train");
+        if (tr && !maintrain) maintrain = tr.GetComponent<MainTrain>();
+        mtsound = transform.Find("Main_train_sound")?.gameObject;
+        listenerVolume = ctrl ? ctrl.fxvolume_value : 1;
+
+        var first = GameObject.Find("Positional_sound_0") ?? new GameObject("Positional_sound_0");
+        Positional_Sound = new SoundVoice[num_of_Positional_sources];
+        for (int i = 0; i < num_of_Positional_sources; i++)
+        {
+            var go = i == 0 ? first : new GameObject("Positional_sound_" + i);
+            if (i > 0 && first.transform.parent) go.transform.SetParent(first.transform.parent, false);
+            Positional_Sound[i] = new SoundVoice(go) { spatialBlend = 1, maxDistance = 500 };
+        }
+        UI_Sound = new SoundVoice(gameObject);
+        UI_Sound_Unpaused = new SoundVoice(gameObject) { ignoreListenerPause = true };
+
+        for (int i = 0; i < sounds.Length; i++)
+        {
+            var s = sounds[i];
+            RouteEntry(i, s);
+            if (NamedFields.TryGetValue(s.name, out var f)) f.SetValue(this, i);
+            if (s.Set_To_Gameobject == "positional") sounddict[s.name] = i;
+            if (s.source == null) continue;
+            bool keep = false;
+            if (s.name == "main_music")
+            {
+                music = i;
+                s.source.volume = s.volume * (ctrl ? ctrl.musicvolume_value : 1);
+                s.source.ignoreListenerPause = s.source.ignoreListenerVolume = true;
+                keep = true;
+            }
+            else if (s.name == "ambient") ambient = i;
+            s.source.ConfigureFrom(s, keep);
+        }
+        foreach (var mt in FindObjectsOfType<MainTrain>(true)) SetAddedMaintrainSounds(mt);
+        listenerPause = true;
+        set_to_blockers();
+        if (ctrl && ctrl.musicvolume_value > 0.05f) sounds.ElementAtOrDefault(music)?.source?.Play();
+        sounds.ElementAtOrDefault(ambient)?.source?.Play();
+    }
+
+    void RouteEntry(int i, Sound s)
+    {
+        var holder = mtsound ? mtsound : gameObject;
+        switch (s.Set_To_Gameobject)
+        {
+            case "main":
+                if (maintrain && s.name == maintrain.engine_sound) { s.source = new SoundVoice(holder); main_engine_source = i; }
+                break;
+            case "main_secondary_engine": s.source = new SoundVoice(holder); main_engine_source_secondary = i; break;
+            case "main_idle": s.source = new SoundVoice(holder); main_idle_source = i; break;
+            case "main_noise": s.source = new SoundVoice(holder); main_noise_source = i; break;
+            case "main_brake": s.source = new SoundVoice(holder); main_brake_source = i; break;
+            case "main_rail_knock": s.source = new SoundVoice(holder); main_rail_knock = i; break;
+            case "positional": case "UI": case "car": case "dummy": case "pereezd": break;
+            case "blocker": blocker = i; break;
+            default: s.source = new SoundVoice(gameObject); break;
+        }
+    }
+
+    /// <summary>Reads "Sounds" and the length of every clip under "sounds/".</summary>
+    public void LoadSounds()
+    {
+        var t = Resources.LoadText("Sounds");
+        var list = t == null ? null : JsonRecords.FromJson<SoundList>(t.text);
+        sounds = list?.Items?.ToArray() ?? Array.Empty<Sound>();
+        foreach (var s in sounds)
+        {
+            var f = Resources.FindFile("sounds/" + s.filename, ".wav");
+            if (f == null) continue;
+            s.clip = s.name;
+            s.clipLength = Math.Max(0, new FileInfo(f).Length - 44) / 2f / Synth.Rate;
+        }
+    }
+
+    public int find_sound_num(string name)
+    {
+        for (int i = 0; i < sounds.Length; i++) if (sounds[i].name == name) return i;
+        return -1;
+    }
+
+    public void SetAddedMaintrainSounds(MainTrain mt)
+    {
+        mt.engine = find_sound_num(mt.engine_sound);
+        if (sounddict.TryGetValue(mt.svistok_sound ?? "", out var w)) mt.svistok = w;
+        if (sounddict.TryGetValue(mt.tifon_sound ?? "", out var h)) mt.tifon = h;
+    }
+
+    // ---- sources on other objects ----
+
+    SoundVoice NewSource(GameObject on, Sound s) { var v = new SoundVoice(on); v.ConfigureFrom(s); return v; }
+
+    public SoundVoice set_to_dummy(GameObject dummy, string name, float pitchMult)
+    {
+        int n = find_sound_num(name);
+        if (n < 0 || !dummy) return null;
+        var holder = dummy.transform.childCount > 0 ? dummy.transform.GetChild(dummy.transform.childCount / 2).gameObject : dummy;
+        var v = NewSource(holder, sounds[n]);
+        v.pitch *= pitchMult;
+        return v;
+    }
+
+    public SoundVoice set_to_car(GameObject car, string name)
+    {
+        int n = find_sound_num(name);
+        if (n < 0 || !car) return null;
+        var v = NewSource(car.transform.childCount > 0 ? car.transform.GetChild(0).gameObject : car, sounds[n]);
+        v.pitch = sounds[n].pitch + GameRandomRange(-0.2f, 0.2f);
+        return v;
+    }
+
+    static float GameRandomRange(float a, float b) => a + (float)Random.Shared.NextDouble() * (b - a);
+
+    public SoundVoice set_to_pereezd(GameObject pereezd) => set_to_object(pereezd, "pereezd");
+
+    public SoundVoice set_to_object(GameObject obj, string soundName)
+    {
+        int n = find_sound_num(soundName);
+        return n < 0 || !obj ? null : NewSource(obj, sounds[n]);
+    }
+
+    public void set_to_blockers()
+    {
+        var tupiki = GameObject.Find("tupiki");
+        if (!tupiki || blocker < 0) return;
+        for (int i = 0; i < tupiki.transform.childCount; i++)
+        {
+            var c = tupiki.transform.GetChild(i).gameObject;
+            if (!c.activeSelf) continue;
+            var v = NewSource(c, sounds[blocker]);
+            v.volume = sounds[blocker].volume * 0.1f;
+            v.Play();
+            var b = c.GetComponent<Blocker>();
+            if (b) b.audiosource = v;
+        }
+    }
+
+    // ---- playing ----
+
+    bool Valid(int num) => num >= 0 && num < sounds.Length;
+
+    public void Play(int num) { if (Valid(num)) sounds[num].source?.Play(); }
+    public void Stop(int num) { if (Valid(num)) sounds[num].source?.Stop(); }
+
+    public void Play_UI_Sound(int num, float volumescale)
+    {
+        if (Valid(num) && UI_Sound != null) UI_Sound.PlayOneShot(sounds[num].clip, sounds[num].clipLength);
+    }
+
+    public void Play_UI_Sound_Unpaused(int num)
+    {
+        if (Valid(num) && UI_Sound_Unpaused != null) UI_Sound_Unpaused.PlayOneShot(sounds[num].clip, sounds[num].clipLength);
+    }
+
+    float Clock => ctrl ? ctrl.timer : controls.CTRL ? controls.CTRL.timer : 0;
+
+    /// <summary>The throttle of positional one-shots; a request that passes it moves <see cref="timer_last"/>.</summary>
+    bool PassThrottle(float gap)
+    {
+        float now = Clock;
+        if (now < timer_last) timer_last = now - gap;     // the clock was set back (quick restart): start afresh
+        if (now - timer_last < gap) return false;
+        timer_last = now;
+        return true;
+    }
+
+    SoundVoice FreeSource()
+    {
+        for (int i = 0; i < Positional_Sound.Length; i++)
+        {
+            var s = Positional_Sound[i];
+            if (!s.gameObject) { s.gameObject = new GameObject("Positional_sound_" + i); s.Stop(); }   // its parent was destroyed
+            if (!s.isPlaying) return s;
+        }
+        return null;
+    }
+
+    public void Play_Positional_Sound(int num, Vector3 pos, float distance, float volume)
+    {
+        if (!Valid(num) || !PassThrottle(0.1f)) return;
+        var s = FreeSource();
+        if (s == null) return;
+        s.transform.SetParent(null, true);
+        s.transform.position = pos;
+        s.maxDistance = distance; s.volume = volume; s.pitch = sounds[num].pitch; s.loop = false;
+        s.PlayOneShot(sounds[num].clip, sounds[num].clipLength);
+    }
+
+    public void Play_Positional_Sound(int num, Vector3 pos, float distance, float volume, float time)
+    {
+        if (!Valid(num) || !PassThrottle(0.1f)) return;
+        var s = FreeSource();
+        if (s == null) return;
+        s.transform.SetParent(null, true);
+        s.transform.position = pos;
+        s.maxDistance = distance; s.volume = volume; s.pitch = sounds[num].pitch; s.loop = false;
+        s.SetClip(sounds[num]);
+        s.time = Math.Clamp(time, 0, Math.Max(0, sounds[num].clipLength - 0.01f));
+        s.Play();
+    }
+
+    public void Play_Positional_Sound_Parented(int num, GameObject obj, float distance, float volume)
+    {
+        if (!Valid(num) || !obj || !PassThrottle(0.3f)) return;
+        var s = FreeSource();
+        if (s == null) return;
+        s.transform.position = obj.transform.position;
+        s.transform.SetParent(obj.transform, true);
+        s.maxDistance = distance; s.volume = volume; s.pitch = sounds[num].pitch; s.loop = false;
+        s.PlayOneShot(sounds[num].clip, sounds[num].clipLength);
+    }
+
+    public void Play_Positional_Sound_Parented_by_Type(int num, GameObject obj, float distance, float volume)
+    {
+        if (!Valid(num) || !obj) return;
+        var s = FreeSource();
+        if (s == null) return;
+        s.transform.position = obj.transform.position;
+        s.transform.SetParent(obj.transform, true);
+        s.maxDistance = distance; s.volume = 0;
+        s.SetClip(sounds[num]); s.loop = sounds[num].loop; s.pitch = sounds[num].pitch;
+        if (num == rotation_switch_engine) StartCoroutine(RotationSwitchEngine(s, volume));
+        else if (num == snowplow_clean) StartCoroutine(SnowplowClean(s, volume));
+        else if (num == wheels_break) StartCoroutine(WheelsBreak(s, volume));
+    }
+
+    IEnumerator RotationSwitchEngine(SoundVoice s, float volume)
+    {
+        s.Play();
+        while (rotation_switch.RS && rotation_switch.RS.is_rotating)
+        {
+            s.volume = Mathf.Clamp(s.volume + Time.deltaTime, 0, volume);
+            yield return null;
+        }
+        s.Stop();
+    }
+
+    IEnumerator SnowplowClean(SoundVoice s, float volume)
+    {
+        s.Play();
+        snowplowVolume = 0.05f;
+        while (true)
+        {
+            if (snowplowVolume <= 0.01f) { snowplowVolume = 0; s.Stop(); yield break; }
+            snowplowVolume = Mathf.Clamp(snowplowVolume - 0.6f * Time.deltaTime, 0, volume);
+            s.volume = snowplowVolume;
+            yield return null;
+        }
+    }
+
+    IEnumerator WheelsBreak(SoundVoice s, float volume)
+    {
+        s.Play();
+        while (maintrain && maintrain.contains_broken_wheels_wagon)
+        {
+            float sp = maintrain.speed;
+            s.volume = volume * sp * 0.008f;
+            s.pitch = 0.5f + 3 * Mathf.Clamp01(0.007f * sp);
+            yield return null;
+        }
+        s.Stop();
+    }
+
+    // ---- the driven train ----
+
+    SoundVoice Src(int i) => Valid(i) ? sounds[i].source : null;
+
+    public void Switch_Main_Train_Sound()
+    {
+        if (!maintrain) return;
+        var eng = Src(main_engine_source);
+        if (eng == null && Valid(maintrain.engine)) { eng = new SoundVoice(mtsound ? mtsound : gameObject); sounds[maintrain.engine].source = eng; main_engine_source = maintrain.engine; }
+        if (eng == null) return;
+        eng.Stop();
+        if (Valid(maintrain.engine)) eng.ConfigureFrom(sounds[maintrain.engine], true);
+        eng.Play();
+        var knock = Src(main_rail_knock);
+        if (knock != null && !knock.isPlaying) { knock.Play(); Src(main_idle_source)?.Play(); Src(main_noise_source)?.Play(); }
+    }
+
+    public void Switch_Main_Train_Sound_Secondary(int engine)
+    {
+        var s = Src(main_engine_source_secondary);
+        if (s == null) return;
+        s.volume = 0; s.Stop();
+        if (Valid(engine)) s.SetClip(sounds[engine]);
+        s.Play();
+    }
+
+    public void Stop_Main_Train_Sound_Secondary()
+    {
+        var s = Src(main_engine_source_secondary);
+        if (s == null) return;
+        s.volume = 0; s.Stop();
+    }
+
+    public void SourcesParentToWorld()
+    {
+        if (mtsound) mtsound.transform.SetParent(transform, true);
+        foreach (var s in Positional_Sound)
+        {
+            if (s.gameObject) s.transform.SetParent(null, true);
+            s.volume = 0; s.Stop();
+        }
+    }
+}

@@ -1,0 +1,9 @@
+using RailOps.Platform;
+
+namespace RailOps.Game;
+
+/// <summary>Stand-in for a track obstacle: where the sound service keeps its source.</summary>
+public class Blocker : Component
+{
+    public SoundVoice audiosource;
+}
