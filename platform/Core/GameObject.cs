@@ -119,14 +119,23 @@ public sealed partial class GameObject : EngineObject
     public static GameObject FindGameObjectWithTag(string tag) => Engine.FindWithTag(tag);
     public static GameObject[] FindGameObjectsWithTag(string tag) => Engine.FindAllWithTag(tag);
 
-    /// <summary>Calls a method by name on every component of this object that has it.</summary>
+    /// <summary>Calls a method by name on every component of this object that has it (disabled ones too).</summary>
     public void SendMessage(string method, object arg = null)
     {
         foreach (var c in components.ToArray())
         {
             if (c.destroyed) continue;
             var m = ReflectionCache.FindMethod(c.GetType(), method, arg != null);
-            if (m != null) m.Invoke(c, arg != null ? new[] { arg } : null);
+            if (m == null) continue;
+            try { m.Invoke(c, m.GetParameters().Length == 1 ? new[] { arg } : null); }
+            catch (System.Reflection.TargetInvocationException ex) { Engine.ReportException(ex.InnerException ?? ex, c); }
         }
+    }
+    /// <summary>Calls a method by name on every component of this object and of its active children.</summary>
+    public void BroadcastMessage(string method, object arg = null)
+    {
+        if (!activeInHierarchy && transform.parent != null) return;
+        SendMessage(method, arg);
+        foreach (var ch in transform.children.ToArray()) if (ch.gameObject.activeInHierarchy) ch.gameObject.BroadcastMessage(method, arg);
     }
 }

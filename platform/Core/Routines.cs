@@ -64,8 +64,9 @@ public static class Routines
     {
         if (e == null) return null;
         var co = new Coroutine(owner, e, name);
-        if (owner == null || owner.destroyed || !owner.gameObject.activeInHierarchy)
+        if (owner is null || owner.destroyed || !owner.gameObject.activeInHierarchy)
         {
+            Engine.Log($"routine {name ?? e.GetType().Name} not started: \"{owner?.name}\" is inactive or gone");
             co.IsDone = true;
             return co;
         }
@@ -77,8 +78,14 @@ public static class Routines
     internal static Coroutine StartByName(Component owner, string method, object arg)
     {
         var mi = ReflectionCache.FindRoutine(owner.GetType(), method, arg != null);
-        if (mi == null) throw new MissingMethodException(owner.GetType().Name, method);
-        var e = (IEnumerator)mi.Invoke(owner, mi.GetParameters().Length == 1 ? new[] { arg } : null);
+        if (mi == null)
+        {
+            Engine.ReportException(new MissingMethodException(owner.GetType().Name, method), owner);
+            return null;
+        }
+        IEnumerator e;
+        try { e = (IEnumerator)mi.Invoke(owner, mi.GetParameters().Length == 1 ? new[] { arg } : null); }
+        catch (System.Reflection.TargetInvocationException ex) { Engine.ReportException(ex.InnerException ?? ex, owner); return null; }
         return Start(owner, e, method);
     }
 
