@@ -125,6 +125,8 @@ public partial class PathAnalizer : Component
     public int last_path = -1;
     public Vector3[] path_points = new Vector3[400];
     public int path_of_target_last_target = 1;
+    /// <summary>The target-display queue: 60 requests (empty slots null).</summary>
+    public Targets_Queue[] targets_queue = new Targets_Queue[60];
     public int target_number_cur = -1;
     public int target_number_last_added = -1;
     public bool displaytarget_by_num_running;
