@@ -8,6 +8,12 @@ public class ObjectsGenerator : Component
     public static ObjectsGenerator OG;
     public string Level_name = "";
     public float derail_mult = 1f;
+    // the player train's start, set from the free-play targets text and the carrier
+    public string Main_train_name = "";
+    public int Main_train_color_version;
+    public int Main_train_start_point;
+    public int[] Main_train_start_points = new int[1];
+    public int Main_train_start_increment = 1;
     public override void Awake() { OG = this; }
     public override void OnDestroy() { if (ReferenceEquals(OG, this)) OG = null; }
 }
