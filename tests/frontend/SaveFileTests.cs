@@ -58,7 +58,7 @@ public class SaveFileTests
     {
         var g = SaveFile.Read("{\"level\": \"l1\", \"mystery\": [1, {\"a\": 2}], \"route\": {\"currentPoint\": 4}, " +
                               "\"blocks\": {\"12\": 3}, \"addedTrainsGameobjectNames\": null, " +
-                              "\"DummyTrains\": {\"d\": {\"speed_limit_in_block_cur\": 5}}, \"camera_transform_save_position\": [{\"x\": 1, \"y\": 2, \"z\": 3, \"magnitude\": 99, \"normalized\": {\"x\": 7}}], " +
+                              "\"DummyTrains\": {\"d\": {\"speed_limit_in_block_cur\": 5}}, \"MainTrains\": {\"m\": {}}, \"FreeTrains\": {\"f\": {\"old_member\": 1}}, \"camera_transform_save_position\": [{\"x\": 1, \"y\": 2, \"z\": 3, \"magnitude\": 99, \"normalized\": {\"x\": 7}}], " +
                               "\"offsetX\": \"-Infinity\", \"offsetY\": \"NaN\", \"offsetXRain\": \"Infinity\", \"timer\": 12}");
         Assert.Equal("l1", g.level);
         Assert.Equal(60, g.Max_wagon_count);
@@ -69,10 +69,13 @@ public class SaveFileTests
         Assert.Equal(0f, g.version);
         Assert.Null(g.addedTrainsGameobjectNames);
         Assert.Equal(3, g.blocks[12]);
-        Assert.Empty(g.FreeTrains);
         Assert.Equal(4, g.route.currentPoint);
         Assert.Equal(int.MaxValue, g.route.returnToSimpleMovementPoint);
         Assert.Equal(30, g.route.reserved_points.Length);
+        var m = g.MainTrains["m"];
+        Assert.Equal((1f, -1, 1f), (m.resource, m.speed_limit_in_block_cur, m.reloadAnim));
+        var f = g.FreeTrains["f"];
+        Assert.Equal((-1, -1000, -1, -10001f, 1f), (f.seed, f.texture_version, f.bornWagonCount, f.start_speed, f.G_force_mult));
         var d = g.DummyTrains["d"];
         Assert.Equal((5, -1, 4f, 1), (d.speed_limit_in_block_cur, d.reserved_point, d.dist_to_semaphore, d.reverse_stop_points_to_skip));
         Assert.Equal(new Vector3(1, 2, 3), g.camera_transform_save_position[0]);

@@ -62,7 +62,12 @@ static class SaveFiller
         if (t == typeof(bool)) return true;
         if (t == typeof(string)) return "name_" + n;
         if (t == typeof(Vector3)) return new Vector3(n, -0.5f * n, 0.125f);
-        if (t == typeof(Quaternion)) return Quaternion.Euler(10f + n, 20f, 30f);
+        if (t == typeof(Quaternion)) return (n % 3) switch
+        {
+            0 => new Quaternion(0f, 0f, 0f, 1f),
+            1 => new Quaternion(0f, 0.70710677f, 0f, 0.70710677f),
+            _ => new Quaternion(0.5f, -0.5f, 0.5f, 0.5f),
+        };
         if (t == typeof(byte[])) return new byte[] { 1, 2, (byte)n, 255 };
         if (t.IsArray && t.GetArrayRank() == 2)
         {

@@ -1,19 +1,100 @@
+using RailOps.Platform;
+
 namespace RailOps.Game;
 
 /// <summary>
-/// The saved state of one computer-driven train. Its members arrive with the traffic trains; until then
-/// only the values that differ from zero when the record is made are here.
+/// The saved state of one computer-driven train (table DummyTrains, keyed by the train object's name);
+/// the respawn loads "prefab/" + sourceName.
 /// </summary>
 public class DummyTrainData
 {
+    public string sourceName;
+    public bool enabled;
+    public int train_id;
+    public int seed;
+    public int start_cur;
+    public int start_increment;
+    public int Real_wagon_count;
+    public bool reversed;
     public int reserved_point = -1;
     public int early_reserved_point = -1;
+    public bool need_early_reserve;
+    public bool train_collided;
+    public bool train_hidden;
+    public float speed;
+    public int speed_sign;
     public int speed_limit_in_block_cur = -1;
+    public float crash_brake_force;
+    public int station_side_cur;
+    public int station_type_cur;
+    public int cur;
+    public int increment;
+    public Vector3 pos;
+    public Vector3 pos_for_reverse;
+    public int[] points_passed;
+    public int[] points_passed_increment;
+    public int points_passed_cur;
+    public int next_block_point;
+    public int last_next_block_point;
+    public int last_reserved_next_block_point;
+    public int next_next_block_point;
+    public int next_block_semaphore;
+    public int lastblock;
+    public int lastpoint;
+    public bool station;
+    public int station_path_cur;
+    public int station_num_cur;
+    public bool station_loading;
+    public int Station_Stop_state;
     public int station_type_to_use = -1;
+    public bool reserved;
+    public int point_to_check;
+    public int block_to_check;
+    public bool curoccupation;
+    public bool headlight_status;
+    public bool insidelight_status;
+    public bool[] wagon_collided;
+    public bool doors_status;
+    public bool doors_moving;
+    public float door_anim;
+    public bool hide_train_running;
+    public bool check_collision_running;
+    public bool ask_reverse_action_running;
+    public bool emergency_stop_running;
+    public bool reverse_and_go_away_running;
+    public bool repair_train_running;
+    public int repair_train_start_state;
+    public bool service_stop_running;
+    public bool convert_to_freetrain_running;
+    public int convert_to_freetrain_start_state;
+    public bool reverse_not_double_sided_train_running;
+    public bool force_crash_train_running;
+    public int reverse_and_go_away_state_start;
+    public bool dummy_go_to_line_running;
+    public bool dummy_go_to_line_with_raycast_running;
+    public bool brakedown_train_running;
+    public byte[] collision_type;
+    public int[] wagon_train_id_current;
+    public byte[] userType;
+    public bool[] need_to_station;
+    public bool[] has_broken_wheels;
+    public int[] wagon_reversed_int;
+    public bool[] wagonGameObjectActive;
+    public Vector3[] wagonRBPosition;
+    public Quaternion[] wagonRBRotation;
+    public Vector3[] wagonRBVelocity;
+    public Vector3[] wagonRBAngularVelocity;
+    public float strelaAnim;
     public float reloadAnim = 1f;
+    public bool measure_wagon_status;
     public float dist_to_semaphore = 4f;
+    public Route route;
+    public bool going_by_route;
+    public bool reverse_by_reverse_stop;
     public int target_obj_num = -1;
     public int need_to_lower_speed_on_route = -1;
     public int reverse_stop_state = -1;
     public int reverse_stop_points_to_skip = 1;
+    public bool repair_track_running;
+    public bool reserve_stop_running;
 }

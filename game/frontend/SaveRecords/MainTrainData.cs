@@ -1,12 +1,105 @@
+using RailOps.Platform;
+
 namespace RailOps.Game;
 
 /// <summary>
-/// The saved state of one drivable train. Its members arrive with the player's train; until then only
-/// the values that differ from zero when the record is made are here, at the end of the list.
+/// The saved state of one drivable train (table MainTrains, keyed by the train object's name). Per-wagon
+/// arrays hold Real_wagon_count entries in consist order; the lists hold one entry per wagon of a kind.
 /// </summary>
 public class MainTrainData
 {
+    public bool enabled;
+    public int train_id;
+    public bool train_disabled;
+    public bool contains_repair_wagon;
+    public float repair_mode;
+    public bool train_need_to_station;
+    public bool contains_snowplow_wagon;
+    public bool contains_broken_wheels_wagon;
+    public float snowplow_mode;
+    public int Real_wagon_count;
+    public int disconnect_index;
+    public int index_for_target;
     public float resource = 1f;
+    public float fuel;
+    public int freetrain_start_index;
+    public float freetrain_distance;
+    public float freetrain_distance_to_set;
+    public bool connect_status;
+    public bool headlight_status;
+    public bool insidelight_status;
+    public bool all_power_status;
+    public Vector3 pos;
+    public Vector3 pos_for_reverse;
+    public bool reversed;
+    public int reversed_int;
+    public bool[] wagon_collided;
+    public bool train_collided;
+    public float speed;
+    public int speed_sign;
     public int speed_limit_in_block_cur = -1;
+    public float engine_force_cur;
+    public float crash_brake_force;
+    public int increment;
+    public int station_side_cur;
+    public int station_number_cur;
+    public int station_path_number_cur;
+    public int station_type_cur;
+    public int station_number_last;
+    public int cur;
+    public int start_cur;
+    public int[] start_points;
+    public int start_increment;
+    public int[] points_passed;
+    public int[] points_passed_increment;
+    public int points_passed_cur;
+    public int lastblock;
+    public int lastpoint;
+    public int block_point_to_check;
+    public int block_point_to_check_increment;
+    public bool reserved;
+    public int last_reserved_next_block_point;
+    public int next_block_point;
+    public bool shock_coroutine_running;
+    public int shock_type;
+    public int shock_type_last;
+    public float shock_time;
+    public float shock_speed_time;
+    public bool allow_door_open;
+    public bool doors_status;
+    public bool doors_moving;
+    public float door_anim;
+    public bool freetrain_move_to_right_distance_running;
+    public bool turn_repair_mode_coroutine_running;
+    public bool turn_repair_mode_is_going_to_be_on;
+    public bool repair_train_functionality_running;
+    public bool turn_snowplow_mode_coroutine_running;
+    public float turn_snowplow_mode_coroutine_Plug;
+    public float turn_snowplow_mode_coroutine_PlugNiz;
+    public int turn_snowplow_mode_coroutine_status;
+    public bool[] trainIsControlling;
+    public bool[] trainIsBase;
+    public int[] ft_train_id;
+    public byte[] collision_type;
+    public bool[] wagonGameObjectActive;
+    public Vector3[] wagonRBPosition;
+    public Quaternion[] wagonRBRotation;
+    public Vector3[] wagonRBVelocity;
+    public Vector3[] wagonRBAngularVelocity;
+    public int[] wagon_id;
+    public int[] wagon_train_id_current;
+    public bool[] wagon_is_mt_train;
+    public byte[] userType;
+    public bool[] need_to_station;
+    public bool[] has_broken_wheels;
+    public int[] wagon_reversed_int;
+    public List<float> wagon_door_anim;
+    public List<float> wagon_animationTime_1;
+    public List<float> wagon_animationTime_2;
+    public List<float> wagon_repair_mode;
+    public List<float> wagon_repair_mode_sign;
+    public List<float> wagon_snowplow_mode;
+    public List<float> wagon_snowplow_animation;
+    public float strelaAnim;
     public float reloadAnim = 1f;
 }
