@@ -40,7 +40,8 @@ public sealed class Coroutine : YieldInstruction
     internal object waitObj;
     internal int resumeFrame;
     internal long resumeFixed;
-    public bool IsDone { get; internal set; }
+    bool done;
+    public bool IsDone { get => done; internal set { done = value; if (value) Routines.anyDone = true; } }
     public string Name => name;
 
     internal Coroutine(Component owner, IEnumerator e, string name) { this.owner = owner; root = e; stack.Push(e); this.name = name; }
@@ -51,14 +52,17 @@ internal enum WaitKind { NextFrame, EndOfFrame, GameSeconds, RealSeconds, FixedS
 /// <summary>Runs the routines of every component.</summary>
 public static class Routines
 {
-    static readonly List<Coroutine> all = new();
+    static readonly List<Coroutine> all = new();                 // every routine not yet dropped, in start order
+    static readonly List<Coroutine> fixedQ = new(), frameQ = new(), eofQ = new();   // waiting, by the phase that resumes them
+    internal static bool anyDone;
     static bool inFixedPhase;
     static long fixedStepIndex;     // number of the fixed step running now (or the last one run)
 
-    internal static void Reset() { all.Clear(); fixedStepIndex = 0; inFixedPhase = false; }
+    internal static void Reset() { all.Clear(); fixedQ.Clear(); frameQ.Clear(); eofQ.Clear(); anyDone = false; fixedStepIndex = 0; inFixedPhase = false; }
     /// <summary>A fixed step begins (before its fixed-step callbacks).</summary>
     internal static void BeginFixedStep() => fixedStepIndex++;
-    public static int Count => all.Count;
+    /// <summary>The number of running routines.</summary>
+    public static int Count { get { int n = 0; foreach (var co in all) if (!co.IsDone) n++; return n; } }
 
     internal static Coroutine Start(Component owner, IEnumerator e, string name)
     {
@@ -115,7 +119,15 @@ public static class Routines
         return false;
     }
 
+    /// <summary>Runs the routine to its next wait and files it under the phase that resumes it.</summary>
     static void Advance(Coroutine co)
+    {
+        RunToWait(co);
+        if (co.IsDone) return;
+        (co.kind switch { WaitKind.FixedStep => fixedQ, WaitKind.EndOfFrame => eofQ, _ => frameQ }).Add(co);
+    }
+
+    static void RunToWait(Coroutine co)
     {
         while (!co.IsDone)
         {
@@ -159,24 +171,27 @@ public static class Routines
     static readonly List<Coroutine> snapshot = new();
     enum Phase { Fixed, Frame, EndOfFrame }
 
-    // The routines to resume are taken from a snapshot, so a routine that waits again in this phase
-    // (or one started in it) is not resumed twice in one phase. No allocation per frame.
-    static void RunPhase(Phase phase)
+    // The waiting routines of the phase are taken out first, so one that waits again in this phase (or
+    // one started in it) is not resumed twice; those not ready go back in their order. No allocation.
+    static void RunPhase(List<Coroutine> queue, Phase phase)
     {
-        if (all.Count == 0) return;
-        snapshot.Clear();
-        snapshot.AddRange(all);
-        for (int i = 0; i < snapshot.Count; i++)
+        if (queue.Count > 0)
         {
-            var co = snapshot[i];
-            if (co.IsDone) continue;
-            bool ready;
-            try { ready = Ready(co, phase); }
-            catch (Exception ex) { co.IsDone = true; Engine.ReportException(ex, co.owner); continue; }
-            if (ready) Advance(co);
+            snapshot.Clear();
+            snapshot.AddRange(queue);
+            queue.Clear();
+            for (int i = 0; i < snapshot.Count; i++)
+            {
+                var co = snapshot[i];
+                if (co.IsDone) continue;
+                bool ready;
+                try { ready = Ready(co, phase); }
+                catch (Exception ex) { co.IsDone = true; Engine.ReportException(ex, co.owner); continue; }
+                if (ready) Advance(co); else queue.Add(co);
+            }
+            snapshot.Clear();
         }
-        snapshot.Clear();
-        all.RemoveAll(static c => c.IsDone);
+        if (anyDone) { anyDone = false; all.RemoveAll(static c => c.IsDone); }
     }
 
     static bool Ready(Coroutine co, Phase phase)
@@ -204,13 +219,13 @@ public static class Routines
     internal static void AfterFixedStep()
     {
         inFixedPhase = true;
-        try { RunPhase(Phase.Fixed); }
+        try { RunPhase(fixedQ, Phase.Fixed); }
         finally { inFixedPhase = false; }
     }
 
-    internal static void FramePhase() => RunPhase(Phase.Frame);
+    internal static void FramePhase() => RunPhase(frameQ, Phase.Frame);
 
-    internal static void EndOfFramePhase() => RunPhase(Phase.EndOfFrame);
+    internal static void EndOfFramePhase() => RunPhase(eofQ, Phase.EndOfFrame);
 }
 
 /// <summary>Delayed calls by method name, on game time.</summary>

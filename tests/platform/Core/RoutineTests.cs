@@ -145,8 +145,8 @@ public class RoutineTests
         Engine.Run(2, 0.02f);
         Assert.Equal(new[]
         {
-            "update", "until:1", "late", "eof:2",
-            "update", "outer:end", "until:2", "late", "eof:3",
+            "update", "outer:end", "until:1", "late", "eof:2",     // the waiter goes on in the frame its routine ended
+            "update", "until:2", "late", "eof:3",
         }, r.log);
     }
 
