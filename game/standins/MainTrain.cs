@@ -2,24 +2,48 @@ using RailOps.Platform;
 
 namespace RailOps.Game;
 
-/// <summary>Stand-in for the drivable train: the fields the camera, the banner, the sound service
-/// and the HUD widgets read.</summary>
-public partial class MainTrain : Component
+/// <summary>
+/// Stand-ins for the drivable train's features that are not here yet: its crash handling (a soft
+/// bump and the crash bookkeeping are only recorded), its livery and lights, and its doors.
+/// </summary>
+public partial class MainTrain
 {
-    public bool is_electric = true;
-    public int Real_wagon_count;
-    public TrainCollisionMain[] wagon_tc = Array.Empty<TrainCollisionMain>();
-    public Vector3[] wagon_pos = Array.Empty<Vector3>();
-    public float length;
-    public int cur;
-    public int[] points_passed = Array.Empty<int>();
-    public int points_passed_cur, sec_point;
-    public int block_point_to_check, block_point_to_check_increment = 1;
-    public float speed, max_speed = 56f;
-    public bool train_collided, contains_broken_wheels_wagon;
-    public int disconnect_index = 1;
-    public Vector3 averagePos;
-    public Quaternion averageQuat = Quaternion.identity;
-    public string engine_sound = "", svistok_sound = "", tifon_sound = "";
-    public int engine, svistok, tifon;
+    [NonCloned] public List<int> collisions = new(), crashes = new();
+
+    /// <summary>Stand-in: a soft bump on wagon index (recorded).</summary>
+    public void collision(int index) => collisions.Add(index);
+
+    /// <summary>Stand-in: the crash bookkeeping for wagon index (recorded; the train has crashed).</summary>
+    public void collision_crash(int index)
+    {
+        crashes.Add(index);
+        train_collided = true;
+    }
+
+    /// <summary>Stand-in: the livery stays the template's.</summary>
+    public void set_texture() { }
+
+    /// <summary>Stand-in: collects a wagon's doors with this train's door settings.</summary>
+    public void init_doors_by_wagon(TrainCollisionMain tc) => tc.init_doors(allow_door_open, door_open_type, doors_side_invert, door_open_ampl);
+
+    /// <summary>Stand-in: inside lights off.</summary>
+    public void ToggleInsideLight()
+    {
+        insidelight_status = !insidelight_status;
+        for (int i = 0; i < Real_wagon_count; i++) if (wagon_tc[i]) wagon_tc[i].EnableInsideLight(insidelight_status);
+    }
+
+    /// <summary>Stand-in: head lights off.</summary>
+    public void SwitchHeadlightsOff()
+    {
+        headlight_status = false;
+        for (int i = 0; i < Real_wagon_count; i++) if (wagon_tc[i]) wagon_tc[i].TurnOffAllLights();
+    }
+
+    /// <summary>Shows every wagon's couplers as coupled toward its neighbours and open at the two ends.</summary>
+    public void CoupleActionWithWagon()
+    {
+        for (int i = 0; i < Real_wagon_count; i++)
+            if (wagon_tc[i]) wagon_tc[i].CoupleAction(i > 0, i < Real_wagon_count - 1);
+    }
 }

@@ -1,0 +1,65 @@
+using RailOps.Platform;
+
+namespace RailOps.Game;
+
+/// <summary>
+/// Stand-in for the idle-train component, here only as the mirror that every drivable train object
+/// carries: the fields its drivable train and its wagons read and write, and a record of the bumps
+/// and crashes passed to it. It does not move.
+/// </summary>
+public class FreeTrain : Component
+{
+    public static int points_passed_count = 240;
+
+    public int train_id;
+    public int cur, increment = 1, last_cur, sec_point;
+    public int[] points_passed, points_passed_increment;
+    public int points_passed_cur, points_passed_wagon_cur;
+    public Vector3 pos, pos_for_reverse, axis_P;
+    public Rigidbody[] wagon;
+    public TrainCollisionMain[] wagon_tc;
+    public GameObject[] wagon_parent;
+    public bool[] wagon_collided = new bool[60];
+    public Vector3[] wagon_pos, wagon_pos_2;
+    public Vector3[] wagon_dir = new Vector3[60];
+    public float[] first_axis_distance, second_axis_distance;
+    public float last_axis_distance;
+    public int Real_wagon_count, disconnect_index = 1, index_for_target;
+    public bool reversed;
+    public float speed, calc_speed;
+    public bool train_collided, repair_train_running;
+    public Vector3 main_collision_pos;
+    public bool last_collided_with_main;
+    public bool allow_train_switch;
+    public MainTrain maintrainMirror;
+    public bool base_train;
+    public int lightshift_is_required = -1;
+    public bool near_main_status, need_to_recalculate_pos, freetrain_move_to_right_distance_running;
+    public float G_force_mult = 1f;
+    public float timeBrakeBySnow = -1f;
+    public int station_side_cur, station_number_cur, station_path_number_cur = -1;
+    public bool doors_status, headlight_status, insidelight_status;
+    public int start_cur, start_increment = 1;
+    public float start_speed = -10001f;
+    public int texture_version;
+    public int bornWagonCount;
+    public string sourceName = "";
+
+    [NonCloned] public List<int> collisions = new(), crashes = new();
+
+    public void collision(int index) => collisions.Add(index);
+    public void collision_crash(int index) => crashes.Add(index);
+
+    public void InitToAnotherTrain()
+    {
+        speed = 0f;
+        calc_speed = 0f;
+        G_force_mult = 0f;
+        if (train_collided)
+        {
+            train_collided = false;
+            reversed = false;
+            if (wagon_collided != null) Array.Clear(wagon_collided);
+        }
+    }
+}

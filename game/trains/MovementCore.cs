@@ -1,0 +1,101 @@
+using RailOps.Platform;
+
+namespace RailOps.Game;
+
+/// <summary>One step of a track position: the neighbouring point in the direction, the direction
+/// there and the catenary level at the new point. A point below 0 means the line ends.</summary>
+public delegate void TrackStep(int cur, int increment, out int outcur, out int outincrement, out float electricity);
+
+/// <summary>
+/// The part of train movement that every train kind shares: the passed-points ring (a fixed ring
+/// of point numbers and directions, newest entry at a cursor, older ones at decreasing indices)
+/// and the walk back along it that lays the bogies. Everything works on arrays handed in, so a
+/// component can work in place on another component's ring (an idle mirror on its drivable
+/// train's own arrays). <c>count</c> is the ring size minus 2 (the trains' points_passed_count).
+/// </summary>
+public static class MovementCore
+{
+    /// <summary>The ring index after <paramref name="i"/> (towards newer entries, wrapping).</summary>
+    public static int Next(int i, int count) => i > count ? 0 : i + 1;
+
+    /// <summary>The ring index before <paramref name="i"/> (towards older entries, wrapping).</summary>
+    public static int Prev(int i, int count) => i < 1 ? count + 1 : i - 1;
+
+    /// <summary>
+    /// Refills the whole ring backward from the head point <paramref name="cur"/>, reached moving
+    /// in <paramref name="increment"/>: the newest entry (the last index) is the point behind the
+    /// head, each older entry one step further back; each entry keeps the direction in which the
+    /// head left it. Where the line behind ends the last real point is repeated, so the ring stays
+    /// full of valid points. Returns the new cursor (the last index).
+    /// </summary>
+    public static int Refill(int[] ring, int[] ringIncrement, int count, int cur, int increment, TrackStep step)
+    {
+        int c = cur, inc = -increment;
+        for (int k = count + 1; k >= 0; k--)
+        {
+            step(c, inc, out int nc, out int ninc, out _);
+            if (nc >= 0) { c = nc; inc = ninc; }
+            ring[k] = c;
+            ringIncrement[k] = -inc;
+        }
+        return count + 1;
+    }
+
+    /// <summary>
+    /// The walk back along the ring: from <paramref name="from"/>, the position at distance
+    /// <paramref name="dist"/> back along the points of the ring, starting at the ring index
+    /// <paramref name="walkCur"/> and moving it back to where the walk stopped. The result is
+    /// interpolated between the two ring points that bracket the distance (by their distances from
+    /// the start, not along the segment). <paramref name="stop"/> is the ring index of the first
+    /// point at least that far away; <paramref name="stopNext"/> the index after it (left alone when
+    /// the very first point looked at is already far enough). The walk gives up after one turn of
+    /// the ring (a ring shorter than the train) and then extrapolates along the last pair.
+    /// </summary>
+    public static Vector3 Walk(Vector3[] points, int[] ring, int count, ref int walkCur, float dist, Vector3 from,
+        out int stop, ref int stopNext)
+    {
+        int i = walkCur, n = 0;
+        float d2 = dist * dist;
+        int limit = count + 1;
+        while (SqrDist(from, points[ring[i]]) < d2 && n < limit)
+        {
+            i = i < 1 ? count + 1 : i - 1;
+            n++;
+        }
+        stop = i;
+        Vector3 b = points[ring[i]];
+        if (n > 0)
+        {
+            int j = i > count ? 0 : i + 1;
+            stopNext = j;
+            Vector3 a = points[ring[j]];
+            float da = Dist(a, from), db = Dist(b, from);
+            float t = db - da != 0f ? (dist - da) / (db - da) : 0f;
+            walkCur = i;
+            return new Vector3(a.x + (b.x - a.x) * t, a.y + (b.y - a.y) * t, a.z + (b.z - a.z) * t);
+        }
+        Vector3 u = Unit(b, from);
+        return new Vector3(from.x - u.x * dist, from.y - u.y * dist, from.z - u.z * dist);
+    }
+
+    /// <summary>The unit vector from a to b, or zero when they are 0.00001 or less apart.</summary>
+    public static Vector3 Unit(Vector3 a, Vector3 b)
+    {
+        float dx = b.x - a.x, dy = b.y - a.y, dz = b.z - a.z;
+        float l = MathF.Sqrt(dx * dx + dy * dy + dz * dz);
+        if (l <= 0.00001f) return Vector3.zero;
+        return new Vector3(dx / l, dy / l, dz / l);
+    }
+
+    public static float Dist(Vector3 a, Vector3 b)
+    {
+        float dx = b.x - a.x, dy = b.y - a.y, dz = b.z - a.z;
+        return MathF.Sqrt(dx * dx + dy * dy + dz * dz);
+    }
+
+    public static float SqrDist(Vector3 a, Vector3 b)
+    {
+        float dx = b.x - a.x, dy = b.y - a.y, dz = b.z - a.z;
+        return dx * dx + dy * dy + dz * dz;
+    }
+}

@@ -1,0 +1,95 @@
+using RailOps.Game;
+using RailOps.Platform;
+
+namespace RailOps.Tests.Trains;
+
+/// <summary>The shared ring and walk, on a straight line of points 1 unit apart along z
+/// (point k at z = k), numbered upward in direction +1.</summary>
+public class MovementCoreTests
+{
+    static readonly Vector3[] Line = Enumerable.Range(0, 40).Select(k => new Vector3(0, 0, k)).ToArray();
+
+    static void StepLine(int cur, int inc, out int oc, out int oi, out float e)
+    {
+        oc = cur + inc;
+        if (oc < 0 || oc >= Line.Length) oc = -10;
+        oi = inc;
+        e = 1f;
+    }
+
+    [Theory]
+    [InlineData(0, 1, 11)]
+    [InlineData(5, 6, 4)]
+    [InlineData(11, 0, 10)]
+    public void Ring_indices_wrap_at_both_ends(int i, int next, int prev)
+    {
+        Assert.Equal(next, MovementCore.Next(i, 10));
+        Assert.Equal(prev, MovementCore.Prev(i, 10));
+    }
+
+    [Fact]
+    public void Refill_lays_the_points_behind_the_head_newest_last()
+    {
+        var ring = new int[12];
+        var inc = new int[12];
+        int cursor = MovementCore.Refill(ring, inc, 10, 20, 1, StepLine);
+        Assert.Equal(11, cursor);
+        // newest entry: the point just behind the head, then one further back per older entry
+        Assert.Equal(Enumerable.Range(0, 12).Select(k => 19 - (11 - k)).ToArray(), ring);
+        Assert.All(inc, d => Assert.Equal(1, d));
+    }
+
+    [Fact]
+    public void Refill_repeats_the_last_point_where_the_line_behind_ends()
+    {
+        var ring = new int[12];
+        var inc = new int[12];
+        MovementCore.Refill(ring, inc, 10, 3, 1, StepLine);
+        Assert.Equal(new[] { 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 1, 2 }, ring);
+    }
+
+    [Fact]
+    public void Walk_interpolates_between_the_bracketing_points_and_moves_the_cursor()
+    {
+        var ring = new int[12];
+        var inc = new int[12];
+        MovementCore.Refill(ring, inc, 10, 20, 1, StepLine);
+        int walk = 11, stopNext = -5;
+        var from = new Vector3(0, 0, 19.5f);
+        var p = MovementCore.Walk(Line, ring, 10, ref walk, 3.25f, from, out int stop, ref stopNext);
+        Assert.Equal(16.25f, p.z, 4);
+        Assert.Equal(16, ring[stop]);
+        Assert.Equal(17, ring[stopNext]);
+        Assert.Equal(stop, walk);
+        // the next walk starts where this one stopped
+        var q = MovementCore.Walk(Line, ring, 10, ref walk, 2f, p, out stop, ref stopNext);
+        Assert.Equal(14.25f, q.z, 4);
+    }
+
+    [Fact]
+    public void Walk_whose_first_point_is_far_enough_goes_straight_toward_it()
+    {
+        var pts = new[] { new Vector3(0, 0, 0), new Vector3(3, 0, 4) };
+        var ring = new[] { 0, 0, 0, 0 };
+        int walk = 3, stopNext = -5;
+        var from = new Vector3(6, 0, 8);
+        var p = MovementCore.Walk(pts, ring, 2, ref walk, 5f, from, out int stop, ref stopNext);
+        Assert.Equal(3f, p.x, 4);
+        Assert.Equal(4f, p.z, 4);
+        Assert.Equal(3, stop);
+        Assert.Equal(3, walk);
+        Assert.Equal(-5, stopNext);
+    }
+
+    [Fact]
+    public void Walk_longer_than_the_ring_stops_after_one_turn()
+    {
+        var ring = new int[12];
+        var inc = new int[12];
+        MovementCore.Refill(ring, inc, 10, 20, 1, StepLine);
+        int walk = 11, stopNext = 0;
+        var p = MovementCore.Walk(Line, ring, 10, ref walk, 100f, new Vector3(0, 0, 20), out int stop, ref stopNext);
+        Assert.True(float.IsFinite(p.z));
+        Assert.InRange(stop, 0, 11);
+    }
+}
