@@ -3,6 +3,9 @@ namespace RailOps.Platform;
 /// <summary>What a clip does at its end.</summary>
 public enum WrapMode { Default = 0, Once = 1, Clamp = 1, Loop = 2, PingPong = 4, ClampForever = 8 }
 
+/// <summary>Which states a play stops (there are no layers: both stop every other state).</summary>
+public enum PlayMode { StopSameLayer = 0, StopAll = 4 }
+
 /// <summary>Which part of a transform a track moves.</summary>
 public enum TrackProperty { LocalPosition, LocalRotation, LocalScale }
 
@@ -198,6 +201,7 @@ public sealed class Animation : Component, ICloneCallback, IEngineRegistered
         st.enabled = true;
         return true;
     }
+    public bool Play(string stateName, PlayMode mode) => Play(stateName);
     /// <summary>Without blending, a cross-fade is a play.</summary>
     public void CrossFade(string stateName, float fadeLength = 0.3f) => Play(stateName);
 

@@ -55,6 +55,11 @@ public class LifecycleTests
             "early:start", "late:start", "hud:start",          // one start phase for all, in table order
         }, Probe.log);
         Assert.Same(SceneManager.GetActiveScene(), GameObject.Find("hud(Clone)").scene);
+
+        Probe.Clear();
+        Engine.Step(0.02f);                                     // the step callbacks keep the same order
+        Assert.Equal(new[] { "early:fixed", "late:fixed", "hud:fixed", "early:update", "late:update", "hud:update" },
+                     Probe.log.Where(l => !l.EndsWith(":late")));
     }
 
     sealed class AddsInUpdate : Component
