@@ -617,14 +617,15 @@ internal static class PhysicsWorld
             p.reported = true;
             if (p.trigger)
             {
-                if (enter) { SendTrigger(p.a, p.b, 0); SendTrigger(p.b, p.a, 0); }
-                else { SendTrigger(p.a, p.b, 1); SendTrigger(p.b, p.a, 1); }
+                int kind = enter ? 0 : 1;
+                SendTrigger(p.a, p.b, kind);
+                if (Alive(p.a) && Alive(p.b)) SendTrigger(p.b, p.a, kind);
             }
             else
             {
                 int kind = enter ? 0 : 1;
-                SendCollision(p.a, MakeCollision(p, true), kind);
-                SendCollision(p.b, MakeCollision(p, false), kind);
+                if (Listens(p.a, CallbackMask.Collision)) SendCollision(p.a, MakeCollision(p, true), kind);
+                if (Alive(p.a) && Alive(p.b) && Listens(p.b, CallbackMask.Collision)) SendCollision(p.b, MakeCollision(p, false), kind);
             }
         }
         foreach (var p in exits)
@@ -696,8 +697,15 @@ internal static class PhysicsWorld
                 case 1: Engine.SafeCall(c, () => c.OnTriggerStay(other)); break;
                 default: Engine.SafeCall(c, () => c.OnTriggerExit(other)); break;
             }
-            if (list != g.components) break;
         }
+    }
+
+    static bool Listens(Collider self, CallbackMask m)
+    {
+        foreach (var c in self.gameObject.components) if ((c.mask & m) != 0) return true;
+        var bg = self.body?.gameObject;
+        if (bg is not null && bg != self.gameObject) foreach (var c in bg.components) if ((c.mask & m) != 0) return true;
+        return false;
     }
 
     static void SendCollision(Collider self, Collision col, int kind)
