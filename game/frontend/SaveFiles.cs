@@ -61,6 +61,11 @@ public static class SaveFiles
         return full;
     }
 
+    /// <summary>The error window's text of a failed save operation: the dictionary text of the operation
+    /// ("saveError", "loadError", "deleteError"), a line break and the failure's message.</summary>
+    public static string FailureText(string operationKey, string message) =>
+        (LocalDictionary.dictionary.TryGetValue(operationKey, out var t) ? t : operationKey) + "\n" + message;
+
     public static bool Exists(string name) =>
         CheckName(name, out _) == SaveNameCheck.Ok && File.Exists(PathFor(Folder, name));
 
