@@ -12,6 +12,7 @@ public abstract partial class Component : EngineObject
     internal GameObject go;
     internal bool enabledFlag = true;
     internal bool awoken, started, startQueued, enabledCalled;
+    [NonCloned] internal bool hadRoutines, hadInvokes;   // ever started a routine / scheduled a delayed call
     internal long seq;              // creation order, breaks ties within one declared order
     internal int order;             // declared execution order of the type
     internal CallbackMask mask;

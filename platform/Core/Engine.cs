@@ -457,7 +457,8 @@ public static partial class Engine
             if (!top) { }
             else if (g.transform.parentT != null) g.transform.parentT.children.Remove(g.transform);
             else RemoveRoot(g);
-            foreach (var kv in prefabs.Where(kv => kv.Value == g).ToList()) prefabs.Remove(kv.Key);
+            if (top && g.sceneRef == null && g.transform.parentT == null)     // a parked template
+                foreach (var kv in prefabs.Where(kv => kv.Value == g).ToList()) prefabs.Remove(kv.Key);
         }
         else if (o is Component c)
         {

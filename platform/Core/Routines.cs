@@ -75,6 +75,7 @@ public static class Routines
             return co;
         }
         all.Add(co);
+        owner.hadRoutines = true;
         Advance(co);
         return co;
     }
@@ -104,11 +105,15 @@ public static class Routines
     }
     internal static void StopAll(Component owner)
     {
+        if (!owner.hadRoutines) return;      // most components never run one: no need to look
         foreach (var co in all) if (co.owner == owner) co.IsDone = true;
     }
     /// <summary>Ends every routine of every component on this object (deactivated or destroyed).</summary>
     internal static void StopAllOn(GameObject g)
     {
+        bool any = false;
+        foreach (var c in g.components) any |= c.hadRoutines;
+        if (!any) return;
         foreach (var co in all) if (co.owner != null && co.owner.go == g) co.IsDone = true;
     }
 
@@ -244,6 +249,7 @@ public static class Invokes
             Engine.ReportException(new MissingMethodException(owner.GetType().Name, name), owner);
             return;
         }
+        owner.hadInvokes = true;
         pending.Add(new Pending { owner = owner, name = name, at = Time.frameTime + MathF.Max(0, delay), rate = rate, frame = Time.frameCount });
     }
     internal static void Cancel(Component owner, string name)
@@ -256,7 +262,7 @@ public static class Invokes
         foreach (var p in pending) if (!p.cancelled && p.owner == owner && (name == null || p.name == name)) return true;
         return false;
     }
-    internal static void CancelAllOf(Component owner) => Cancel(owner, null);
+    internal static void CancelAllOf(Component owner) { if (owner.hadInvokes) Cancel(owner, null); }
 
     static readonly List<Pending> due = new();
     internal static void FramePhase()
