@@ -96,3 +96,24 @@ public class SoundContentTests
         }
     }
 }
+
+public class TrainTemplateSoundTests
+{
+    [Fact]
+    public void Every_train_template_names_catalogue_sounds_with_positional_horns()
+    {
+        Engine.Reset();
+        TrainTemplates.Register();
+        var t = Resources.LoadText("Sounds").text;
+        var items = System.Text.Json.JsonDocument.Parse(t).RootElement.GetProperty("Items").EnumerateArray()
+            .Select(e => (name: e.GetProperty("name").GetString(), group: e.GetProperty("Set_To_Gameobject").GetString())).ToList();
+        foreach (var path in new[] { TrainTemplates.EMU4, TrainTemplates.EMU6, TrainTemplates.ElectricLoco, TrainTemplates.DieselLoco })
+        {
+            var go = Engine.Instantiate(path);
+            var mt = go.GetComponentInChildren<MainTrain>(true);
+            Assert.Contains(items, i => i.name == mt.engine_sound);
+            Assert.Contains(items, i => i.name == mt.svistok_sound && i.group == "positional");
+            Assert.Contains(items, i => i.name == mt.tifon_sound && i.group == "positional");
+        }
+    }
+}

@@ -15,7 +15,7 @@ public class SoundServiceTests
         Resources.ClearOverrides();
         ctrl = new GameObject("Interface Camera").AddComponent<controls>();
         var train = new GameObject("train").AddComponent<MainTrain>();
-        train.engine_sound = "engine_diesel"; train.svistok_sound = "svistok_diesel"; train.tifon_sound = "tifon_diesel";
+        train.engine_sound = "diesel_engine"; train.svistok_sound = "loco_whistle"; train.tifon_sound = "loco_horn";
         var go = new GameObject("AudioManager");
         new GameObject("Main_train_sound").transform.SetParent(go.transform, false);
         am = go.AddComponent<AudioManager>();
@@ -32,8 +32,8 @@ public class SoundServiceTests
         Assert.Equal(am.find_sound_num("train_crane"), am.crane);
         Assert.Equal(-1, am.find_sound_num("no such sound"));
         var t = GameObject.Find("train").GetComponent<MainTrain>();
-        Assert.Equal(am.find_sound_num("engine_diesel"), t.engine);
-        Assert.Equal(am.sounddict["tifon_diesel"], t.tifon);
+        Assert.Equal(am.find_sound_num("diesel_engine"), t.engine);
+        Assert.Equal(am.sounddict["loco_horn"], t.tifon);
         Assert.NotNull(am.sounds[am.music].source);
         Assert.NotNull(am.sounds[am.main_engine_source].source);
         Assert.Null(am.sounds[am.hit_hard].source);                   // positional entries play on the pool

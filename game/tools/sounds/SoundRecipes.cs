@@ -20,10 +20,10 @@ public static class SoundRecipes
     /// <summary>The engine, whistle and horn names of each train kind (the train templates and configurations use them).</summary>
     public static readonly (string kind, string engine, string whistle, string horn)[] TrainKinds =
     {
-        ("emu", "engine_emu", "svistok_emu", "tifon_emu"),
-        ("electric", "engine_electric", "svistok_electric", "tifon_electric"),
-        ("diesel", "engine_diesel", "svistok_diesel", "tifon_diesel"),
-        ("steam", "engine_steam", "svistok_steam", "tifon_steam"),
+        ("emu", "emu_engine", "emu_whistle", "emu_horn"),
+        ("electric", "electric_engine", "loco_whistle", "loco_horn"),
+        ("diesel", "diesel_engine", "diesel_whistle", "diesel_horn"),
+        ("steam", "steam_engine", "steam_whistle", "steam_horn"),
         ("dummy", "dummyengine", "svistok_er2", "tifon_er2"),
     };
 
@@ -39,10 +39,10 @@ public static class SoundRecipes
             new("menu_music", "menu_music", 0.5f, 1, 0, 500, true, true, "music", () => Music(new[] { 0, 3, 4, 2 }, 84, 11)),
 
             // the driven train
-            Main("engine_emu", "main", 0.8f, EngineEmu),
-            Main("engine_electric", "main", 0.8f, EngineElectric),
-            Main("engine_diesel", "main", 0.85f, EngineDiesel),
-            Main("engine_steam", "main", 0.85f, EngineSteam),
+            Main("emu_engine", "main", 0.8f, EngineEmu),
+            Main("electric_engine", "main", 0.8f, EngineElectric),
+            Main("diesel_engine", "main", 0.85f, EngineDiesel),
+            Main("steam_engine", "main", 0.85f, EngineSteam),
             Main("main_secondary_engine", "main_secondary_engine", 0.7f, EngineDiesel),
             Main("main_idle", "main_idle", 0.35f, Idle),
             Main("main_noise", "main_noise", 0.6f, RunningNoise),
@@ -65,6 +65,7 @@ public static class SoundRecipes
             Pos("door_close", 0.8f, () => Door(true)),
             Pos("svistok", 1f, () => Whistle(1250, 1.2)),
             Pos("tifon", 1f, () => Horn(new[] { 311.0, 370.0 }, 1.6)),
+            Pos("svistok_steam", 1f, () => SteamWhistle(740)),
             Pos("bonus_speed_up", 0.8f, () => Arpeggio(new[] { 0, 4, 7, 12 }, 0.07, 660)),
             Pos("bonus_speed_down", 0.8f, () => Arpeggio(new[] { 12, 7, 4, 0 }, 0.07, 440)),
             Pos("wagon_hitch", 1f, Hitch),
@@ -105,7 +106,7 @@ public static class SoundRecipes
         {
             var (kind, _, whistle, horn) = TrainKinds[k];
             var chord = hornChords[k]; var wf = whistles[k];
-            if (kind == "steam") e.Add(Pos(whistle, 1f, () => SteamWhistle(wf)));
+            if (kind == "steam") e.Add(Pos(whistle, 1f, () => SteamWhistle(wf * 0.85)));
             else e.Add(Pos(whistle, 1f, () => Whistle(wf, 1.0)));
             e.Add(Pos(horn, 1f, () => Horn(chord, kind == "diesel" ? 2.0 : 1.6)));
         }
