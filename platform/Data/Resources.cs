@@ -109,17 +109,22 @@ public static class Resources
         return r as T;
     }
 
-    /// <summary>Every resource of a kind directly under a folder, by file name.</summary>
-    public static T[] LoadAll<T>(string folder) where T : class
+    /// <summary>Every resource of a kind directly under a folder, in file-name order.</summary>
+    public static T[] LoadAll<T>(string folder) where T : class => LoadAllNamed<T>(folder).Select(x => x.asset).ToArray();
+
+    /// <summary>Every resource of a kind directly under a folder with its name (the file name without extension), in name order.</summary>
+    public static (string name, T asset)[] LoadAllNamed<T>(string folder) where T : class
     {
         var dir = Path.Combine(DataRoot, Normalize(folder));
-        if (!Inside(Normalize(folder)) || !Directory.Exists(dir)) return Array.Empty<T>();
-        var r = new List<T>();
+        if (!Inside(Normalize(folder)) || !Directory.Exists(dir)) return Array.Empty<(string, T)>();
+        var r = new List<(string, T)>();
+        var seen = new HashSet<string>(StringComparer.Ordinal);
         foreach (var f in Directory.GetFiles(dir).OrderBy(x => x, StringComparer.Ordinal))
         {
-            var rel = Normalize(folder) + "/" + Path.GetFileNameWithoutExtension(f);
-            var x = Load<T>(rel);
-            if (x != null) r.Add(x);
+            var name = Path.GetFileNameWithoutExtension(f);
+            if (!seen.Add(name)) continue;            // "a.png" and "a.txt" are one resource "a"
+            var x = Load<T>(Normalize(folder) + "/" + name);
+            if (x != null) r.Add((name, x));
         }
         return r.ToArray();
     }

@@ -133,6 +133,9 @@ public sealed class DataTests : IDisposable
         Assert.Null(Resources.LoadText(Path.Combine(dir, "secret")));
         Assert.Equal("a\rb\r\nc\n", Resources.ReadPlainFileAsync("level_1_path.txt").Result);
         Assert.Null(Resources.ReadPlainFileAsync("absent.txt").Result);
+        Resources.DataRoot = dir;
+        Assert.Equal(new[] { ("level_1_path", "a\rb\r\nc\n") },
+                     Resources.LoadAllNamed<TextAsset>("terrain").Select(x => (x.name, x.asset.text)));
     }
 
     [Theory]
