@@ -95,6 +95,7 @@ public class MenuPlayerPrefs : Component
 
     public override void Awake()
     {
+        QualitySettings.antiAliasing = 0;
         if (!Prefs.HasKey(realistic_mode))
         {
             Prefs.SetInt(realistic_mode, 0);

@@ -24,6 +24,17 @@ public class controls : Component
     [NonCloned] public Dictionary<int, TrainCollisionMain> wagon_tc_dictionary = new();
     [NonCloned] public List<string> calls = new();
 
+    // the task list: read when the level wakes, resolved when it starts (the logic is the tasks' own)
+    public string targets_text = "";
+    public int freehunt_target_slots_last_index = 3;
+    public int difficulty;
+    public void processAllTargets() => TargetResolver.processAllTargets(targets, free_hunt_mode, GetMaintrainGameobjectFromPoolByName);
+    public void processTarget(int index) => TargetResolver.processTarget(targets, index, free_hunt_mode, GetMaintrainGameobjectFromPoolByName);
+    public void ReverseTargets(int start, int end) => TargetResolver.ReverseTargets(targets, start, end);
+    public void Set_Wagons_tc_full_For_Reversed(int index) => TargetResolver.Set_Wagons_tc_full_For_Reversed(targets, index);
+    /// <summary>Stand-in: the player-train pool arrives with the controller.</summary>
+    public GameObject GetMaintrainGameobjectFromPoolByName(string name) => null;
+
     public override void Awake() { CTRL = this; }
     public override void OnDestroy() { if (CTRL == this) CTRL = null; }
 

@@ -16,6 +16,16 @@ public static class TargetResolver
     public static bool WantsGeneratedTable(Targets[] targets) =>
         targets != null && targets.Length > 0 && targets[0] != null && targets[0].type == Targets.TypeGeneratedTable;
 
+    /// <summary>The controller's start: the first target becomes current and the lists are resolved,
+    /// unless the text asks for a generated table (false: the generator takes over).</summary>
+    public static bool StartStep(controls ctrl)
+    {
+        ctrl.currentTarget = 0;
+        if (WantsGeneratedTable(ctrl.targets)) return false;
+        ctrl.processAllTargets();
+        return true;
+    }
+
     public static void processAllTargets(Targets[] targets, bool freeHunt, Func<string, GameObject> poolByName = null, Func<string, GameObject> findObject = null)
     {
         if (targets == null) return;

@@ -199,6 +199,22 @@ public static class TargetsReader
         return s.Length > 30 ? sb + "..." : sb.ToString();
     }
 
+    /// <summary>
+    /// The controller's wake-up step: the level is free play when the carrier exists, free hunt by its
+    /// task key; the targets are read (objects found by name) and the start line goes to the level builder.
+    /// </summary>
+    public static TargetsText ReadIntoController(controls ctrl, string scene)
+    {
+        var carrier = Freeplay_link.Find();
+        var r = ReadForLevel(scene, carrier);
+        ctrl.targets = r.targets;
+        ctrl.targets_text = r.text;
+        ctrl.free_hunt_mode = r.freeHunt;
+        if (carrier) ctrl.difficulty = carrier.difficulty;
+        HandToBuilder(r, ObjectsGenerator.OG, carrier);
+        return r;
+    }
+
     /// <summary>Hands the start line and the carrier's train to the level builder.</summary>
     public static void HandToBuilder(TargetsText t, ObjectsGenerator og, Freeplay_link carrier)
     {

@@ -51,7 +51,9 @@ public sealed class MenuPlayerPrefsTests : IDisposable
     [Fact]
     public void FirstStartWritesAndFlushesEveryGroupWithItsDefaults()
     {
+        QualitySettings.antiAliasing = 4;
         var p = Wake();
+        Assert.Equal(0, QualitySettings.antiAliasing);
         ReloadFromDisk();
         var ints = new Dictionary<string, int>
         {

@@ -263,3 +263,41 @@ public class TargetResolverTests
         Assert.Null(e.gameobject);
     }
 }
+
+public class TargetsInTheLevelTests
+{
+    [Fact]
+    public void LevelReadsItsTargetsWhenItWakesAndResolvesThemWhenItStarts()
+    {
+        Engine.Reset();
+        Resources.ClearOverrides();
+        Resources.SetText("Freeplay/level_c_free_hunt_1", "7:9:-1\n2:-1:-1:idle_1\r\n");
+        var carrier = new GameObject("Freeplay_link").AddComponent<Freeplay_link>();
+        (carrier.task, carrier.train, carrier.train_color_version, carrier.difficulty) = ("free_hunt_1", "loco", 2, 1);
+        var og = new GameObject("objects").AddComponent<ObjectsGenerator>();
+        var idle = new GameObject("idle_1").AddComponent<FreeTrain>();
+        idle.train_id = 5;
+        idle.wagon_tc = new[] { new GameObject("w").AddComponent<TrainCollisionMain>() };
+        idle.wagon_tc[0].transform.SetParent(idle.transform, false);
+        idle.Real_wagon_count = 1;
+        var ctrl = new GameObject("Interface Camera").AddComponent<controls>();
+
+        var r = TargetsReader.ReadIntoController(ctrl, "level_c");
+        Assert.True(ctrl.free_hunt_mode);
+        Assert.Equal(1, ctrl.difficulty);
+        Assert.Equal(r.text, ctrl.targets_text);
+        Assert.Equal(new[] { 2, -100, -100, 12, 11, 8 }, ctrl.targets.Select(t => t.type).ToArray());
+        Assert.Same(idle.gameObject, ctrl.targets[0].gameobject);
+        Assert.Equal((7, -1, "loco", 2), (og.Main_train_start_point, og.Main_train_start_increment, og.Main_train_name, og.Main_train_color_version));
+        Assert.Equal(new[] { 7, 9 }, og.Main_train_start_points);
+
+        Assert.True(TargetResolver.StartStep(ctrl));
+        Assert.Equal(0, ctrl.currentTarget);
+        Assert.Equal(5, ctrl.targets[0].train_id);
+        Assert.Single(ctrl.targets[0].wagons_tc);
+
+        ctrl.targets = TargetsReader.Parse("-1234:-1:-1:none", "t", false, false, 2).targets;
+        Assert.False(TargetResolver.StartStep(ctrl));
+        Assert.Null(ctrl.targets[0].wagons_tc);
+    }
+}
