@@ -328,28 +328,53 @@ internal sealed class TrackLines
 {
     readonly string text, file;
     int pos;
+    int[] bounds = new int[64];      // field i spans bounds[2i] .. bounds[2i+1] of the text (shared by the current line)
     public int LineNumber { get; private set; }   // 1-based number of the line last taken
 
     public TrackLines(string text, string file) { this.text = text ?? ""; this.file = file; }
 
-    string NextRaw()
+    bool NextRaw(out int start, out int end)
     {
-        if (pos >= text.Length) return null;
+        start = end = pos;
+        if (pos >= text.Length) return false;
         int nl = text.IndexOf('\n', pos);
-        int end = nl < 0 ? text.Length : nl;
-        var s = text.AsSpan(pos, end - pos);
-        if (s.Length > 0 && s[^1] == '\r') s = s[..^1];
+        end = nl < 0 ? text.Length : nl;
         pos = nl < 0 ? text.Length : nl + 1;
+        if (end > start && text[end - 1] == '\r') end--;
         LineNumber++;
-        return s.ToString();
+        return true;
     }
+
+    static bool Blank(string t, int start, int end) => t.AsSpan(start, end - start).Trim().Length == 0;
 
     public TrackLine Next(string what, bool splitUsage = false)
     {
-        var s = NextRaw();
-        if (s == null) throw new TrackFileException(file, LineNumber + 1, $"the file ends where a {what} was expected");
-        if (s.Trim().Length == 0) throw new TrackFileException(file, LineNumber, $"an empty line where a {what} was expected");
-        return new TrackLine(file, LineNumber, s, splitUsage);
+        if (!NextRaw(out int start, out int end)) throw new TrackFileException(file, LineNumber + 1, $"the file ends where a {what} was expected");
+        if (Blank(text, start, end)) throw new TrackFileException(file, LineNumber, $"an empty line where a {what} was expected");
+        int usage = 0;
+        if (splitUsage)
+        {
+            int bang = text.IndexOf('!', start, end - start);
+            if (bang >= 0)
+            {
+                if (!int.TryParse(text.AsSpan(bang + 1, end - bang - 1).Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out usage))
+                    throw new TrackFileException(file, LineNumber, $"the usage after \"!\" is \"{text[(bang + 1)..end]}\", not a whole number");
+                end = bang;
+            }
+        }
+        while (end > start && text[end - 1] == ':') end--;
+        int n = 0, f = start;
+        for (int i = start; ; i++)
+        {
+            if (i == end || text[i] == ':')
+            {
+                if (2 * n + 2 > bounds.Length) Array.Resize(ref bounds, bounds.Length * 2);
+                bounds[2 * n] = f; bounds[2 * n + 1] = i; n++;
+                f = i + 1;
+                if (i == end) break;
+            }
+        }
+        return new TrackLine(file, LineNumber, text, bounds, n, usage);
     }
 
     /// <summary>A line holding one count.</summary>
@@ -365,77 +390,61 @@ internal sealed class TrackLines
     /// <summary>Only blank lines may follow the last section.</summary>
     public void End()
     {
-        string s;
-        while ((s = NextRaw()) != null)
-            if (s.Trim().Length != 0) throw new TrackFileException(file, LineNumber, "more lines than the counts announce");
+        while (NextRaw(out int start, out int end))
+            if (!Blank(text, start, end)) throw new TrackFileException(file, LineNumber, "more lines than the counts announce");
     }
 
     public void FailLine(string message) => throw new TrackFileException(file, LineNumber, message);
     public void FailAt(int line, int field, string message) => throw new TrackFileException(file, line, $"field {field}: {message}");
 }
 
-/// <summary>One ':'-separated line with checked field access.</summary>
+/// <summary>One ':'-separated line with checked field access; valid until the next line is taken.</summary>
 internal readonly struct TrackLine
 {
-    readonly string file;
+    readonly string file, text;
     readonly int line;
-    readonly string[] fields;
+    readonly int[] bounds;
+    public readonly int Length;
     public readonly int Usage;
 
-    public TrackLine(string file, int line, string text, bool splitUsage)
-    {
-        this.file = file; this.line = line; Usage = 0;
-        if (splitUsage)
-        {
-            int bang = text.IndexOf('!');
-            if (bang >= 0)
-            {
-                var u = text[(bang + 1)..];
-                if (!int.TryParse(u.Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out Usage))
-                    throw new TrackFileException(file, line, $"the usage after \"!\" is \"{u}\", not a whole number");
-                text = text[..bang];
-            }
-        }
-        fields = text.TrimEnd(':').Split(':');
-    }
-
-    public int Length => fields.Length;
+    public TrackLine(string file, int line, string text, int[] bounds, int count, int usage)
+    { this.file = file; this.line = line; this.text = text; this.bounds = bounds; Length = count; Usage = usage; }
 
     public void Fail(int field, string message) => throw new TrackFileException(file, line, $"field {field}: {message}");
 
     public void AtLeast(int n)
     {
-        if (fields.Length < n) throw new TrackFileException(file, line, $"{fields.Length} fields where at least {n} are needed");
+        if (Length < n) throw new TrackFileException(file, line, $"{Length} fields where at least {n} are needed");
     }
 
-    string Field(int i)
+    ReadOnlySpan<char> Field(int i)
     {
-        if (i >= fields.Length) throw new TrackFileException(file, line, $"{fields.Length} fields where at least {i + 1} are needed");
-        return fields[i];
+        if (i >= Length) throw new TrackFileException(file, line, $"{Length} fields where at least {i + 1} are needed");
+        return text.AsSpan(bounds[2 * i], bounds[2 * i + 1] - bounds[2 * i]);
     }
 
     public int Int(int i)
     {
         var s = Field(i);
-        if (!int.TryParse(s.AsSpan().Trim(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var v))
-            Fail(i, $"\"{s}\" is not a whole number");
+        if (!int.TryParse(s.Trim(), NumberStyles.AllowLeadingSign | NumberStyles.AllowLeadingWhite | NumberStyles.AllowTrailingWhite, CultureInfo.InvariantCulture, out var v))
+            Fail(i, $"\"{s.ToString()}\" is not a whole number");
         return v;
     }
 
     public float Float(int i)
     {
         var s = Field(i);
-        if (!float.TryParse(s.AsSpan().Trim(), NumberStyles.Float, CultureInfo.InvariantCulture, out var v) || !float.IsFinite(v))
-            Fail(i, $"\"{s}\" is not a number");
+        if (!float.TryParse(s.Trim(), NumberStyles.Float, CultureInfo.InvariantCulture, out var v) || !float.IsFinite(v))
+            Fail(i, $"\"{s.ToString()}\" is not a number");
         return v;
     }
 
     public bool Bool(int i)
     {
         var s = Field(i).Trim();
-        if (s == "True") return true;
-        if (s == "False") return false;
-        Fail(i, $"\"{Field(i)}\" is neither True nor False");
+        if (s.SequenceEqual("True")) return true;
+        if (s.SequenceEqual("False")) return false;
+        Fail(i, $"\"{Field(i).ToString()}\" is neither True nor False");
         return false;
     }
 

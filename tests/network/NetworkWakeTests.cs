@@ -96,6 +96,36 @@ public class NetworkWakeTests
     }
 
     [Fact]
+    public void FixedStepPublishesTheSelectedSwitchAndRestartTurnsTheOverlaysOff()
+    {
+        Setup(realistic: false);
+        Engine.LoadSceneNow("level");
+        var pa = PathAnalizer.PA;
+        pa.switch_switch_to_state(Fixture.SwB, 1, 3);
+        Engine.Step(0.02f);
+        Assert.Equal(0, pa.switch_info[0]);          // nothing selected: nothing published
+        pa.switch_num = Fixture.SwB;
+        Engine.Step(0.02f);
+        Assert.Equal(1, pa.switch_info[0]);
+
+        var parent = new GameObject("some train");
+        pa.display_target_station.transform.SetParent(parent.transform);
+        pa.signalarrow.transform.SetParent(parent.transform);
+        pa.display_target_direction.SetActive(true);
+        pa.signalline.opacity = 1f;
+        pa.sorting_hill_arrow.opacity = 1f;
+        var line = new GameObject("path_of_target_helper");
+        pa.path_of_target_helper = line;
+        pa.restart();
+        Assert.Null(pa.display_target_station.transform.parent);
+        Assert.Null(pa.signalarrow.transform.parent);
+        Assert.False(pa.display_target_direction.activeSelf);
+        Assert.Equal((0f, 0f), (pa.signalline.opacity, pa.sorting_hill_arrow.opacity));
+        Assert.False(line.activeSelf);
+        Assert.Equal(0, pa.switch_state[Fixture.SwB]);
+    }
+
+    [Fact]
     public void SparksStayOnOutsideRealisticMode()
     {
         Setup(realistic: false);
