@@ -17,6 +17,15 @@ public static class TrainTemplates
     public const string EMU4 = "EMU_4", EMU6 = "EMU_6", ElectricLoco = "LOCO_ELECTRIC", DieselLoco = "LOCO_DIESEL";
     public const string MinimapCube = "minimap_cube";
 
+    /// <summary>
+    /// Mass of every wagon's rigid body. It is not the force model's mass (the wagon component's
+    /// <c>mass</c>): it sets the contact impulses, which the wagons judge against their thresholds of
+    /// 3 (side), 75 (slanting) and 1000 (end-on). An end-on closing speed v between two wagons gives
+    /// an impulse of about BodyMass / 2 × v, so end-on contacts crash from about 6.7 units/s on and
+    /// shunting knocks and coupling approaches stay soft.
+    /// </summary>
+    public const float BodyMass = 300f;
+
     /// <summary>The cargo wagons by their kind names (the wagon component types them by name).</summary>
     public static readonly string[] WagonKinds =
     {
@@ -156,7 +165,7 @@ public static class TrainTemplates
     {
         var go = new GameObject(name);
         var rb = go.AddComponent<Rigidbody>();
-        rb.mass = d.mass;
+        rb.mass = BodyMass;
         rb.useGravity = false;
         var box = go.AddComponent<BoxCollider>();
         float mid = (d.second + d.third - d.first) * 0.5f;

@@ -24,7 +24,7 @@ public class ReversalTests
         mt.speed = speed;
         mt.reverse();
         Assert.Equal(turns, mt.reversed);
-        Assert.Equal(turns ? mt.wagon_tc[4] == first : mt.wagon_tc[0] == first, true);
+        Assert.Same(first, mt.wagon_tc[turns ? 4 : 0]);
         Assert.Equal(turns ? 0f : speed, mt.speed);
     }
 

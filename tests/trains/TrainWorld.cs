@@ -33,7 +33,8 @@ public static class TrainWorld
     {
         var go = new GameObject(w.name);
         var rb = go.AddComponent<Rigidbody>();
-        rb.mass = w.mass;
+        rb.mass = TrainTemplates.BodyMass;
+        rb.useGravity = false;
         var box = go.AddComponent<BoxCollider>();
         box.center = new Vector3(0f, 2f, (w.second + w.third - w.first) * 0.5f);
         box.size = new Vector3(3f, 4f, w.first + w.second + w.third);
