@@ -915,7 +915,12 @@ public partial class MainTrain : Component
             train_collided = true;
             if (wagon_tc[0]) wagon_tc[0].collided = true;
             collision_crash(0);
-            if (ScreenMessages.SM) ScreenMessages.SM.AddScreenMessage(LocalDictionary.Text("message_derail"), 1, 3f, true);
+            if (ScreenMessages.SM)
+            {
+                // a dictionary without the key shows the key rather than stopping the step
+                string text = LocalDictionary.dictionary.TryGetValue("message_derail", out var t) ? t : "message_derail";
+                ScreenMessages.SM.AddScreenMessage(text, 1, 3f, true);
+            }
         }
     }
 
