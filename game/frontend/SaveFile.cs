@@ -30,6 +30,21 @@ public static class SaveFile
 
     static readonly UTF8Encoding Utf8 = new(false);
     static readonly Dictionary<Type, FieldInfo[]> fieldCache = new();
+    static readonly Dictionary<Type, Dictionary<string, FieldInfo>> fieldByName = new();
+
+    static Dictionary<string, FieldInfo> FieldsByName(Type t)
+    {
+        lock (fieldByName)
+        {
+            if (!fieldByName.TryGetValue(t, out var d))
+            {
+                d = new Dictionary<string, FieldInfo>(StringComparer.Ordinal);
+                foreach (var f in FieldsOf(t)) d[f.Name] = f;
+                fieldByName[t] = d;
+            }
+            return d;
+        }
+    }
 
     internal static FieldInfo[] FieldsOf(Type t)
     {
@@ -312,12 +327,10 @@ public static class SaveFile
 
     static void ReadInto(JsonElement obj, object target, string where)
     {
-        var fields = FieldsOf(target.GetType());
+        var fields = FieldsByName(target.GetType());
         foreach (var prop in obj.EnumerateObject())
         {
-            FieldInfo f = null;
-            foreach (var x in fields) if (x.Name == prop.Name) { f = x; break; }
-            if (f == null) continue;
+            if (!fields.TryGetValue(prop.Name, out var f)) continue;
             var path = where.Length == 0 ? prop.Name : where + "." + prop.Name;
             f.SetValue(target, ReadValue(prop.Value, f.FieldType, path));
         }
