@@ -2,7 +2,8 @@ namespace RailOps.Platform;
 
 /// <summary>
 /// Queries and settings of the physics scene. Queries see the colliders as the last physics step (or
-/// <see cref="SyncTransforms"/>) left them; a ray never hits a solid collider that contains its origin.
+/// <see cref="SyncTransforms"/>) left them; while the game clock stands still they are refreshed once
+/// a frame before the first query. A ray never hits a solid collider that contains its origin.
 /// </summary>
 public static class Physics
 {
@@ -68,7 +69,7 @@ public static class Physics
     static bool Cast(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, QueryTriggerInteraction q, out RaycastHit hit)
     {
         hit = default;
-        PhysicsWorld.Ensure();
+        PhysicsWorld.BeforeQuery();
         float len = direction.magnitude;
         if (len < 1e-12f || !(maxDistance >= 0) || float.IsNaN(origin.x + origin.y + origin.z)) return false;
         var dir = direction / len;
@@ -100,7 +101,7 @@ public static class Physics
     /// <summary>Every collider the ray hits (one hit each), nearest first.</summary>
     public static RaycastHit[] RaycastAll(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers, QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
     {
-        PhysicsWorld.Ensure();
+        PhysicsWorld.BeforeQuery();
         float len = direction.magnitude;
         if (len < 1e-12f || !(maxDistance >= 0)) return Array.Empty<RaycastHit>();
         var dir = direction / len;
@@ -164,7 +165,7 @@ public static class Physics
     static readonly List<Collider> overlapScratch = new();
     static Collider[] Overlap(Collider probe, int layerMask, QueryTriggerInteraction q)
     {
-        PhysicsWorld.Ensure();
+        PhysicsWorld.BeforeQuery();
         bool triggers = PhysicsWorld.QueriesTriggers(q);
         PhysicsWorld.grid.Query(probe.worldBounds, overlapScratch);
         var r = new List<Collider>();

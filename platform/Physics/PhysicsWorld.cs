@@ -33,6 +33,7 @@ internal static class PhysicsWorld
     static void Clear()
     {
         foreach (var c in colliders) { c.worldIndex = -1; c.cellLevel = -1; c.body = null; }
+        lastSyncFrame = -10;
         foreach (var b in bodies) { b.worldIndex = -1; if (b.gameObject != null && b.gameObject.physicsBody == b) b.gameObject.physicsBody = null; }
         colliders.Clear(); bodies.Clear(); grid.Clear(); ignoredPairs.Clear(); pairs.Clear(); livePairs.Clear();
         Array.Clear(layerIgnore);
@@ -222,11 +223,21 @@ internal static class PhysicsWorld
 
     internal static void StepNow() => Step();
 
+    static int lastSyncFrame = -10;
+
+    /// <summary>A query outside the fixed step in a frame that ran no physics step (a paused game, a short frame) refreshes the shapes once first.</summary>
+    internal static void BeforeQuery()
+    {
+        Ensure();
+        if (!Time.inFixedStep && Time.frameCount != lastSyncFrame) SyncForQuery();
+    }
+
     static void Step()
     {
         float h = Time.fixedDeltaTime;
         if (h <= 0) return;
         stepIndex++;
+        lastSyncFrame = Time.frameCount;
         var g = Physics.gravity;
 
         // 1. bodies: pose from their transforms (what fixed-step callbacks wrote), kinematic moves
@@ -665,7 +676,7 @@ internal static class PhysicsWorld
             rigidbody = ob,
             gameObject = ob is not null ? ob.gameObject : other.gameObject,
             impulse = p.impulseOnB * sign,
-            relativeVelocity = p.relVel * sign,
+            relativeVelocity = forA ? p.relVel : -p.relVel,   // the other side's velocity minus this side's
             contacts = pts,
         };
     }
@@ -739,6 +750,7 @@ internal static class PhysicsWorld
     internal static void SyncForQuery()
     {
         Ensure();
+        lastSyncFrame = Time.frameCount;
         for (int i = 0; i < colliders.Count; i++)
         {
             var c = colliders[i];
