@@ -8,8 +8,7 @@ public class Sound
 {
     public string name = "";
     public string filename = "";
-    [System.Text.Json.Serialization.JsonIgnore] public string clip;
-    [System.Text.Json.Serialization.JsonIgnore] public float clipLength;
+    [System.Text.Json.Serialization.JsonIgnore] public AudioClip clip;
     public float volume;
     public float pitch;
     public float spatial_blend;
@@ -17,7 +16,7 @@ public class Sound
     public bool loop;
     public bool play_on_awake;
     public string Set_To_Gameobject = "";
-    [System.Text.Json.Serialization.JsonIgnore] public SoundVoice source;
+    [System.Text.Json.Serialization.JsonIgnore] public AudioSource source;
 }
 
 /// <summary>
@@ -45,15 +44,12 @@ public class AudioManager : Component
     public int main_rail_knock;
     public int blocker = -1;
     public MainTrain maintrain;
-    [NonCloned] public SoundVoice[] Positional_Sound = Array.Empty<SoundVoice>();
-    [NonCloned] public SoundVoice UI_Sound, UI_Sound_Unpaused;
+    [NonCloned] public AudioSource[] Positional_Sound = Array.Empty<AudioSource>();
+    [NonCloned] public AudioSource UI_Sound, UI_Sound_Unpaused;
     public GameObject mtsound;
     public float snowplowVolume;
     public controls ctrl;
     public float timer_last;
-    /// <summary>True while all audio is paused (the level's build, the minimap, the log and the menus).</summary>
-    public static bool listenerPause;
-    public static float listenerVolume = 1;
 
     static readonly (string name, string field)[] Named =
     {
@@ -87,18 +83,19 @@ public class AudioManager : Component
         var tr = GameObject.Find("train");
         if (tr && !maintrain) maintrain = tr.GetComponent<MainTrain>();
         mtsound = transform.Find("Main_train_sound")?.gameObject;
-        listenerVolume = ctrl ? ctrl.fxvolume_value : 1;
+        AudioListener.volume = ctrl ? ctrl.fxvolume_value : 1;
 
         var first = GameObject.Find("Positional_sound_0") ?? new GameObject("Positional_sound_0");
-        Positional_Sound = new SoundVoice[num_of_Positional_sources];
+        Positional_Sound = new AudioSource[num_of_Positional_sources];
         for (int i = 0; i < num_of_Positional_sources; i++)
         {
             var go = i == 0 ? first : new GameObject("Positional_sound_" + i);
             if (i > 0 && first.transform.parent) go.transform.SetParent(first.transform.parent, false);
-            Positional_Sound[i] = new SoundVoice(go) { spatialBlend = 1, maxDistance = 500 };
+            Positional_Sound[i] = PoolSource(go);
         }
-        UI_Sound = new SoundVoice(gameObject);
-        UI_Sound_Unpaused = new SoundVoice(gameObject) { ignoreListenerPause = true };
+        UI_Sound = FlatSource(gameObject);
+        UI_Sound_Unpaused = FlatSource(gameObject);
+        UI_Sound_Unpaused.ignoreListenerPause = true;
 
         for (int i = 0; i < sounds.Length; i++)
         {
@@ -106,7 +103,7 @@ public class AudioManager : Component
             RouteEntry(i, s);
             if (NamedFields.TryGetValue(s.name, out var f)) f.SetValue(this, i);
             if (s.Set_To_Gameobject == "positional") sounddict[s.name] = i;
-            if (s.source == null) continue;
+            if (!s.source) continue;
             bool keep = false;
             if (s.name == "main_music")
             {
@@ -116,13 +113,50 @@ public class AudioManager : Component
                 keep = true;
             }
             else if (s.name == "ambient") ambient = i;
-            s.source.ConfigureFrom(s, keep);
+            Configure(s.source, s, keep);
         }
         foreach (var mt in FindObjectsOfType<MainTrain>(true)) SetAddedMaintrainSounds(mt);
-        listenerPause = true;
+        AudioListener.pause = true;
         set_to_blockers();
-        if (ctrl && ctrl.musicvolume_value > 0.05f) sounds.ElementAtOrDefault(music)?.source?.Play();
-        sounds.ElementAtOrDefault(ambient)?.source?.Play();
+        if (ctrl && ctrl.musicvolume_value > 0.05f) Src(music)?.Play();
+        Src(ambient)?.Play();
+        // the driven train: engine silent, idle at its catalogue volume, noise silent, brake silent and stopped, knock silent
+        var eng = Src(main_engine_source); if (eng) { eng.volume = 0; eng.Play(); }
+        Src(main_idle_source)?.Play();
+        var noise = Src(main_noise_source); if (noise) { noise.volume = 0; noise.Play(); }
+        var brake = Src(main_brake_source); if (brake) brake.volume = 0;
+        var knock = Src(main_rail_knock); if (knock) { knock.volume = 0; knock.Play(); }
+    }
+
+    static AudioSource NewSource(GameObject on)
+    {
+        var a = on.AddComponent<AudioSource>();
+        a.playOnAwake = false;
+        a.rolloffMode = AudioRolloffMode.Linear;
+        return a;
+    }
+
+    static AudioSource PoolSource(GameObject on)
+    {
+        var a = NewSource(on);
+        a.spatialBlend = 1; a.maxDistance = 500; a.loop = false;
+        return a;
+    }
+
+    static AudioSource FlatSource(GameObject on)
+    {
+        var a = NewSource(on);
+        a.spatialBlend = 0; a.loop = false;
+        return a;
+    }
+
+    /// <summary>Gives a source an entry's clip, volume (unless kept), pitch, loop, start flag, blend and distance.</summary>
+    static void Configure(AudioSource a, Sound s, bool keepVolume = false)
+    {
+        a.clip = s.clip;
+        if (!keepVolume) a.volume = s.volume;
+        a.pitch = s.pitch; a.loop = s.loop; a.playOnAwake = s.play_on_awake; a.spatialBlend = s.spatial_blend; a.maxDistance = s.maxDistance;
+        a.rolloffMode = AudioRolloffMode.Linear;
     }
 
     void RouteEntry(int i, Sound s)
@@ -131,16 +165,16 @@ public class AudioManager : Component
         switch (s.Set_To_Gameobject)
         {
             case "main":
-                if (maintrain && s.name == maintrain.engine_sound) { s.source = new SoundVoice(holder); main_engine_source = i; }
+                if (maintrain && s.name == maintrain.engine_sound) { s.source = NewSource(holder); main_engine_source = i; }
                 break;
-            case "main_secondary_engine": s.source = new SoundVoice(holder); main_engine_source_secondary = i; break;
-            case "main_idle": s.source = new SoundVoice(holder); main_idle_source = i; break;
-            case "main_noise": s.source = new SoundVoice(holder); main_noise_source = i; break;
-            case "main_brake": s.source = new SoundVoice(holder); main_brake_source = i; break;
-            case "main_rail_knock": s.source = new SoundVoice(holder); main_rail_knock = i; break;
+            case "main_secondary_engine": s.source = NewSource(holder); main_engine_source_secondary = i; break;
+            case "main_idle": s.source = NewSource(holder); main_idle_source = i; break;
+            case "main_noise": s.source = NewSource(holder); main_noise_source = i; break;
+            case "main_brake": s.source = NewSource(holder); main_brake_source = i; break;
+            case "main_rail_knock": s.source = NewSource(holder); main_rail_knock = i; break;
             case "positional": case "UI": case "car": case "dummy": case "pereezd": break;
             case "blocker": blocker = i; break;
-            default: s.source = new SoundVoice(gameObject); break;
+            default: s.source = NewSource(gameObject); break;
         }
     }
 
@@ -150,13 +184,7 @@ public class AudioManager : Component
         var t = Resources.LoadText("Sounds");
         var list = t == null ? null : JsonRecords.FromJson<SoundList>(t.text);
         sounds = list?.Items?.ToArray() ?? Array.Empty<Sound>();
-        foreach (var s in sounds)
-        {
-            var f = Resources.FindFile("sounds/" + s.filename, ".wav");
-            if (f == null) continue;
-            s.clip = s.name;
-            s.clipLength = Math.Max(0, new FileInfo(f).Length - 44) / 2f / Synth.Rate;
-        }
+        foreach (var s in sounds) s.clip = Resources.Load<AudioClip>("sounds/" + s.filename);
     }
 
     public int find_sound_num(string name)
@@ -174,9 +202,9 @@ public class AudioManager : Component
 
     // ---- sources on other objects ----
 
-    SoundVoice NewSource(GameObject on, Sound s) { var v = new SoundVoice(on); v.ConfigureFrom(s); return v; }
+    static AudioSource NewSource(GameObject on, Sound s) { var v = NewSource(on); Configure(v, s); return v; }
 
-    public SoundVoice set_to_dummy(GameObject dummy, string name, float pitchMult)
+    public AudioSource set_to_dummy(GameObject dummy, string name, float pitchMult)
     {
         int n = find_sound_num(name);
         if (n < 0 || !dummy) return null;
@@ -186,7 +214,7 @@ public class AudioManager : Component
         return v;
     }
 
-    public SoundVoice set_to_car(GameObject car, string name)
+    public AudioSource set_to_car(GameObject car, string name)
     {
         int n = find_sound_num(name);
         if (n < 0 || !car) return null;
@@ -195,11 +223,11 @@ public class AudioManager : Component
         return v;
     }
 
-    static float GameRandomRange(float a, float b) => a + (float)Random.Shared.NextDouble() * (b - a);
+    static float GameRandomRange(float a, float b) => GameRandom.Range(a, b);
 
-    public SoundVoice set_to_pereezd(GameObject pereezd) => set_to_object(pereezd, "pereezd");
+    public AudioSource set_to_pereezd(GameObject pereezd) => set_to_object(pereezd, "pereezd");
 
-    public SoundVoice set_to_object(GameObject obj, string soundName)
+    public AudioSource set_to_object(GameObject obj, string soundName)
     {
         int n = find_sound_num(soundName);
         return n < 0 || !obj ? null : NewSource(obj, sounds[n]);
@@ -225,17 +253,17 @@ public class AudioManager : Component
 
     bool Valid(int num) => num >= 0 && num < sounds.Length;
 
-    public void Play(int num) { if (Valid(num)) sounds[num].source?.Play(); }
-    public void Stop(int num) { if (Valid(num)) sounds[num].source?.Stop(); }
+    public void Play(int num) { if (Valid(num) && sounds[num].source) sounds[num].source.Play(); }
+    public void Stop(int num) { if (Valid(num) && sounds[num].source) sounds[num].source.Stop(); }
 
     public void Play_UI_Sound(int num, float volumescale)
     {
-        if (Valid(num) && UI_Sound != null) UI_Sound.PlayOneShot(sounds[num].clip, sounds[num].clipLength);
+        if (Valid(num) && UI_Sound) UI_Sound.PlayOneShot(sounds[num].clip, volumescale);
     }
 
     public void Play_UI_Sound_Unpaused(int num)
     {
-        if (Valid(num) && UI_Sound_Unpaused != null) UI_Sound_Unpaused.PlayOneShot(sounds[num].clip, sounds[num].clipLength);
+        if (Valid(num) && UI_Sound_Unpaused) UI_Sound_Unpaused.PlayOneShot(sounds[num].clip);
     }
 
     float Clock => ctrl ? ctrl.timer : controls.CTRL ? controls.CTRL.timer : 0;
@@ -250,12 +278,12 @@ public class AudioManager : Component
         return true;
     }
 
-    SoundVoice FreeSource()
+    AudioSource FreeSource()
     {
         for (int i = 0; i < Positional_Sound.Length; i++)
         {
             var s = Positional_Sound[i];
-            if (!s.gameObject) { s.gameObject = new GameObject("Positional_sound_" + i); s.Stop(); }   // its parent was destroyed
+            if (!s) s = Positional_Sound[i] = PoolSource(new GameObject("Positional_sound_" + i));   // its parent was destroyed with it
             if (!s.isPlaying) return s;
         }
         return null;
@@ -269,7 +297,7 @@ public class AudioManager : Component
         s.transform.SetParent(null, true);
         s.transform.position = pos;
         s.maxDistance = distance; s.volume = volume; s.pitch = sounds[num].pitch; s.loop = false;
-        s.PlayOneShot(sounds[num].clip, sounds[num].clipLength);
+        s.clip = sounds[num].clip; s.PlayOneShot(sounds[num].clip);
     }
 
     public void Play_Positional_Sound(int num, Vector3 pos, float distance, float volume, float time)
@@ -280,8 +308,8 @@ public class AudioManager : Component
         s.transform.SetParent(null, true);
         s.transform.position = pos;
         s.maxDistance = distance; s.volume = volume; s.pitch = sounds[num].pitch; s.loop = false;
-        s.SetClip(sounds[num]);
-        s.time = Math.Clamp(time, 0, Math.Max(0, sounds[num].clipLength - 0.01f));
+        s.clip = sounds[num].clip;
+        s.time = time;
         s.Play();
     }
 
@@ -293,7 +321,7 @@ public class AudioManager : Component
         s.transform.position = obj.transform.position;
         s.transform.SetParent(obj.transform, true);
         s.maxDistance = distance; s.volume = volume; s.pitch = sounds[num].pitch; s.loop = false;
-        s.PlayOneShot(sounds[num].clip, sounds[num].clipLength);
+        s.clip = sounds[num].clip; s.PlayOneShot(sounds[num].clip);
     }
 
     public void Play_Positional_Sound_Parented_by_Type(int num, GameObject obj, float distance, float volume)
@@ -304,13 +332,13 @@ public class AudioManager : Component
         s.transform.position = obj.transform.position;
         s.transform.SetParent(obj.transform, true);
         s.maxDistance = distance; s.volume = 0;
-        s.SetClip(sounds[num]); s.loop = sounds[num].loop; s.pitch = sounds[num].pitch;
+        s.clip = sounds[num].clip; s.loop = sounds[num].loop; s.pitch = sounds[num].pitch;
         if (num == rotation_switch_engine) StartCoroutine(RotationSwitchEngine(s, volume));
         else if (num == snowplow_clean) StartCoroutine(SnowplowClean(s, volume));
         else if (num == wheels_break) StartCoroutine(WheelsBreak(s, volume));
     }
 
-    IEnumerator RotationSwitchEngine(SoundVoice s, float volume)
+    IEnumerator RotationSwitchEngine(AudioSource s, float volume)
     {
         s.Play();
         while (rotation_switch.RS && rotation_switch.RS.is_rotating)
@@ -321,7 +349,7 @@ public class AudioManager : Component
         s.Stop();
     }
 
-    IEnumerator SnowplowClean(SoundVoice s, float volume)
+    IEnumerator SnowplowClean(AudioSource s, float volume)
     {
         s.Play();
         snowplowVolume = 0.05f;
@@ -334,7 +362,7 @@ public class AudioManager : Component
         }
     }
 
-    IEnumerator WheelsBreak(SoundVoice s, float volume)
+    IEnumerator WheelsBreak(AudioSource s, float volume)
     {
         s.Play();
         while (maintrain && maintrain.contains_broken_wheels_wagon)
@@ -349,43 +377,45 @@ public class AudioManager : Component
 
     // ---- the driven train ----
 
-    SoundVoice Src(int i) => Valid(i) ? sounds[i].source : null;
+    AudioSource Src(int i) => Valid(i) && sounds[i].source ? sounds[i].source : null;
 
     public void Switch_Main_Train_Sound()
     {
         if (!maintrain) return;
         var eng = Src(main_engine_source);
-        if (eng == null && Valid(maintrain.engine)) { eng = new SoundVoice(mtsound ? mtsound : gameObject); sounds[maintrain.engine].source = eng; main_engine_source = maintrain.engine; }
-        if (eng == null) return;
+        if (mtsound && !mtsound.activeInHierarchy) mtsound.GetComponent<Main_train_sound_position>()?.ForceUpdate();
+        if (!eng && Valid(maintrain.engine)) { eng = NewSource(mtsound ? mtsound : gameObject); Configure(eng, sounds[maintrain.engine]); sounds[maintrain.engine].source = eng; main_engine_source = maintrain.engine; }
+        if (!eng) return;
         eng.Stop();
-        if (Valid(maintrain.engine)) eng.ConfigureFrom(sounds[maintrain.engine], true);
+        if (Valid(maintrain.engine)) eng.clip = sounds[maintrain.engine].clip;
         eng.Play();
         var knock = Src(main_rail_knock);
-        if (knock != null && !knock.isPlaying) { knock.Play(); Src(main_idle_source)?.Play(); Src(main_noise_source)?.Play(); }
+        if (knock && !knock.isPlaying) { knock.Play(); Src(main_idle_source)?.Play(); Src(main_noise_source)?.Play(); }
     }
 
     public void Switch_Main_Train_Sound_Secondary(int engine)
     {
         var s = Src(main_engine_source_secondary);
-        if (s == null) return;
+        if (!s) return;
         s.volume = 0; s.Stop();
-        if (Valid(engine)) s.SetClip(sounds[engine]);
+        if (Valid(engine)) s.clip = sounds[engine].clip;
         s.Play();
     }
 
     public void Stop_Main_Train_Sound_Secondary()
     {
         var s = Src(main_engine_source_secondary);
-        if (s == null) return;
+        if (!s) return;
         s.volume = 0; s.Stop();
     }
 
     public void SourcesParentToWorld()
     {
-        if (mtsound) mtsound.transform.SetParent(transform, true);
+        if (mtsound) { mtsound.GetComponent<Main_train_sound_position>()?.ParentToWorld(); mtsound.transform.SetParent(transform, true); }
         foreach (var s in Positional_Sound)
         {
-            if (s.gameObject) s.transform.SetParent(null, true);
+            if (!s) continue;
+            s.transform.SetParent(null, true);
             s.volume = 0; s.Stop();
         }
     }

@@ -5,5 +5,5 @@ namespace RailOps.Game;
 /// <summary>Stand-in for a track obstacle: where the sound service keeps its source.</summary>
 public class Blocker : Component
 {
-    public SoundVoice audiosource;
+    public AudioSource audiosource;
 }

@@ -3,8 +3,10 @@ using RailOps.Platform;
 
 namespace RailOps.Tests.Presentation;
 
-public class SoundServiceTests
+public class SoundServiceTests : IDisposable
 {
+    public void Dispose() { AudioListener.pause = false; }
+
     readonly controls ctrl;
     readonly AudioManager am;
 
@@ -31,6 +33,7 @@ public class SoundServiceTests
         Assert.Equal(am.find_sound_num("wheelset_slider"), am.wheels_break);
         Assert.Equal(am.find_sound_num("train_crane"), am.crane);
         Assert.Equal(-1, am.find_sound_num("no such sound"));
+        Assert.All(am.sounds, s => Assert.True(s.clip != null && s.clip.length > 0, s.name + " has no clip"));
         var t = GameObject.Find("train").GetComponent<MainTrain>();
         Assert.Equal(am.find_sound_num("diesel_engine"), t.engine);
         Assert.Equal(am.sounddict["loco_horn"], t.tifon);
@@ -39,7 +42,7 @@ public class SoundServiceTests
         Assert.Null(am.sounds[am.hit_hard].source);                   // positional entries play on the pool
         Assert.Equal(12, am.Positional_Sound.Length);
         Assert.NotNull(GameObject.Find("Positional_sound_11"));
-        Assert.True(AudioManager.listenerPause);                      // paused until the level is built
+        Assert.True(AudioListener.pause);                      // paused until the level is built
     }
 
     [Fact]
