@@ -55,6 +55,10 @@ public sealed class Font
     /// <summary>The line height at a pixel size (ascent plus descent plus gap of the first face).</summary>
     public float LineHeight(float size) => faces.Count > 0 ? faces[0].LineHeight * size : 1.16f * size;
     public float Ascent(float size) => faces.Count > 0 ? faces[0].Ascent * size : 0.93f * size;
+    /// <summary>A face's ascent plus descent in ems: rasterisers that size glyphs by that height take size times this.</summary>
+    /// <summary>How far below the first face's baseline another face's baseline falls at a size (negative: above).</summary>
+    public float BaselineShift(int face, float size) => face > 0 && face < faces.Count ? (faces[0].Ascent - faces[face].Ascent) * size : 0f;
+    public float PixelHeightScale(int face) => face >= 0 && face < faces.Count ? faces[face].Height : 1f;
 
     /// <summary>The width of one line of text at a pixel size.</summary>
     public float MeasureLine(string s, float size)
@@ -75,7 +79,7 @@ internal sealed class TrueTypeMetrics
     float upem;
     ushort[] advances;
     readonly Dictionary<int, int> cmap = new();
-    public float Ascent, LineHeight;
+    public float Ascent, LineHeight, Height;
 
     public bool Has(int cp) => cmap.ContainsKey(cp);
     public float Advance(int cp)
@@ -104,7 +108,7 @@ internal sealed class TrueTypeMetrics
         if (m.upem <= 0) throw new InvalidDataException("bad units per em");
         short asc = (short)U16(d, hhea + 4), desc = (short)U16(d, hhea + 6), gap = (short)U16(d, hhea + 8);
         int nh = U16(d, hhea + 34);
-        m.Ascent = asc / m.upem; m.LineHeight = (asc - desc + gap) / m.upem;
+        m.Ascent = asc / m.upem; m.LineHeight = (asc - desc + gap) / m.upem; m.Height = (asc - desc) / m.upem;
         m.advances = new ushort[nh];
         for (int i = 0; i < nh && hmtx + i * 4 + 2 <= d.Length; i++) m.advances[i] = U16(d, hmtx + i * 4);
         m.ReadCmap(d, tables["cmap"].off);

@@ -1,0 +1,572 @@
+using System.Numerics;
+using NV2 = System.Numerics.Vector2;
+using RlTex = Raylib_cs.Texture2D;
+using NV3 = System.Numerics.Vector3;
+using NV4 = System.Numerics.Vector4;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+using RlColor = Raylib_cs.Color;
+
+namespace RailOps.Platform;
+
+/// <summary>
+/// Draws the engine's cameras, HUD and labels through Raylib. The world is left-handed and OpenGL
+/// right-handed, so the view matrix mirrors z and triangle winding is reversed on upload: the picture
+/// comes out the right way round. Screen y is flipped here and nowhere else.
+/// </summary>
+internal sealed unsafe class RaylibRenderer : IRenderBackend
+{
+    Raylib_cs.Shader shader;
+    Raylib_cs.Material rlMat;
+    readonly Dictionary<string, int> locs = new();
+    RlTex white;
+    RaylibText text;
+    (int w, int h, byte[] px) lastScreen;
+
+    public void Init()
+    {
+        string dir = Path.Combine(Resources.DataRoot, "shaders");
+        string vs = File.ReadAllText(Path.Combine(dir, "railops.vs")), fs = File.ReadAllText(Path.Combine(dir, "railops.fs"));
+        shader = RL.LoadShaderFromMemory(vs, fs);
+        if (shader.Id == 0 || !RL.IsShaderValid(shader)) throw new InvalidOperationException("the game's shaders did not compile");
+        rlMat = RL.LoadMaterialDefault();
+        rlMat.Shader = shader;
+        var img = RL.GenImageColor(4, 4, new RlColor(255, 255, 255, 255));
+        white = RL.LoadTextureFromImage(img); RL.UnloadImage(img);
+        text = new RaylibText();
+    }
+
+    int Loc(string n) { if (!locs.TryGetValue(n, out var l)) locs[n] = l = RL.GetShaderLocation(shader, n); return l; }
+    void SetI(string n, int v) { int l = Loc(n); if (l >= 0) RL.SetShaderValue(shader, l, v, ShaderUniformDataType.Int); }
+    void SetF(string n, float v) { int l = Loc(n); if (l >= 0) RL.SetShaderValue(shader, l, v, ShaderUniformDataType.Float); }
+    void SetV2(string n, NV2 v) { int l = Loc(n); if (l >= 0) RL.SetShaderValue(shader, l, v, ShaderUniformDataType.Vec2); }
+    void SetV3(string n, NV3 v) { int l = Loc(n); if (l >= 0) RL.SetShaderValue(shader, l, v, ShaderUniformDataType.Vec3); }
+    void SetV4(string n, NV4 v) { int l = Loc(n); if (l >= 0) RL.SetShaderValue(shader, l, v, ShaderUniformDataType.Vec4); }
+    static NV4 V4(Color c) => new(c.r, c.g, c.b, c.a);
+    static NV3 V3(Color c) => new(c.r, c.g, c.b);
+
+    // ---------- matrices ----------
+    /// <summary>Column-vector GL matrices in the layout Raylib takes.</summary>
+    static Matrix4x4 Projection(Camera c)
+    {
+        float n = Math.Max(1e-3f, c.nearClipPlane), f = Math.Max(n + 1e-2f, c.farClipPlane), a = c.aspect;
+        if (c.orthographic)
+        {
+            float s = c.orthographicSize;
+            return new Matrix4x4(1 / (a * s), 0, 0, 0, 0, 1 / s, 0, 0, 0, 0, -2 / (f - n), -(f + n) / (f - n), 0, 0, 0, 1);
+        }
+        float k = 1f / MathF.Tan(c.fieldOfView * 0.5f * Mathf.Deg2Rad);
+        return new Matrix4x4(k / a, 0, 0, 0, 0, k, 0, 0, 0, 0, (f + n) / (n - f), 2 * f * n / (n - f), 0, 0, -1, 0);
+    }
+    static Matrix4x4 RlMatrix(Matrix4x4 rowVector) => Matrix4x4.Transpose(rowVector);
+
+    // ---------- meshes ----------
+    sealed class GpuMesh { public int version; public List<(int sub, Raylib_cs.Mesh mesh)> parts = new(); }
+
+    GpuMesh Upload(Mesh m)
+    {
+        if (m.gpu is GpuMesh g && g.version == m.version) return g;
+        if (m.gpu is GpuMesh old) foreach (var p in old.parts) RL.UnloadMesh(p.mesh);
+        g = new GpuMesh { version = m.version };
+        var v = m.VerticesRaw; var n = m.NormalsRaw; var uv = m.UvRaw; var col = m.ColorsRaw;
+        for (int s = 0; s < m.subMeshCount; s++)
+        {
+            var tris = m.SubMeshRaw(s);
+            // split into pieces of at most 65535 vertices (16-bit indices)
+            int start = 0;
+            while (start < tris.Length)
+            {
+                var map = new Dictionary<int, int>(); var idx = new List<int>();
+                int i = start;
+                for (; i + 2 < tris.Length; i += 3)
+                {
+                    if (map.Count > 65532) break;
+                    // reversed winding: the world's clockwise front is OpenGL's counter-clockwise
+                    foreach (var t in new[] { tris[i], tris[i + 2], tris[i + 1] })
+                    {
+                        if (!map.TryGetValue(t, out var k)) { k = map.Count; map[t] = k; }
+                        idx.Add(k);
+                    }
+                }
+                start = i;
+                if (idx.Count == 0) break;
+                var rm = new Raylib_cs.Mesh { VertexCount = map.Count, TriangleCount = idx.Count / 3 };
+                rm.Vertices = (float*)RL.MemAlloc((uint)(map.Count * 12));
+                rm.Normals = (float*)RL.MemAlloc((uint)(map.Count * 12));
+                rm.TexCoords = (float*)RL.MemAlloc((uint)(map.Count * 8));
+                rm.Colors = (byte*)RL.MemAlloc((uint)(map.Count * 4));
+                rm.Indices = (ushort*)RL.MemAlloc((uint)(idx.Count * 2));
+                foreach (var (src, k) in map)
+                {
+                    var p = v[src]; rm.Vertices[k * 3] = p.x; rm.Vertices[k * 3 + 1] = p.y; rm.Vertices[k * 3 + 2] = p.z;
+                    var nn = src < n.Length ? n[src] : Vector3Up; rm.Normals[k * 3] = nn.x; rm.Normals[k * 3 + 1] = nn.y; rm.Normals[k * 3 + 2] = nn.z;
+                    var t = src < uv.Length ? uv[src] : default; rm.TexCoords[k * 2] = t.x; rm.TexCoords[k * 2 + 1] = t.y;
+                    var c = src < col.Length ? col[src] : Color.white;
+                    rm.Colors[k * 4] = B(c.r); rm.Colors[k * 4 + 1] = B(c.g); rm.Colors[k * 4 + 2] = B(c.b); rm.Colors[k * 4 + 3] = B(c.a);
+                }
+                for (int q = 0; q < idx.Count; q++) rm.Indices[q] = (ushort)idx[q];
+                RL.UploadMesh(ref rm, false);
+                g.parts.Add((s, rm));
+            }
+        }
+        m.gpu = g;
+        return g;
+    }
+    static readonly RailOps.Platform.Vector3 Vector3Up = RailOps.Platform.Vector3.up;
+    static byte B(float f) => (byte)Math.Clamp((int)MathF.Round(f * 255f), 0, 255);
+
+    // ---------- textures ----------
+    sealed class GpuTex { public int version; public RlTex tex; }
+    sealed class GpuRT { public RenderTexture2D rt; public int w, h; }
+
+    RlTex TexOf(Texture t)
+    {
+        switch (t)
+        {
+            case null: return white;
+            case RenderTexture r: return RTOf(r).rt.Texture;
+            case RailOps.Platform.Texture2D t2:
+                {
+                    if (t2.gpu is GpuTex g && g.version == t2.version) return g.tex;
+                    if (t2.gpu is GpuTex old) RL.UnloadTexture(old.tex);
+                    Raylib_cs.Texture2D tex;
+                    fixed (byte* p = t2.Raw)
+                    {
+                        var img = new Raylib_cs.Image { Data = p, Width = t2.width, Height = t2.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                        tex = RL.LoadTextureFromImage(img);
+                    }
+                    if (t2.filterMode != FilterMode.Point) { RL.GenTextureMipmaps(ref tex); RL.SetTextureFilter(tex, t2.filterMode == FilterMode.Trilinear ? TextureFilter.Trilinear : TextureFilter.Bilinear); }
+                    RL.SetTextureWrap(tex, t2.wrapMode == TextureWrapMode.Repeat ? TextureWrap.Repeat : t2.wrapMode == TextureWrapMode.Clamp ? TextureWrap.Clamp : TextureWrap.MirrorRepeat);
+                    t2.gpu = new GpuTex { version = t2.version, tex = tex };
+                    return tex;
+                }
+            default: return white;
+        }
+    }
+    GpuRT RTOf(RenderTexture r)
+    {
+        if (r.gpu is GpuRT g && g.w == r.width && g.h == r.height) return g;
+        if (r.gpu is GpuRT old) RL.UnloadRenderTexture(old.rt);
+        g = new GpuRT { rt = RL.LoadRenderTexture(r.width, r.height), w = r.width, h = r.height };
+        if (!r.IsCreated()) r.Create();
+        r.gpu = g;
+        return g;
+    }
+    public void ReleaseTexture(Texture t)
+    {
+        if (t.gpu is GpuRT g) RL.UnloadRenderTexture(g.rt);
+        else if (t.gpu is GpuTex x) RL.UnloadTexture(x.tex);
+        t.gpu = null;
+    }
+
+    // ---------- cameras ----------
+    public void RenderCamera(Camera cam, IReadOnlyList<Renderer> visible)
+    {
+        bool toTexture = cam.targetTexture != null;
+        int tw = toTexture ? cam.targetTexture.width : Screen.width, th = toTexture ? cam.targetTexture.height : Screen.height;
+        if (toTexture) RL.BeginTextureMode(RTOf(cam.targetTexture).rt);
+        var pr = cam.pixelRect;
+        // GL viewports run from the lower left, like the engine's screen points
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.Viewport((int)pr.x, (int)pr.y, Math.Max(1, (int)pr.width), Math.Max(1, (int)pr.height));
+        if (cam.clearFlags is CameraClearFlags.SolidColor or CameraClearFlags.Skybox)
+        {
+            RL.BeginScissorMode((int)pr.x, th - (int)(pr.y + pr.height), (int)pr.width, (int)pr.height);
+            var bg = cam.clearFlags == CameraClearFlags.Skybox ? (RenderSettings.fog ? RenderSettings.fogColor : cam.backgroundColor) : cam.backgroundColor;
+            RL.ClearBackground(new RlColor(B(bg.r), B(bg.g), B(bg.b), B(bg.a)));
+            RL.EndScissorMode();
+        }
+        RL.BeginMode3D(new Camera3D { Position = new NV3(0, 0, 1), Target = NV3.Zero, Up = NV3.UnitY, FovY = 45, Projection = CameraProjection.Perspective });
+        Rlgl.SetMatrixProjection(Projection(cam));
+        Rlgl.SetMatrixModelView(RlMatrix(cam.GLView()));
+        SetFrameUniforms(cam);
+
+        var camPos = cam.transform.position;
+        var opaque = new List<(Renderer r, int sub, Material m)>(); var trans = new List<(Renderer r, int sub, Material m, float d)>();
+        foreach (var r in visible)
+        {
+            var mats = r.MaterialsRaw;
+            int subs = r is MeshRenderer mr && mr.Mesh != null ? Math.Max(1, mr.Mesh.subMeshCount) : 1;
+            for (int s = 0; s < subs; s++)
+            {
+                var m = s < mats.Length ? mats[s] : (mats.Length > 0 ? mats[^1] : null);
+                m ??= RenderWorld.LineMaterial;
+                if (cam.replacementShader != null) m = new Material(cam.replacementShader);
+                if (r.shadowCastingMode == ShadowCastingMode.ShadowsOnly) continue;
+                if (m.isTransparent) trans.Add((r, s, m, (r.bounds.center - camPos).sqrMagnitude));
+                else opaque.Add((r, s, m));
+            }
+        }
+        opaque.Sort((a, b) => a.m.renderQueue.CompareTo(b.m.renderQueue));
+        trans.Sort((a, b) => a.m.renderQueue != b.m.renderQueue ? a.m.renderQueue.CompareTo(b.m.renderQueue) : b.d.CompareTo(a.d));
+        foreach (var (r, s, m) in opaque) Draw(cam, r, s, m);
+        foreach (var (r, s, m, _) in trans) Draw(cam, r, s, m);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask(); Rlgl.EnableBackfaceCulling(); Rlgl.SetBlendMode(BlendMode.Alpha);
+        RL.EndMode3D();
+        Rlgl.Viewport(0, 0, toTexture ? tw : RL.GetRenderWidth(), toTexture ? th : RL.GetRenderHeight());
+        if (toTexture) RL.EndTextureMode();
+        // a full-screen pass of the camera's object, if it has one
+        foreach (var comp in cam.gameObject.GetComponents<Component>())
+            if (comp != cam && comp.isActiveAndEnabled && OverridesRenderImage(comp.GetType()))
+            {
+                var tmp = cam.targetTexture ?? ScreenCopy();
+                Engine.SafeCall(comp, () => comp.OnRenderImage(tmp, cam.targetTexture));
+            }
+    }
+    static readonly Dictionary<Type, bool> riCache = new();
+    static bool OverridesRenderImage(Type t)
+    {
+        if (riCache.TryGetValue(t, out var b)) return b;
+        var m = t.GetMethod("OnRenderImage", new[] { typeof(RenderTexture), typeof(RenderTexture) });
+        return riCache[t] = m != null && m.DeclaringType != typeof(Component);
+    }
+    RenderTexture screenCopy;
+    RenderTexture ScreenCopy()
+    {
+        if (screenCopy == null || screenCopy.width != Screen.width || screenCopy.height != Screen.height) screenCopy = new RenderTexture(Screen.width, Screen.height, 0);
+        var g = RTOf(screenCopy);
+        Rlgl.DrawRenderBatchActive();
+        var img = RL.LoadImageFromScreen();
+        RL.ImageFlipVertical(ref img);
+        RL.UpdateTexture(g.rt.Texture, img.Data);
+        RL.UnloadImage(img);
+        return screenCopy;
+    }
+
+    void SetFrameUniforms(Camera cam)
+    {
+        var sun = Light.Sun;
+        var dir = sun != null ? sun.transform.forward : new RailOps.Platform.Vector3(0.3f, -1, 0.4f).normalized;
+        SetV3("lightDir", new NV3(dir.x, dir.y, dir.z));
+        var lc = sun != null ? sun.color * sun.intensity : Color.black;
+        SetV3("lightColor", V3(lc));
+        SetV3("ambient", V3(RenderSettings.ambientLight * RenderSettings.ambientIntensity));
+        var p = cam.transform.position; SetV3("camPos", new NV3(p.x, p.y, p.z));
+        SetV3("fogColor", V3(RenderSettings.fogColor));
+        float fs = RenderSettings.fogStartDistance, fe = RenderSettings.fogEndDistance;
+        if (RenderSettings.fogMode != FogMode.Linear) { fs = 0; fe = 3f / MathF.Max(1e-4f, RenderSettings.fogDensity); }
+        SetV2("fogRange", new NV2(fs, fe));
+        SetF("time", Time.time);
+    }
+
+    Color Param(Renderer r, Material m, string n)
+    {
+        var b = r.BlockRaw;
+        if (b != null && b.colors.TryGetValue(n, out var c)) return c;
+        if (b != null && b.floats.TryGetValue(n, out var f)) return new Color(f, f, f, f);
+        return m.GetColor(n);
+    }
+    float ParamF(Renderer r, Material m, string n)
+    {
+        var b = r.BlockRaw;
+        if (b != null && b.floats.TryGetValue(n, out var f)) return f;
+        return m.HasProperty(n) ? m.GetFloat(n) : 1f;
+    }
+    Texture ParamT(Renderer r, Material m, string n)
+    {
+        var b = r.BlockRaw;
+        if (b != null && b.textures.TryGetValue(n, out var t)) return t;
+        return m.GetTexture(n) ?? Shader.GetGlobalTexture(n);
+    }
+
+    void ApplyMaterial(Camera cam, Renderer r, Material m, Color vertexTint, out NV4 diffuse)
+    {
+        var e = m.shader.entry;
+        bool tinted = e.additiveTint || (!e.colors.ContainsKey("_Color") && e.colors.ContainsKey("_TintColor"));
+        diffuse = V4((tinted ? Param(r, m, "_TintColor") : Param(r, m, "_Color")) * vertexTint);
+        SetI("lit", e.lit ? 1 : 0);
+        SetI("tintDouble", tinted ? 1 : 0);
+        SetI("fogOn", RenderSettings.fog && e.fog ? 1 : 0);
+        SetF("opacity", Math.Clamp(m.HasProperty("_Opacity") || r.BlockRaw?.floats.ContainsKey("_Opacity") == true ? ParamF(r, m, "_Opacity") : 1f, 0, 1));
+        SetF("alphaCut", e.blend == BlendKind.Cutout ? m.GetFloat("_Cutoff") : 0f);
+        var em = Param(r, m, "_Emission");
+        if (r.BlockRaw?.floats.TryGetValue("_Emission", out var ef) == true) em = new Color(ef, ef, ef, 1);
+        else if (m.floats.TryGetValue("_Emission", out var mf) && !m.colors.ContainsKey("_Emission")) em = new Color(mf, mf, mf, 1);
+        var illum = ParamT(r, m, "_Illum");
+        SetI("useIllum", illum != null ? 1 : 0);
+        SetV4("emission", illum != null || m.IsKeywordEnabled("_EMISSION") || em.r + em.g + em.b > 0 ? V4(em) : NV4.Zero);
+        int ch = m.IsKeywordEnabled("_COLOR_RED") ? 0 : m.IsKeywordEnabled("_COLOR_GREEN") ? 1 : m.IsKeywordEnabled("_COLOR_BLUE") ? 2 : -1;
+        var shadowTex = ParamT(r, m, "_ShadowTex");
+        SetI("shadowChannel", shadowTex != null ? ch : -1);
+        SetI("water", e.water ? 1 : 0);
+        if (e.water)
+        {
+            var d = m.GetColor("_Direction");
+            SetV4("waveDir", new NV4(d.r, d.g, m.GetFloat("_WaveScale"), 0));
+            SetF("bumpOpacity", ParamF(r, m, "_BumpOpacity"));
+        }
+        var off = m.mainTextureOffset; var sc = m.mainTextureScale;
+        if (r is SpriteRenderer sr) { var (o, s) = sr.FrameUV(); off = o; sc = s; }
+        SetV4("mainST", new NV4(off.x, off.y, sc.x, sc.y));
+        // textures: 0 main, 1 emission mask, 2 shadow
+        rlMat.Maps[0].Texture = TexOf(ParamT(r, m, "_MainTex") ?? (r is SpriteRenderer s2 ? s2.sprite?.texture : null));
+        rlMat.Maps[0].Color = new RlColor(B(diffuse.X), B(diffuse.Y), B(diffuse.Z), B(diffuse.W));
+        rlMat.Maps[1].Texture = TexOf(illum);
+        rlMat.Maps[2].Texture = TexOf(shadowTex);
+        // blending, depth and culling
+        Rlgl.SetBlendMode(e.blend == BlendKind.Additive ? BlendMode.Additive : BlendMode.Alpha);
+        if (e.zWrite && !m.isTransparent) Rlgl.EnableDepthMask(); else Rlgl.DisableDepthMask();
+        if (e.cull) Rlgl.EnableBackfaceCulling(); else Rlgl.DisableBackfaceCulling();
+        if (e.passes.Contains("Always") && m.GetShaderPassEnabled("Always")) Rlgl.DisableDepthTest(); else Rlgl.EnableDepthTest();
+    }
+
+    void Draw(Camera cam, Renderer r, int sub, Material m)
+    {
+        switch (r)
+        {
+            case MeshRenderer mr:
+                {
+                    var g = Upload(mr.Mesh);
+                    ApplyMaterial(cam, r, m, Color.white, out _);
+                    var world = RlMatrix(r.transform.localToWorldMatrix);
+                    foreach (var (s, mesh) in g.parts) if (s == sub) RL.DrawMesh(mesh, rlMat, world);
+                    break;
+                }
+            case LineRenderer lr: DrawLine(cam, lr, m); break;
+            case SpriteRenderer sp: DrawSprite(cam, sp, m); break;
+            case ParticleSystemRenderer pr: DrawParticles(cam, pr, m); break;
+        }
+    }
+
+    // immediate-mode geometry in world space goes through the same program
+    void BeginImmediate(Camera cam, Renderer r, Material m, Texture tex, Color tint)
+    {
+        Rlgl.DrawRenderBatchActive();
+        ApplyMaterial(cam, r, m, tint, out var d);
+        SetV4("colDiffuse", d);
+        SetV4("mainST", new NV4(0, 0, 1, 1));
+        int mm = Loc("matModel"); if (mm >= 0) RL.SetShaderValueMatrix(shader, mm, Matrix4x4.Identity);
+        int mn = Loc("matNormal"); if (mn >= 0) RL.SetShaderValueMatrix(shader, mn, Matrix4x4.Identity);
+        RL.BeginShaderMode(shader);
+        Rlgl.SetTexture(TexOf(tex).Id);
+    }
+    void EndImmediate() { Rlgl.DrawRenderBatchActive(); Rlgl.SetTexture(0); RL.EndShaderMode(); }
+    static void V(RailOps.Platform.Vector3 p, float u, float v, Color c)
+    {
+        Rlgl.Color4ub(B(c.r), B(c.g), B(c.b), B(c.a)); Rlgl.TexCoord2f(u, v); Rlgl.Normal3f(0, 1, 0); Rlgl.Vertex3f(p.x, p.y, p.z);
+    }
+
+    void DrawLine(Camera cam, LineRenderer lr, Material m)
+    {
+        var pts = lr.WorldPoints(); if (pts.Length < 2) return;
+        BeginImmediate(cam, lr, m, m.mainTexture, Color.white);
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.Begin(DrawMode.Quads);
+        var eye = cam.transform.position;
+        int n = lr.loop ? pts.Length : pts.Length - 1;
+        for (int i = 0; i < n; i++)
+        {
+            var a = pts[i]; var b = pts[(i + 1) % pts.Length];
+            float ta = (float)i / Math.Max(1, n), tb = (float)(i + 1) / Math.Max(1, n);
+            float wa = Mathf.Lerp(lr.startWidth, lr.endWidth, ta) / 2, wb = Mathf.Lerp(lr.startWidth, lr.endWidth, tb) / 2;
+            var ca = Color.Lerp(lr.startColor, lr.endColor, ta); var cb = Color.Lerp(lr.startColor, lr.endColor, tb);
+            var dir = (b - a).normalized;
+            var side = lr.alignment == LineAlignment.View ? RailOps.Platform.Vector3.Cross(dir, (eye - a).normalized).normalized : lr.transform.right;
+            if (side.sqrMagnitude == 0) side = RailOps.Platform.Vector3.right;
+            V(a - side * wa, ta, 0, ca); V(a + side * wa, ta, 1, ca); V(b + side * wb, tb, 1, cb); V(b - side * wb, tb, 0, cb);
+        }
+        Rlgl.End();
+        EndImmediate();
+    }
+
+    void DrawSprite(Camera cam, SpriteRenderer sp, Material m)
+    {
+        if (sp.sprite == null) return;
+        var s = sp.sprite; var t = s.texture;
+        var (off, sc) = sp.FrameUV();
+        // the sprite's rectangle within the texture, then the atlas frame within that
+        float u0 = s.rect.x / t.width + off.x * s.rect.width / t.width, v0 = s.rect.y / t.height + off.y * s.rect.height / t.height;
+        float u1 = u0 + sc.x * s.rect.width / t.width, v1 = v0 + sc.y * s.rect.height / t.height;
+        if (sp.flipX) (u0, u1) = (u1, u0);
+        if (sp.flipY) (v0, v1) = (v1, v0);
+        var size = sp.size; var ls = sp.transform.lossyScale;
+        float w = size.x * ls.x, h = size.y * ls.y;
+        var piv = new NV2(s.pivot.x / s.rect.width, s.pivot.y / s.rect.height);
+        RailOps.Platform.Vector3 right, up, o = sp.transform.position;
+        if (sp.billboard) { right = cam.transform.right; up = cam.transform.up; }
+        else { right = sp.transform.right; up = sp.transform.up; }
+        var ll = o - right * (w * piv.X) - up * (h * piv.Y);
+        BeginImmediate(cam, sp, m, t, sp.color);
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.Begin(DrawMode.Quads);
+        V(ll, u0, v0, Color.white); V(ll + up * h, u0, v1, Color.white); V(ll + up * h + right * w, u1, v1, Color.white); V(ll + right * w, u1, v0, Color.white);
+        Rlgl.End();
+        EndImmediate();
+    }
+
+    ParticleSystem.Particle[] pbuf = new ParticleSystem.Particle[64];
+    void DrawParticles(Camera cam, ParticleSystemRenderer pr, Material m)
+    {
+        var ps = pr.System; if (ps == null) return;
+        if (pbuf.Length < ps.particleCount) pbuf = new ParticleSystem.Particle[ps.particleCount * 2];
+        int n = ps.GetParticles(pbuf);
+        var right = cam.transform.right; var up = cam.transform.up;
+        BeginImmediate(cam, pr, m, m.mainTexture, Color.white);
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.Begin(DrawMode.Quads);
+        for (int i = 0; i < n; i++)
+        {
+            var p = ps.WorldPosition(pbuf[i]); float h = pbuf[i].startSize / 2; var c = pbuf[i].startColor;
+            V(p - right * h - up * h, 0, 0, c); V(p - right * h + up * h, 0, 1, c); V(p + right * h + up * h, 1, 1, c); V(p + right * h - up * h, 1, 0, c);
+        }
+        Rlgl.End();
+        EndImmediate();
+    }
+
+    // ---------- HUD and labels ----------
+    public void DrawInterface()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling(); Rlgl.DisableDepthTest();
+        int H = Screen.height;
+        foreach (var (g, cam) in UISystem.DrawOrder())
+        {
+            float alpha = g.EffectiveAlpha;
+            if (alpha <= 0.001f) continue;
+            var corners = UISystem.ScreenCorners(g.rectTransform, cam);
+            var c = g.color; c.a = alpha;
+            switch (g)
+            {
+                case Image img: DrawImage(img, corners.Select(p => new NV2(p.x, p.y)).ToArray(), c, H); break;
+                case RawImage raw: Quad(corners, TexOf(raw.texture), c, H, raw.uvRect.x, raw.uvRect.y, raw.uvRect.xMax, raw.uvRect.yMax); break;
+                case Text t:
+                    {
+                        var r = UISystem.ScreenRect(t.rectTransform);
+                        var cv = t.canvas; float k = cv ? r.height / Math.Max(1e-3f, t.rectTransform.rect.height) : 1;
+                        text.DrawBlock(t, r, k, c, H);
+                        break;
+                    }
+            }
+        }
+        foreach (var dd in Engine.FindObjectsOfType<Dropdown>(false))
+            if (dd.IsExpanded)
+                for (int i = 0; i < dd.options.Count; i++)
+                {
+                    var r = dd.OptionScreenRect(i);
+                    RL.DrawRectangle((int)r.x, (int)(H - r.yMax), (int)r.width, (int)r.height, i == dd.value ? new RlColor(200, 220, 255, 240) : new RlColor(245, 245, 245, 240));
+                    text.DrawString(dd.options[i].text ?? "", new NV2(r.x + 8, H - r.yMax + r.height * 0.2f), r.height * 0.6f, new Color(0.1f, 0.1f, 0.1f, 1), null);
+                }
+        foreach (var l in GUI.Labels) text.DrawLabel(l);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthTest(); Rlgl.EnableBackfaceCulling();
+    }
+
+    void DrawImage(Image img, NV2[] q, Color c, int H)
+    {
+        var sp = img.activeSprite;
+        var tex = sp != null ? TexOf(sp.texture) : white;
+        float u0 = 0, v0 = 0, u1 = 1, v1 = 1;
+        if (sp != null) { u0 = sp.rect.x / sp.texture.width; v0 = sp.rect.y / sp.texture.height; u1 = sp.rect.xMax / sp.texture.width; v1 = sp.rect.yMax / sp.texture.height; }
+        if (img.type != ImageType.Filled || img.fillAmount >= 1f) { Quad(q, tex, c, H, u0, v0, u1, v1); return; }
+        float f = img.fillAmount; if (f <= 0) return;
+        // corners: 0 lower left, 1 upper left, 2 upper right, 3 lower right
+        NV2 P(float x, float y) => Lerp(Lerp(q[0], q[3], x), Lerp(q[1], q[2], x), y);
+        (float, float) UV(float x, float y) => (u0 + (u1 - u0) * x, v0 + (v1 - v0) * y);
+        switch (img.fillMethod)
+        {
+            case FillMethod.Horizontal:
+                {
+                    float a = img.fillOrigin == 1 ? 1 - f : 0, b = img.fillOrigin == 1 ? 1 : f;
+                    Quad(new[] { P(a, 0), P(a, 1), P(b, 1), P(b, 0) }, tex, c, H, UV(a, 0).Item1, v0, UV(b, 0).Item1, v1);
+                    break;
+                }
+            case FillMethod.Vertical:
+                {
+                    float a = img.fillOrigin == 1 ? 1 - f : 0, b = img.fillOrigin == 1 ? 1 : f;
+                    Quad(new[] { P(0, a), P(0, b), P(1, b), P(1, a) }, tex, c, H, u0, UV(0, a).Item2, u1, UV(0, b).Item2);
+                    break;
+                }
+            default:
+                {
+                    // radial: a fan from the centre (radial 360) or a corner, sampled every few degrees
+                    float total = img.fillMethod == FillMethod.Radial360 ? 360 : img.fillMethod == FillMethod.Radial180 ? 180 : 90;
+                    var centre = img.fillMethod == FillMethod.Radial360 ? (0.5f, 0.5f) : img.fillMethod == FillMethod.Radial180 ? (0.5f, 0f) : (0f, 0f);
+                    float start = img.fillMethod == FillMethod.Radial360 ? 90 : img.fillMethod == FillMethod.Radial180 ? 180 : 90;
+                    int steps = Math.Max(2, (int)(total * f / 4));
+                    Rlgl.SetTexture(tex.Id);
+                    Rlgl.Begin(DrawMode.Triangles);
+                    for (int i = 0; i < steps; i++)
+                    {
+                        float a0 = (start + (img.fillClockwise ? -1 : 1) * total * f * i / steps) * Mathf.Deg2Rad;
+                        float a1 = (start + (img.fillClockwise ? -1 : 1) * total * f * (i + 1) / steps) * Mathf.Deg2Rad;
+                        var e0 = Edge(centre, a0); var e1 = Edge(centre, a1);
+                        foreach (var (x, y) in new[] { centre, e0, e1 })
+                        {
+                            var p = P(x, y); var (u, v) = UV(x, y);
+                            Rlgl.Color4ub(B(c.r), B(c.g), B(c.b), B(c.a)); Rlgl.TexCoord2f(u, 1 - v); Rlgl.Vertex2f(p.X, H - p.Y);
+                        }
+                    }
+                    Rlgl.End(); Rlgl.SetTexture(0);
+                    break;
+                }
+        }
+    }
+    static (float, float) Edge((float x, float y) c, float a)
+    {
+        float dx = MathF.Cos(a), dy = MathF.Sin(a);
+        float t = float.MaxValue;
+        if (dx > 1e-6f) t = MathF.Min(t, (1 - c.x) / dx); else if (dx < -1e-6f) t = MathF.Min(t, -c.x / dx);
+        if (dy > 1e-6f) t = MathF.Min(t, (1 - c.y) / dy); else if (dy < -1e-6f) t = MathF.Min(t, -c.y / dy);
+        return (c.x + dx * t, c.y + dy * t);
+    }
+    static NV2 Lerp(RailOps.Platform.Vector2 a, RailOps.Platform.Vector2 b, float t) => new(a.x + (b.x - a.x) * t, a.y + (b.y - a.y) * t);
+    static NV2 Lerp(NV2 a, NV2 b, float t) => a + (b - a) * t;
+    static RailOps.Platform.Vector2 PV(NV2 v) => new(v.X, v.Y);
+
+    void Quad(RailOps.Platform.Vector2[] q, RlTex tex, Color c, int H, float u0, float v0, float u1, float v1)
+        => Quad(q.Select(p => new NV2(p.x, p.y)).ToArray(), tex, c, H, u0, v0, u1, v1);
+    /// <summary>A screen quad (lower left, upper left, upper right, lower right; y up) with texture v from the bottom.</summary>
+    void Quad(NV2[] q, RlTex tex, Color c, int H, float u0, float v0, float u1, float v1)
+    {
+        Rlgl.SetTexture(tex.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        // the texture's rows were uploaded bottom row first, so v runs up as on the screen
+        void P(NV2 p, float u, float v) { Rlgl.Color4ub(B(c.r), B(c.g), B(c.b), B(c.a)); Rlgl.TexCoord2f(u, v); Rlgl.Vertex2f(p.X, H - p.Y); }
+        P(q[0], u0, v0); P(q[3], u1, v0); P(q[2], u1, v1); P(q[1], u0, v1);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    // ---------- read back, blit ----------
+    public byte[] ReadTexture(RenderTexture rt)
+    {
+        if (rt.gpu is not GpuRT g) return null;
+        Rlgl.DrawRenderBatchActive();
+        var img = RL.LoadImageFromTexture(g.rt.Texture);
+        RL.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
+        var r = new byte[rt.width * rt.height * 4];
+        Marshal.Copy((IntPtr)img.Data, r, 0, r.Length);
+        RL.UnloadImage(img);
+        return r;
+    }
+    /// <summary>The current screen image, bottom row first.</summary>
+    public (int w, int h, byte[] px) ReadScreen()
+    {
+        Rlgl.DrawRenderBatchActive();
+        var img = RL.LoadImageFromScreen();
+        RL.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
+        var top = new byte[img.Width * img.Height * 4];
+        Marshal.Copy((IntPtr)img.Data, top, 0, top.Length);
+        int w = img.Width, h = img.Height;
+        RL.UnloadImage(img);
+        var r = new byte[top.Length];
+        for (int y = 0; y < h; y++) Buffer.BlockCopy(top, y * w * 4, r, (h - 1 - y) * w * 4, w * 4);
+        return lastScreen = (w, h, r);
+    }
+    public void Blit(Texture source, RenderTexture dest, Material mat)
+    {
+        Rlgl.DrawRenderBatchActive();
+        if (dest != null) RL.BeginTextureMode(RTOf(dest).rt);
+        int w = dest?.width ?? Screen.width, h = dest?.height ?? Screen.height;
+        var tex = TexOf(source ?? mat?.mainTexture);
+        var c = mat != null ? mat.color : Color.white;
+        Rlgl.DisableDepthTest(); Rlgl.DisableBackfaceCulling();
+        // render textures hold their rows bottom first, as GL draws them
+        Quad(new[] { new NV2(0, 0), new NV2(0, h), new NV2(w, h), new NV2(w, 0) }, tex, c, h, 0, 0, 1, 1);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthTest();
+        if (dest != null) RL.EndTextureMode();
+    }
+}
