@@ -16,6 +16,10 @@ public partial class PathAnalizer
         {
             ReadPathFile(new TrackLines(pathText, pathName));
             ReadStationsFile(new TrackLines(stationsText, stationsName));
+            // a station track end must name a station of the station file (point i is on line i + 2)
+            for (int i = 0; i < points.Length; i++)
+                if (station_number[i].Length > 0 && station_number[i][0] > stations.Length)
+                    throw new TrackFileException(pathName, i + 2, $"field 14: station {station_number[i][0]} is not in {stationsName} ({stations.Length} stations)");
             CreateRouteSearchArrays();
         }
         catch

@@ -140,6 +140,7 @@ public partial class PathAnalizer : Component
     public GameObject display_target_station;
     public Signal_Line signalline;
     public GameObject display_target_direction;
+    public Renderer display_target_direction_renderer;
     public GameObject display_target_arrow;
     public Signal_Arrow signalarrow;
     public Transform switch_detect;
@@ -156,6 +157,7 @@ public partial class PathAnalizer : Component
     public GameObject path_of_repair_highlight_helper;
     public GameObject path_route_helper;
     public Target_wagons_indicator_full target_wagons_indicator_full;
+    public Camera maincamera;
 
     /// <summary>The message of the last failed load of the track files; null when they loaded.</summary>
     public string load_error;
@@ -213,7 +215,11 @@ public partial class PathAnalizer : Component
         display_target_station = GameObject.Find("display_target_station");
         if (display_target_station) signalline = display_target_station.GetComponentInChildren<Signal_Line>(true);
         display_target_direction = GameObject.Find("display_target_direction");
-        if (display_target_direction) display_target_direction.SetActive(false);
+        if (display_target_direction)
+        {
+            display_target_direction_renderer = display_target_direction.GetComponent<Renderer>();
+            display_target_direction.SetActive(false);
+        }
         display_target_arrow = GameObject.Find("display_target_arrow");
         if (display_target_arrow)
         {
@@ -244,13 +250,23 @@ public partial class PathAnalizer : Component
     {
         train = GameObject.Find("train");
         raycast_mask = LayerMask.GetMask("UI", "Ignore Raycast");
-        path_highlight_helper = GameObject.Find("path_highlight_helper");
-        path_of_target_helper = GameObject.Find("path_of_target_helper");
-        path_of_repair_highlight_helper = GameObject.Find("path_of_repair_highlight_helper");
-        path_route_helper = GameObject.Find("path_route_helper");
+        path_highlight_helper = FindTinted("path_highlight_helper", "#003AFF");
+        path_of_target_helper = FindTinted("path_of_target_helper", "#5C3B00");
+        path_of_repair_highlight_helper = FindTinted("path_of_repair_highlight_helper", "#FF0000");
+        path_route_helper = FindTinted("path_route_helper", "#059eff");
+        maincamera = Camera.main;
         var twi = GameObject.Find("target_wagons_indicator_full");
         target_wagons_indicator_full = twi ? twi.GetComponent<Target_wagons_indicator_full>() : null;
         if (target_wagons_indicator_full) target_wagons_indicator_full.Hide_wagons_indicator_full();
+    }
+
+    // An overlay line object, its material tinted by "_TintColor".
+    static GameObject FindTinted(string name, string html)
+    {
+        var g = GameObject.Find(name);
+        var r = g ? g.GetComponent<Renderer>() : null;
+        if (r && r.sharedMaterial != null && Invariant.TryParseHtmlColor(html, out var c)) r.material.SetColor("_TintColor", c);
+        return g;
     }
 
     /// <summary>Publishes the selected switch's state for the HUD.</summary>

@@ -110,15 +110,15 @@ public class TrackFileReaderTests
     }
 
     [Theory]
-    [InlineData("1\n1:2:1:2\n", 0)]
-    [InlineData("1\n1:2:1:2!1\n", 1)]
-    [InlineData("1\n1:2:1:2!0", 0)]
-    [InlineData("1\r\n1:2:1:2!12\r\n", 12)]
+    [InlineData("2\n1:2:1:2\n2:2:65:69\n", 0)]
+    [InlineData("2\n1:2:1:2!1\n2:2:65:69\n", 1)]
+    [InlineData("2\n1:2:1:2!0\n2:2:65:69", 0)]
+    [InlineData("2\r\n1:2:1:2!12\r\n2:2:65:69!1\r\n", 12)]
     public void StationUsageFollowsTheBang(string stations, int usage)
     {
         var pa = new GameObject("p").AddComponent<Fixture.Bare>();
         pa.ReadTrackFiles(Fixture.Build().PathText(), stations);
-        Assert.Equal(new[] { usage }, pa.station_usage);
+        Assert.Equal(usage, pa.station_usage[0]);
         Assert.Equal(new[] { 1, 2 }, pa.stations[0]);
     }
 
@@ -239,5 +239,14 @@ public class TrackFileReaderTests
         Assert.Equal("terrain/lvl_stations", ex.File);
         Assert.Equal(line, ex.Line);
         Assert.Contains(words, ex.Message);
+    }
+
+    [Fact]
+    public void AStationEndNamingAStationTheStationFileLacksIsReportedOnItsPointLine()
+    {
+        var pa = new GameObject("p").AddComponent<Fixture.Bare>();
+        var ex = Assert.Throws<TrackFileException>(() => pa.ReadTrackFiles(Fixture.Build().PathText(), "1\n1:4:5:9:42:46\n", "terrain/lvl_path", "terrain/lvl_stations"));
+        Assert.Equal(("terrain/lvl_path", 67), (ex.File, ex.Line));   // point 65, the depot's lower end
+        Assert.Contains("station 2", ex.Message);
     }
 }
