@@ -178,20 +178,43 @@ public static class SaveFile
         WriteRecord(sb, v, level);
     }
 
+    // records being written, outermost first: a member that points back at one of them is left out
+    [ThreadStatic] static List<object> writing;
+
     static void WriteRecord(StringBuilder sb, object v, int level)
     {
         var fields = FieldsOf(v.GetType());
-        if (fields.Length == 0) { sb.Append("{}"); return; }
-        sb.Append("{\n");
-        for (int i = 0; i < fields.Length; i++)
+        writing ??= new List<object>();
+        bool isClass = !v.GetType().IsValueType;
+        if (isClass) writing.Add(v);
+        try
         {
-            Indent(sb, level + 1);
-            sb.Append('"').Append(fields[i].Name).Append("\": ");
-            WriteValue(sb, fields[i].FieldType, fields[i].GetValue(v), level + 1, null);
-            sb.Append(i + 1 < fields.Length ? ",\n" : "\n");
+            bool first = true;
+            foreach (var f in fields)
+            {
+                var value = f.GetValue(v);
+                if (value != null && !f.FieldType.IsValueType && value is not string && Encloses(value)) continue;
+                sb.Append(first ? "{\n" : ",\n");
+                first = false;
+                Indent(sb, level + 1);
+                sb.Append('"').Append(f.Name).Append("\": ");
+                WriteValue(sb, f.FieldType, value, level + 1, null);
+            }
+            if (first) { sb.Append("{}"); return; }
+            sb.Append('\n');
+            Indent(sb, level);
+            sb.Append('}');
         }
-        Indent(sb, level);
-        sb.Append('}');
+        finally
+        {
+            if (isClass) writing.RemoveAt(writing.Count - 1);
+        }
+    }
+
+    static bool Encloses(object value)
+    {
+        foreach (var o in writing) if (ReferenceEquals(o, value)) return true;
+        return false;
     }
 
     static void Member(StringBuilder sb, int level, string name, bool first)

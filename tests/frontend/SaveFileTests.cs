@@ -160,3 +160,22 @@ public class SaveFileTests
         Assert.Equal(f, float.Parse(s, System.Globalization.CultureInfo.InvariantCulture));
     }
 }
+
+public class SaveFileLoopTests
+{
+    public class Node { public string name; public Node parent; public List<Node> children = new(); }
+
+    [Fact]
+    public void AMemberPointingBackAtAnEnclosingRecordIsLeftOut()
+    {
+        var root = new Node { name = "root" };
+        var child = new Node { name = "child", parent = root };
+        root.children.Add(child);
+        root.parent = null;
+        var text = SaveFile.WriteObject(root);
+        Assert.Equal("{\n  \"name\": \"root\",\n  \"parent\": null,\n  \"children\": [\n    {\n      \"name\": \"child\",\n      \"children\": []\n    }\n  ]\n}", text);
+        var back = SaveFile.ReadObject<Node>(text);
+        Assert.Equal("child", back.children[0].name);
+        Assert.Null(back.children[0].parent);
+    }
+}
