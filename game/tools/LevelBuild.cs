@@ -1,0 +1,101 @@
+using System.Diagnostics;
+using RailOps.Platform;
+
+namespace RailOps.Game;
+
+/// <summary>
+/// Makes a whole level from its description: the designer's raw export and builder files, then the
+/// derived track files, then the network check. Files are keyed by their path in the repository.
+/// </summary>
+public sealed class LevelBuild
+{
+    public DesignedLevel Design;
+    public DerivedTrackFiles Track;
+    public PathAnalizeSave Tool;
+    public LevelCheck.Report Check;
+    public long DeriveMilliseconds;
+    public SortedDictionary<string, string> Files = new(StringComparer.Ordinal);
+
+    public static string ExportFolder(string level) => $"levels/export/{level}";
+
+    public static LevelBuild Make(string descriptionText, string descriptionName)
+    {
+        var b = new LevelBuild();
+        b.Design = new LevelDesigner(descriptionName).Design(descriptionText);
+        string n = b.Design.Name, ex = ExportFolder(n);
+        b.Files[$"{ex}/path.txt"] = b.Design.PathTxt;
+        b.Files[$"{ex}/stations.txt"] = b.Design.StationsTxt;
+        var sw = Stopwatch.StartNew();
+        b.Tool = new PathAnalizeSave { levelName = n };
+        b.Track = b.Tool.Derive(b.Design.PathTxt, b.Design.StationsTxt, null);
+        b.DeriveMilliseconds = sw.ElapsedMilliseconds;
+        b.Files[$"data/terrain/{n}_path.txt"] = b.Track.Path;
+        b.Files[$"data/terrain/{n}_stations.txt"] = b.Track.Stations;
+        foreach (var (k, v) in b.Design.DataFiles) b.Files["data/" + k] = v;
+        b.Check = LevelCheck.Run(b.Tool, b.Track.Stations);
+        return b;
+    }
+
+    /// <summary>Writes every file under the repository root, each through a temporary file.</summary>
+    public void WriteAll(string root)
+    {
+        foreach (var (rel, text) in Files) AtomicFile.WriteAllText(Path.Combine(root, rel), text);
+    }
+}
+
+/// <summary>
+/// "design-level": makes a level from levels/NAME.txt: the raw export under levels/export/NAME, the
+/// derived track files and the builder's files under data/, after checking the network.
+/// </summary>
+public sealed class DesignLevelCommand : ICommand
+{
+    public string Name => "design-level";
+    public string Usage => "design-level --level NAME [--root REPO] [--check]   make a level from levels/NAME.txt (--check: compare with the committed files)";
+
+    public int Run(string[] args)
+    {
+        string level = null, root = ".";
+        bool check = false;
+        for (int i = 0; i < args.Length; i++)
+        {
+            switch (args[i])
+            {
+                case "--level" when i + 1 < args.Length: level = args[++i]; break;
+                case "--root" when i + 1 < args.Length: root = args[++i]; break;
+                case "--check": check = true; break;
+                default: Console.Error.WriteLine("usage: " + Usage); return 2;
+            }
+        }
+        if (level == null) { Console.Error.WriteLine("usage: " + Usage); return 2; }
+        var desc = Path.Combine(root, "levels", level + ".txt");
+        if (!File.Exists(desc)) { Console.Error.WriteLine($"design-level: {desc} not found"); return 1; }
+        LevelBuild b;
+        try { b = LevelBuild.Make(File.ReadAllText(desc), $"levels/{level}.txt"); }
+        catch (Exception e) when (e is LevelDesignException or TrackDataException)
+        {
+            Console.Error.WriteLine("design-level: " + e.Message + " (nothing written)");
+            return 1;
+        }
+        var c = b.Check;
+        Console.WriteLine($"design-level: {level}: {c.Points} points, {c.Switches} switches, {c.Blocks} blocks ({c.ComplexBlocks} complex), {c.Signals} signals, {c.Stations} stations ({c.StationTracks} tracks); derived in {b.DeriveMilliseconds} ms");
+        if (!c.Ok)
+        {
+            foreach (var f in c.Faults) Console.Error.WriteLine("  " + f);
+            Console.Error.WriteLine("design-level: the network check failed (nothing written)");
+            return 1;
+        }
+        if (check)
+        {
+            int diff = 0;
+            foreach (var (rel, text) in b.Files)
+            {
+                var f = Path.Combine(root, rel);
+                if (!File.Exists(f) || File.ReadAllText(f) != text) { Console.Error.WriteLine("  differs: " + rel); diff++; }
+            }
+            return diff == 0 ? 0 : 1;
+        }
+        b.WriteAll(root);
+        foreach (var rel in b.Files.Keys) Console.WriteLine("  wrote " + rel);
+        return 0;
+    }
+}

@@ -1,0 +1,378 @@
+using System.Globalization;
+using System.Text;
+
+namespace RailOps.Game;
+
+/// <summary>A fault in a level description: the description file's line and what is wrong.</summary>
+public sealed class LevelDesignException : Exception
+{
+    public int Line { get; }
+    public LevelDesignException(string file, int line, string message) : base(line > 0 ? $"{file}:{line}: {message}" : $"{file}: {message}") { Line = line; }
+}
+
+/// <summary>Everything the designer writes for one level, by file name relative to its folder.</summary>
+public sealed class DesignedLevel
+{
+    public string Name;
+    /// <summary>The raw export: "path.txt" and "stations.txt".</summary>
+    public string PathTxt, StationsTxt;
+    /// <summary>The level builder's files, by path below the data folder ("terrain/level_1_coords.txt", "Freeplay/level_1_passenger.txt").</summary>
+    public SortedDictionary<string, string> DataFiles = new(StringComparer.Ordinal);
+    public int PointCount, SignalCount, StationCount, SwitchCount, BlockCount;
+}
+
+/// <summary>
+/// The level designer: turns a compact, hand-edited level description (levels/NAME.txt) into the raw
+/// track export that the derivation tool reads, and the object, signal, terrain, water and free-play
+/// files that the level builder reads. Same description, same bytes.
+///
+/// Geometry: tracks lie along alignments (a start pose, then straights and curves) at a lateral offset
+/// (positive to the right of increasing chainage); heights come from a profile along the alignment.
+/// A track may begin or finish with a lead that leaves another track at a switch (the lead's end point is
+/// the switch tail, put exactly on the other track's point); a link is a lead at both ends (crossovers).
+/// </summary>
+public sealed partial class LevelDesigner
+{
+    readonly string file;
+    public LevelDesigner(string fileName = "level.txt") { file = fileName; }
+
+    LevelDesignException Err(int line, string msg) => new(file, line, msg);
+
+    // ---------------------------------------------------------------- the description
+
+    sealed class Segment { public bool curve; public double length, radius, turn; }
+    sealed class Alignment
+    {
+        public string name; public int line;
+        public double x, z, heading;               // heading in radians, 0 = +z, growing to the right
+        public List<Segment> segs = new();
+        public List<(double s, double y)> profile = new();
+        public string fromAlign; public double fromCh, fromOffset, fromTurn;
+        public bool resolved;
+        public double Length => segs.Sum(g => g.length);
+    }
+    sealed class End { public bool buffer; public string track; public double ch; public int line; }
+    sealed class Track
+    {
+        public string name; public int line; public bool isLink;
+        public Alignment align; public double offset, s0, s1;
+        public int mark, elec; public bool up = true, oneway;
+        public End begin, finish;
+        public SortedSet<double> mandatory = new();
+        public List<(double a, double b, int code)> elecRanges = new();
+        public List<(double lo, double hi, int steps, int line)> platforms = new();
+        // results
+        public List<Pt> own = new();             // own points in numbering order
+        public List<Pt> all = new();             // the line in numbering order (leads included)
+        public Dictionary<double, Pt> at = new();
+    }
+    sealed class Pt
+    {
+        public double x, y, z;
+        public Track track; public double ch = double.NaN;
+        public int id = -1, prev = -10, next = -10;
+        public int path = -1, block = -2, dir, elec, special, border, stType, stSide, stNum, stTrack;
+        public bool signal, tail, deadEnd;
+        public Pt through;                        // for a tail: the point it sits on
+        public Pt tailOf;                         // for a through point: its tail
+        public double hx, hz;                     // unit direction of the line at this point, in numbering order
+    }
+    sealed class Station { public string name; public int type, usage, line; public List<(Track t, double lo, double hi, int side)> tracks = new(); }
+    sealed class Freeplay { public string task; public List<(string t, double ch, int line)> starts = new(); public int dir; public List<string> targets = new(); public int line; }
+
+    string levelName = "level";
+    uint seed = 1;
+    double spStraight = 50, spCurve = 20, spLead = 12;
+    (string t, double ch, int line) deadEndExit;
+    readonly Dictionary<string, Alignment> aligns = new();
+    readonly List<Track> tracks = new();
+    readonly Dictionary<string, Track> trackByName = new();
+    readonly List<(string t, double ch, int line)> signals = new();
+    readonly List<(string t, double ch, int code, int line)> codes = new();
+    readonly List<Station> stations = new();
+    readonly List<Freeplay> freeplays = new();
+    readonly List<(int ix, int iz, double h)> waters = new();
+    int trees, houses; double treeNear = 30, treeFar = 300, houseNear = 40, houseFar = 160;
+
+    static double D(string s) => double.Parse(s, NumberStyles.Float, CultureInfo.InvariantCulture);
+
+    public DesignedLevel Design(string text)
+    {
+        Parse(text);
+        return Build();
+    }
+
+    void Parse(string text)
+    {
+        var lines = text.Replace("\r\n", "\n").Split('\n');
+        Alignment curAlign = null;
+        Station curStation = null;
+        Freeplay curFree = null;
+        for (int li = 0; li < lines.Length; li++)
+        {
+            int ln = li + 1;
+            var raw = lines[li];
+            int hash = raw.IndexOf('#');
+            if (hash >= 0) raw = raw[..hash];
+            var t = raw.Split((char[])null, StringSplitOptions.RemoveEmptyEntries);
+            if (t.Length == 0) continue;
+            double Num(int k)
+            {
+                if (k >= t.Length) throw Err(ln, $"\"{t[0]}\" needs more values");
+                if (!double.TryParse(t[k], NumberStyles.Float, CultureInfo.InvariantCulture, out var v)) throw Err(ln, $"\"{t[k]}\" is not a number");
+                return v;
+            }
+            int Int(int k)
+            {
+                double v = Num(k);
+                if (v != Math.Floor(v)) throw Err(ln, $"\"{t[k]}\" is not a whole number");
+                return (int)v;
+            }
+            string Word(int k) => k < t.Length ? t[k] : throw Err(ln, $"\"{t[0]}\" needs more values");
+            switch (t[0])
+            {
+                case "level": levelName = Word(1); break;
+                case "seed": seed = (uint)Int(1); break;
+                case "spacing": spStraight = Num(1); spCurve = Num(2); spLead = Num(3); break;
+                case "deadend_exit": deadEndExit = (Word(1), Num(2), ln); break;
+                case "alignment":
+                {
+                    curAlign = new Alignment { name = Word(1), line = ln };
+                    if (Word(2) == "from")
+                    {
+                        curAlign.fromAlign = Word(3); curAlign.fromCh = Num(4); curAlign.fromOffset = Num(5); curAlign.fromTurn = Num(6) * Math.PI / 180;
+                    }
+                    else { curAlign.x = Num(2); curAlign.z = Num(3); curAlign.heading = Num(4) * Math.PI / 180; curAlign.resolved = true; }
+                    if (!aligns.TryAdd(curAlign.name, curAlign)) throw Err(ln, $"alignment {curAlign.name} is defined twice");
+                    break;
+                }
+                case "straight":
+                    if (curAlign == null) throw Err(ln, "\"straight\" outside an alignment");
+                    curAlign.segs.Add(new Segment { length = Num(1) });
+                    break;
+                case "curve":
+                {
+                    if (curAlign == null) throw Err(ln, "\"curve\" outside an alignment");
+                    double r = Num(1), a = Num(2) * Math.PI / 180;
+                    if (r <= 0 || a == 0) throw Err(ln, "a curve needs a radius above 0 and a turn");
+                    curAlign.segs.Add(new Segment { curve = true, radius = r, turn = a, length = r * Math.Abs(a) });
+                    break;
+                }
+                case "height":
+                {
+                    var al = FindAlign(Word(1), ln);
+                    if ((t.Length - 2) % 2 != 0 || t.Length < 4) throw Err(ln, "\"height\" takes chainage height pairs");
+                    for (int k = 2; k < t.Length; k += 2) al.profile.Add((Num(k), Num(k + 1)));
+                    for (int k = 1; k < al.profile.Count; k++)
+                        if (al.profile[k].s <= al.profile[k - 1].s) throw Err(ln, "height chainages must grow");
+                    break;
+                }
+                case "track":
+                {
+                    var tr = new Track { name = Word(1), line = ln, align = FindAlign(Word(2), ln), offset = Num(3), s0 = Num(4), s1 = Num(5) };
+                    if (tr.s1 <= tr.s0) throw Err(ln, "a track's end chainage must lie above its start");
+                    for (int k = 6; k < t.Length; k++)
+                    {
+                        switch (t[k])
+                        {
+                            case "mark": tr.mark = Int(++k); break;
+                            case "elec": tr.elec = Int(++k); break;
+                            case "order": tr.up = Word(++k) switch { "up" => true, "down" => false, _ => throw Err(ln, "order is up or down") }; break;
+                            case "oneway": tr.oneway = true; break;
+                            case "begin": case "finish":
+                            {
+                                bool isBegin = t[k] == "begin";
+                                var e = new End { line = ln };
+                                if (Word(k + 1) == "buffer") { e.buffer = true; k++; }
+                                else { e.track = Word(k + 1); e.ch = Num(k + 2); k += 2; }
+                                if (isBegin) tr.begin = e; else tr.finish = e;
+                                break;
+                            }
+                            default: throw Err(ln, $"unknown track option \"{t[k]}\"");
+                        }
+                    }
+                    AddTrack(tr, ln);
+                    curAlign = null;
+                    break;
+                }
+                case "link":
+                {
+                    // link NAME mark M elec E from TRACK CH to TRACK CH
+                    var tr = new Track { name = Word(1), line = ln, isLink = true };
+                    for (int k = 2; k < t.Length; k++)
+                    {
+                        switch (t[k])
+                        {
+                            case "mark": tr.mark = Int(++k); break;
+                            case "elec": tr.elec = Int(++k); break;
+                            case "from": tr.begin = new End { track = Word(k + 1), ch = Num(k + 2), line = ln }; k += 2; break;
+                            case "to": tr.finish = new End { track = Word(k + 1), ch = Num(k + 2), line = ln }; k += 2; break;
+                            default: throw Err(ln, $"unknown link option \"{t[k]}\"");
+                        }
+                    }
+                    if (tr.begin == null || tr.finish == null) throw Err(ln, "a link needs from and to");
+                    AddTrack(tr, ln);
+                    break;
+                }
+                case "elec":
+                {
+                    var tr = FindTrack(Word(1), ln);
+                    tr.elecRanges.Add((Num(2), Num(3), Int(4)));
+                    break;
+                }
+                case "signal":
+                    for (int k = 2; k < t.Length; k++) signals.Add((Word(1), Num(k), ln));
+                    break;
+                case "code": codes.Add((Word(1), Num(2), Int(3), ln)); break;
+                case "station":
+                {
+                    curStation = new Station { name = Word(1), line = ln };
+                    for (int k = 2; k < t.Length; k++)
+                    {
+                        switch (t[k])
+                        {
+                            case "type": curStation.type = Int(++k); break;
+                            case "usage": curStation.usage = Int(++k); break;
+                            default: throw Err(ln, $"unknown station option \"{t[k]}\"");
+                        }
+                    }
+                    stations.Add(curStation);
+                    break;
+                }
+                case "platform":
+                {
+                    if (curStation == null) throw Err(ln, "\"platform\" before any station");
+                    var tr = FindTrack(Word(1), ln);
+                    double lo = Num(2), hi = Num(3);
+                    int side = 1, steps = 0;
+                    for (int k = 4; k < t.Length; k++)
+                    {
+                        if (t[k] == "side") side = Int(++k);
+                        else if (t[k] == "steps") steps = Int(++k);
+                        else throw Err(ln, $"unknown platform option \"{t[k]}\"");
+                    }
+                    if (hi <= lo) throw Err(ln, "a platform's second chainage must lie above its first");
+                    curStation.tracks.Add((tr, lo, hi, side));
+                    tr.platforms.Add((lo, hi, steps, ln));
+                    break;
+                }
+                case "scenery":
+                    if (Word(1) == "trees") { trees = Int(2); treeNear = Num(3); treeFar = Num(4); }
+                    else if (Word(1) == "houses") { houses = Int(2); houseNear = Num(3); houseFar = Num(4); }
+                    else throw Err(ln, "scenery is trees or houses");
+                    break;
+                case "water": waters.Add((Int(1), Int(2), Num(3))); break;
+                case "freeplay":
+                {
+                    curFree = new Freeplay { task = Word(1), line = ln };
+                    int k = 2;
+                    if (Word(k) != "start") throw Err(ln, "freeplay TASK start TRACK CH ... dir D");
+                    k++;
+                    while (k < t.Length && t[k] != "dir") { curFree.starts.Add((Word(k), Num(k + 1), ln)); k += 2; }
+                    if (k >= t.Length) throw Err(ln, "freeplay needs a start direction (dir 1 or dir -1)");
+                    curFree.dir = Int(k + 1);
+                    if (curFree.starts.Count == 0 || Math.Abs(curFree.dir) != 1) throw Err(ln, "freeplay needs start points and dir 1 or -1");
+                    freeplays.Add(curFree);
+                    break;
+                }
+                case "target":
+                    if (curFree == null) throw Err(ln, "\"target\" before any freeplay line");
+                    curFree.targets.Add(string.Join(' ', t[1..]));
+                    break;
+                default: throw Err(ln, $"unknown statement \"{t[0]}\"");
+            }
+        }
+    }
+
+    void AddTrack(Track tr, int ln)
+    {
+        if (!trackByName.TryAdd(tr.name, tr)) throw Err(ln, $"track {tr.name} is defined twice");
+        tracks.Add(tr);
+    }
+    Alignment FindAlign(string n, int ln) => aligns.TryGetValue(n, out var a) ? a : throw Err(ln, $"no alignment {n}");
+    Track FindTrack(string n, int ln) => trackByName.TryGetValue(n, out var a) ? a : throw Err(ln, $"no track {n}");
+
+    // ---------------------------------------------------------------- geometry
+
+    static (double x, double z) Right(double h) => (Math.Cos(h), -Math.Sin(h));
+
+    /// <summary>Centre-line pose at chainage s: position and heading.</summary>
+    (double x, double z, double h) Pose(Alignment a, double s, int ln)
+    {
+        Resolve(a, ln);
+        double x = a.x, z = a.z, h = a.heading, rem = s;
+        if (s < -1e-9 || s > a.Length + 1e-6) throw Err(ln, $"chainage {s} lies beyond alignment {a.name} (0 to {a.Length:0.###})");
+        foreach (var g in a.segs)
+        {
+            double u = Math.Min(rem, g.length);
+            if (!g.curve) { x += Math.Sin(h) * u; z += Math.Cos(h) * u; }
+            else
+            {
+                double sign = Math.Sign(g.turn);
+                var r0 = Right(h);
+                double cx = x + sign * g.radius * r0.x, cz = z + sign * g.radius * r0.z;
+                double h1 = h + sign * u / g.radius;
+                var r1 = Right(h1);
+                x = cx - sign * g.radius * r1.x; z = cz - sign * g.radius * r1.z; h = h1;
+            }
+            rem -= u;
+            if (rem <= 0) break;
+        }
+        return (x, z, h);
+    }
+
+    void Resolve(Alignment a, int ln)
+    {
+        if (a.resolved) return;
+        a.resolved = true;   // guards against a loop of alignments
+        var from = FindAlign(a.fromAlign, a.line);
+        var p = Pose(from, a.fromCh, a.line);
+        var r = Right(p.h);
+        a.x = p.x + r.x * a.fromOffset; a.z = p.z + r.z * a.fromOffset; a.heading = p.h + a.fromTurn;
+    }
+
+    double Height(Alignment a, double s)
+    {
+        var pr = a.profile;
+        if (pr.Count == 0) return 0;
+        if (s <= pr[0].s) return pr[0].y;
+        for (int k = 1; k < pr.Count; k++)
+            if (s <= pr[k].s) return pr[k - 1].y + (pr[k].y - pr[k - 1].y) * (s - pr[k - 1].s) / (pr[k].s - pr[k - 1].s);
+        return pr[^1].y;
+    }
+
+    bool OnCurve(Alignment a, double lo, double hi)
+    {
+        double s = 0;
+        foreach (var g in a.segs)
+        {
+            double e = s + g.length;
+            if (g.curve && hi > s + 1e-9 && lo < e - 1e-9) return true;
+            s = e;
+        }
+        return false;
+    }
+
+    List<double> SegmentBounds(Alignment a)
+    {
+        var r = new List<double>();
+        double s = 0;
+        foreach (var g in a.segs) { s += g.length; r.Add(s); }
+        return r;
+    }
+
+    Pt TrackPoint(Track tr, double s, int ln)
+    {
+        var p = Pose(tr.align, s, ln);
+        var r = Right(p.h);
+        double sgn = tr.up ? 1 : -1;
+        return new Pt
+        {
+            x = R(p.x + r.x * tr.offset), z = R(p.z + r.z * tr.offset), y = R(Height(tr.align, s)),
+            track = tr, ch = s, hx = Math.Sin(p.h) * sgn, hz = Math.Cos(p.h) * sgn,
+        };
+    }
+
+    /// <summary>Coordinates go through float once, so the same place always gives the same digits.</summary>
+    static double R(double v) => (double)(float)v;
+}

@@ -1,0 +1,42 @@
+namespace RailOps.Game;
+
+/// <summary>
+/// Every object template name the level designer writes into a level's "_coords.txt" and
+/// "_coords_semaphores.txt". The level builder needs a template for each of them.
+/// </summary>
+public static class LevelTemplateNames
+{
+    // track
+    /// <summary>A piece of track (two rails with their sleepers), 1 m long at scale 1; scaled along z to the segment.</summary>
+    public const string Rails = "rails";
+    /// <summary>A buffer stop at the end of a dead-end track, facing along the track away from the end.</summary>
+    public const string BufferStop = "buffer_stop";
+
+    // stations
+    /// <summary>A passenger platform edge, 1 m long at scale 1, scaled along z.</summary>
+    public const string Platform = "platform";
+    public const string StationBuilding = "station_building";
+    public const string Warehouse = "warehouse";
+    public const string EngineShed = "engine_shed";
+
+    // catenary
+    public const string CatenaryMast = "catenary_mast";
+    /// <summary>The contact wire over a stretch of electrified track, 1 m long at scale 1, scaled along z.</summary>
+    public const string CatenaryWire = "catenary_wire";
+
+    // scenery (trees carry the builder's "tree!" marker in front of the name)
+    public const string TreePine = "tree_pine";
+    public const string TreeBirch = "tree_birch";
+    public const string HouseSmall = "house_small";
+    public const string HouseLarge = "house_large";
+
+    // signals file (the builder swaps "_lights" lines for its own signal templates)
+    public const string SignalLights = "semaphore_lights";
+    public const string SignalPost = "semaphore_stolb";
+
+    public static readonly string[] All =
+    {
+        Rails, BufferStop, Platform, StationBuilding, Warehouse, EngineShed, CatenaryMast, CatenaryWire,
+        TreePine, TreeBirch, HouseSmall, HouseLarge, SignalLights, SignalPost,
+    };
+}
