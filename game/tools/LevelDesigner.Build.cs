@@ -77,11 +77,13 @@ public sealed partial class LevelDesigner
         }
         foreach (var (tn, ch, ln) in signals) Mandatory(tn, ch, ln);
         foreach (var (tn, ch, _, ln) in codes) Mandatory(tn, ch, ln);
-        if (deadEndExit.t != null) Mandatory(deadEndExit.t, deadEndExit.ch, deadEndExit.line);
+        if (deadEndExit.t != null) { Mandatory(deadEndExit.t, deadEndExit.ch, deadEndExit.line); Mandatory(deadEndExitBack.t, deadEndExitBack.ch, deadEndExitBack.line); }
     }
 
     void SampleOwn(Track tr)
     {
+        foreach (var q in tr.platforms)
+            if (OnCurve(tr.align, q.lo, q.hi)) throw Err(q.line, "a station track must be straight");
         foreach (var b in SegmentBounds(tr.align)) if (b > tr.s0 && b < tr.s1) tr.mandatory.Add(b);
         var marks = tr.mandatory.ToList();
         var chs = new List<double> { marks[0] };
@@ -116,7 +118,6 @@ public sealed partial class LevelDesigner
         if (!tr.up) tr.own.Reverse();
         foreach (var q in tr.platforms)
         {
-            if (OnCurve(tr.align, q.lo, q.hi)) throw Err(q.line, "a station track must be straight");
             if (Math.Abs(tr.at[q.lo].y - tr.at[q.hi].y) > 0.01) throw Err(q.line, "a station track's ends must be level within 0.01");
         }
     }
@@ -259,11 +260,12 @@ public sealed partial class LevelDesigner
                 if (p.tail && p.through.track.all.IndexOf(p.through) is int k && (k == 0 || k == p.through.track.all.Count - 1))
                     throw Err(tr.line, $"a switch of {tr.name} sits on an end point of {p.through.track.name}; it needs an inner point");
         }
-        Pt exit = null;
+        Pt exitUp = null, exitDown = null;
         if (deadEnds.Count > 0)
         {
-            if (deadEndExit.t == null) throw Err(0, "the level has buffer stops: name the running-track point their dead ends lead on to (deadend_exit TRACK CH)");
-            exit = PointAt(deadEndExit.t, deadEndExit.ch, deadEndExit.line);
+            if (deadEndExit.t == null) throw Err(0, "the level has buffer stops: name the running-track point their dead ends lead on to (deadend_exit TRACK CH [TRACK CH])");
+            exitUp = PointAt(deadEndExit.t, deadEndExit.ch, deadEndExit.line);
+            exitDown = PointAt(deadEndExitBack.t, deadEndExitBack.ch, deadEndExitBack.line);
         }
         foreach (var d in deadEnds)
         {
@@ -274,8 +276,8 @@ public sealed partial class LevelDesigner
             double dx = t.x - inner.x, dz = t.z - inner.z, dl = Math.Sqrt(dx * dx + dz * dz);
             d.x = R(t.x + dx / dl * DeadEndOverrun); d.z = R(t.z + dz / dl * DeadEndOverrun); d.y = t.y;
             d.track = t.track; d.dir = t.dir; d.elec = t.elec; d.id = id++;
-            if (atStart) { t.prev = d.id; d.next = t.id; d.prev = exit.id; }
-            else { t.next = d.id; d.prev = t.id; d.next = exit.id; }
+            if (atStart) { t.prev = d.id; d.next = t.id; d.prev = exitDown.id; }
+            else { t.next = d.id; d.prev = t.id; d.next = exitUp.id; }
             allPoints.Add(d);
         }
         allPoints.Sort((a, b) => a.id.CompareTo(b.id));

@@ -83,7 +83,7 @@ public sealed partial class LevelDesigner
     string levelName = "level";
     uint seed = 1;
     double spStraight = 50, spCurve = 20, spLead = 12;
-    (string t, double ch, int line) deadEndExit;
+    (string t, double ch, int line) deadEndExit, deadEndExitBack;
     readonly Dictionary<string, Alignment> aligns = new();
     readonly List<Track> tracks = new();
     readonly Dictionary<string, Track> trackByName = new();
@@ -134,7 +134,11 @@ public sealed partial class LevelDesigner
                 case "level": levelName = Word(1); break;
                 case "seed": seed = (uint)Int(1); break;
                 case "spacing": spStraight = Num(1); spCurve = Num(2); spLead = Num(3); break;
-                case "deadend_exit": deadEndExit = (Word(1), Num(2), ln); break;
+                case "deadend_exit":
+                    // one point for every dead end, or two: where walks going +1 and where walks going -1 lead on
+                    deadEndExit = (Word(1), Num(2), ln);
+                    deadEndExitBack = t.Length > 3 ? (Word(3), Num(4), ln) : deadEndExit;
+                    break;
                 case "alignment":
                 {
                     curAlign = new Alignment { name = Word(1), line = ln };

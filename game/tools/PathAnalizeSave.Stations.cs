@@ -33,7 +33,7 @@ public partial class PathAnalizeSave
 
     // ---------------------------------------------------------------- side passenger stations
 
-    void Find_Switches_To_Station_Type_1_2()
+    public void Find_Switches_To_Station_Type_1_2()
     {
         for (int i = 0; i < N; i++)
         {
@@ -142,7 +142,7 @@ public partial class PathAnalizeSave
         }
     }
 
-    void Analize_For_Station_Blockers()
+    public void Analize_For_Station_Blockers()
     {
         for (int i = 0; i < N; i++)
         {

@@ -161,7 +161,7 @@ public partial class PathAnalizeSave : Component
 
     // ---------------------------------------------------------------- reading
 
-    void readFile(string text)
+    public void readFile(string text)
     {
         var lines = SplitLines(text);
         if (lines.Length == 0 || !Invariant.TryParseInt(lines[0], out N) || N < 0)
@@ -216,7 +216,7 @@ public partial class PathAnalizeSave : Component
 
     // ---------------------------------------------------------------- links and switches
 
-    void pathAnalizer()
+    public void pathAnalizer()
     {
         // 1. orientation: the higher of two adjacent numbers is the next point
         for (int i = 0; i < N; i++)
@@ -363,7 +363,8 @@ public partial class PathAnalizeSave : Component
         }
     }
 
-    bool Near(int a, int b) => Dist(points[a], points[b]) < SwitchPairDistance;
+    // measured in single precision, as the engine measures positions: 0.015 apart is not a pair
+    bool Near(int a, int b) => (points[a] - points[b]).magnitude < (float)SwitchPairDistance;
     static double Dist(Vector3 a, Vector3 b)
     {
         double dx = (double)a.x - b.x, dy = (double)a.y - b.y, dz = (double)a.z - b.z;
@@ -384,7 +385,7 @@ public partial class PathAnalizeSave : Component
 
     // ---------------------------------------------------------------- blocks
 
-    void blockAnalizer()
+    public void blockAnalizer()
     {
         int B = max_block + 1;
         block_simple = new bool[B];
@@ -418,7 +419,7 @@ public partial class PathAnalizeSave : Component
 
     // ---------------------------------------------------------------- signals
 
-    void findnextsemaphores()
+    public void findnextsemaphores()
     {
         semaphore_count = 0;
         for (int i = 0; i < N; i++) if (IsSignal(i)) semaphore[i] = semaphore_count++;
@@ -492,7 +493,7 @@ public partial class PathAnalizeSave : Component
         }
     }
 
-    void calc_dir_for_unswitheable_switch()
+    public void calc_dir_for_unswitheable_switch()
     {
         for (int t = 0; t < N; t++)
         {
@@ -512,7 +513,7 @@ public partial class PathAnalizeSave : Component
         return -1;
     }
 
-    void Find_Switches_To_Station_Type_3()
+    public void Find_Switches_To_Station_Type_3()
     {
         for (int i = 0; i < N; i++)
         {
@@ -561,13 +562,13 @@ public partial class PathAnalizeSave : Component
         apply(is_switch[p]);
     }
 
-    void Find_Switches_To_Razvyazki_And_Rasshireniya()
+    public void Find_Switches_To_Razvyazki_And_Rasshireniya()
     {
         for (int p = 0; p < N; p++)
             if (special_point[p] == 1) SpecialSwitch(p, "1", w => { switch_to_station_type_3[w] = 2; switch_in_same_direction[w] = true; });
     }
 
-    void Find_Switches_With_Power_Change()
+    public void Find_Switches_With_Power_Change()
     {
         for (int w = 0; w < S; w++)
         {
@@ -578,7 +579,7 @@ public partial class PathAnalizeSave : Component
         }
     }
 
-    void Find_Switches_Bots_Not_To_Turn()
+    public void Find_Switches_Bots_Not_To_Turn()
     {
         for (int p = 0; p < N; p++)
         {
@@ -597,14 +598,14 @@ public partial class PathAnalizeSave : Component
         }
     }
 
-    void Find_Terminal_Points()
+    public void Find_Terminal_Points()
     {
         for (int p = 0; p < N; p++) if (special_point[p] == 10) station_border[p] = -10;
     }
 
     // ---------------------------------------------------------------- consistency walks
 
-    void check_for_infinite_loops(int steps)
+    public void check_for_infinite_loops(int steps)
     {
         for (int p = 0; p < N; p++)
             foreach (var d in new[] { 1, -1 })
@@ -614,7 +615,7 @@ public partial class PathAnalizeSave : Component
             }
     }
 
-    void check_for_infinite_next_block_search(int steps)
+    public void check_for_infinite_next_block_search(int steps)
     {
         for (int p = 0; p < N; p++)
             foreach (var d in new[] { 1, -1 })
@@ -630,7 +631,7 @@ public partial class PathAnalizeSave : Component
     static string I(int v) => v.ToString(CultureInfo.InvariantCulture);
     static string B(bool v) => v ? "True" : "False";
 
-    string writeFile()
+    public string writeFile()
     {
         var sb = new StringBuilder(N * 64);
         sb.Append(I(N)).Append('\n');
