@@ -45,6 +45,9 @@ public class SaveFileTests
         // a zero vector and a unit vector are their own normalized: it is left out
         var g = new GameData();
         var text = SaveFile.Write(g);
+        Assert.Contains("\n  \"addedTrainsGameobjectNames\": null,\n", text);
+        Assert.Contains("\n  \"DummyTrains\": {},\n", text);
+        Assert.Contains("\n  \"switch_state\": [],\n", text);
         Assert.Contains("  \"train_averagePos_save\": {\n    \"x\": 0.0,\n    \"y\": 0.0,\n    \"z\": 0.0,\n    \"magnitude\": 0.0,\n    \"sqrMagnitude\": 0.0\n  },\n", text);
         Assert.Contains("  \"train_averageQuat_save\": {\n    \"x\": 0.0,\n    \"y\": 0.0,\n    \"z\": 0.0,\n    \"w\": 0.0,\n    \"eulerAngles\": {\n", text);
 

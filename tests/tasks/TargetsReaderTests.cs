@@ -36,6 +36,18 @@ public class TargetsReaderTests
         Assert.Equal("none", t.targetString);
     }
 
+    [Fact]
+    public void EveryTargetTypeReadsWithItsParameters()
+    {
+        int[] types = { -100, 0, 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12, 13, 14, 15 };
+        var text = string.Join("\n", types.Select((t, i) => $"{t}:{i}:{-i}:none:5:95"));
+        var read = TargetsReader.Parse(text, "t", false, false, 2, _ => null).targets;
+        Assert.Equal(types, read.Select(t => t.type).ToArray());
+        Assert.Equal(Enumerable.Range(0, types.Length).ToArray(), read.Select(t => t.station).ToArray());
+        Assert.Equal(Enumerable.Range(0, types.Length).Select(i => -i).ToArray(), read.Select(t => t.path).ToArray());
+        Assert.All(read, t => Assert.Equal((5f, 95f, false), (t.start, t.end, t.check_free_part)));
+    }
+
     [Theory]
     [InlineData(0, 460f, 400f)]
     [InlineData(1, 380f, 320f)]
