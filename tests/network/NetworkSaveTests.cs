@@ -52,6 +52,24 @@ public class NetworkSaveTests
     }
 
     [Fact]
+    public void TheNetworkPartSurvivesTheSaveFile()
+    {
+        var pa = Fixture.Load();
+        pa.occupy(52, 3);
+        pa.switch_switch_to_state(Fixture.SwX2, 1, 3);
+        pa.reserve(44, 4);
+        pa.targets_queue[1] = new Targets_Queue { type = 1, target_number = 2, fade_time = 1.5f };
+        var data = Fresh();
+        pa.SaveData(ref data);
+        var read = SaveFile.Read(SaveFile.Write(data));
+        var other = Fixture.Load();
+        other.restart();
+        other.LoadData(ref read);
+        Assert.Equal(Snapshot(pa), Snapshot(other));
+        Assert.Equal(1.5f, other.targets_queue[1].fade_time);
+    }
+
+    [Fact]
     public void LoadingAThrownSwitchGivesAPathHolderTheWholeBlock()
     {
         var pa = Fixture.Load();

@@ -223,6 +223,45 @@ public class TrackFileReaderTests
         Assert.True(name.Length > 0);
     }
 
+    public static IEnumerable<object[]> BrokenSideStationFiles()
+    {
+        TrackBuilder Side()
+        {
+            var t = Fixture.Build();
+            t.SideStations = true;
+            var b = t.S[Fixture.SwB];
+            b.cls = 7; b.stationPoints = new[] { 8, 45 }; b.split = 1; b.stType = 2;
+            t.Guards.Add((3, new[] { 10, 47 }, new[] { 15 }, new[] { 8, 45 }));
+            return t;
+        }
+        int switchLine = 1 + 1 + 73 + 1 + Fixture.SwB;      // 1-based line of switch B
+        int guardLine = 1 + 73 + 1 + 11 + 2 + 9 + 1 + 14 + 1 + 1;
+        var t1 = Side(); t1.S[Fixture.SwB].split = 3;
+        yield return new object[] { t1.PathText(), switchLine, "split index" };
+        var t2 = Side(); t2.S[Fixture.SwB].stationPoints = new[] { 8, 450 };
+        yield return new object[] { t2.PathText(), switchLine, "point 450" };
+        var t3 = Side(); t3.Guards[0] = (30, new[] { 10 }, new[] { 15 }, new[] { 8 });
+        yield return new object[] { t3.PathText(), guardLine, "block 30" };
+        var t4 = Side(); t4.Guards[0] = (3, new[] { 10, 470 }, new[] { 15 }, new[] { 8 });
+        yield return new object[] { t4.PathText(), guardLine, "point 470" };
+        var t5 = Side(); var text = t5.PathText().Split('\n'); text[guardLine - 1] = "3:5:10:47";
+        yield return new object[] { string.Join("\n", text), guardLine, "fields" };
+        var t6 = Side(); text = t6.PathText().Split('\n'); text[guardLine - 2] = "2";
+        yield return new object[] { string.Join("\n", text), guardLine + 1, "ends" };
+    }
+
+    [Theory]
+    [MemberData(nameof(BrokenSideStationFiles))]
+    public void BrokenSideStationDataStopsWithTheLine(string text, int line, string words)
+    {
+        var pa = new GameObject("p").AddComponent<Fixture.Bare>();
+        pa.sidePassengerStations = true;
+        var ex = Assert.Throws<TrackFileException>(() => pa.ReadTrackFiles(text, Fixture.Build().StationsText(), "terrain/lvl_path", "terrain/lvl_stations"));
+        Assert.Equal(line, ex.Line);
+        Assert.Contains(words, ex.Message);
+        Assert.Empty(pa.stationBlockers);
+    }
+
     [Theory]
     [InlineData("3\n1:2:5:9\n2:2:65:69!1\n", 4, "ends")]            // count says 3 stations
     [InlineData("2\n1:4:5:9:42:46\n", 3, "ends")]
