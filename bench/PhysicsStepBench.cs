@@ -25,6 +25,19 @@ public class PhysicsStepBench
         }
     }
 
+    /// <summary>Extra pairs of wagons kept pressed end-on into each other (a shunting contact each step).</summary>
+    [Params(0, 40)] public int PressedPairs;
+
+    sealed class Presser : Component
+    {
+        public Vector3 place; public Vector3 vel;
+        public override void FixedUpdate()
+        {
+            var rb = GetComponent<Rigidbody>();
+            rb.position = place; rb.rotation = Quaternion.identity; rb.velocity = vel;
+        }
+    }
+
     readonly Vector3[] rayFrom = new Vector3[100], rayDir = new Vector3[100];
     readonly float[] rayLen = new float[100];
     public int hits;
@@ -79,6 +92,20 @@ public class PhysicsStepBench
             b.center = new Vector3(0, b.size.y / 2, 0);
             if (count % 11 == 0) b.isTrigger = true;
             count++;
+        }
+        for (int k = 0; k < PressedPairs; k++)
+        {
+            // outside the level's track area, so only the pairs themselves touch
+            var at = new Vector3(-1200 + (k % 8) * 20, 0, -300 + (k / 8) * 40);
+            for (int side = 0; side < 2; side++)
+            {
+                var g = new GameObject($"pressed{k}_{side}") { tag = "wagon" };
+                var box = g.AddComponent<BoxCollider>(); box.size = new Vector3(3, 4, 14); box.center = new Vector3(0, 2, 0);
+                var rb = g.AddComponent<Rigidbody>(); rb.mass = 250; rb.useGravity = false;
+                var pr = g.AddComponent<Presser>();
+                pr.place = at + new Vector3(0, 0, side == 0 ? 0 : 13.95f);
+                pr.vel = new Vector3(0, 0, side == 0 ? 1f : 0f);
+            }
         }
         for (int i = 0; i < 100; i++)
         {

@@ -60,6 +60,7 @@ internal static class PhysicsWorld
         c.worldIndex = colliders.Count;
         colliders.Add(c);
         c.cellLevel = -1;
+        c.body = FindBody(c.transform);
         RefreshPose(c, true);
         grid.Update(c);
         if (c.body) c.body.massDirty = true;
@@ -122,7 +123,9 @@ internal static class PhysicsWorld
     internal static void RefreshPose(Collider c, bool force = false)
     {
         c.transform.GetWorldPose(out var p, out var r, out var s);
-        if (!force && p.Equals(c.wPos) && r.Equals(c.wRot) && s.Equals(c.wScale) && !c.ShapeChanged()) return;
+        bool shape = c.ShapeChanged();
+        if (!force && p.Equals(c.wPos) && r.Equals(c.wRot) && s.Equals(c.wScale) && !shape) return;
+        if (shape && c.body is not null) c.body.massDirty = true;
         c.wPos = p; c.wRot = r; c.wScale = s;
         c.worldBounds = c.ComputeShape();
         c.RememberShape();
@@ -313,7 +316,7 @@ internal static class PhysicsWorld
                     if (ob == cb || !ob.detectCollisions) continue;
                     if (o.uid < c.uid) continue;        // both have bodies: handled once
                 }
-                if (Filtered(c, o)) continue;
+                if (c.isTrigger || o.isTrigger || Filtered(c, o)) continue;
                 ConsiderPair(c, o, h);
             }
         }
@@ -356,7 +359,37 @@ internal static class PhysicsWorld
             else b.sleepTimer = 0;
         }
 
-        // 8. callbacks
+        // 8. triggers, at the poses the step ends with
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            var c = colliders[i];
+            var cb = c.body;
+            if (cb is null) continue;
+            RefreshPose(c);
+            grid.Update(c);
+        }
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            var c = colliders[i];
+            var cb = c.body;
+            if (cb is null || !cb.detectCollisions) continue;
+            grid.Query(c.worldBounds, query);
+            for (int k = 0; k < query.Count; k++)
+            {
+                var o = query[k];
+                if (o == c || !(c.isTrigger || o.isTrigger)) continue;
+                var ob = o.body;
+                if (ob is not null)
+                {
+                    if (ob == cb || !ob.detectCollisions) continue;
+                    if (o.uid < c.uid) continue;
+                }
+                if (Filtered(c, o)) continue;
+                ConsiderPair(c, o, h);
+            }
+        }
+
+        // 9. callbacks
         Report();
     }
 

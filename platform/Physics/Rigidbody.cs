@@ -17,7 +17,7 @@ public enum RigidbodyConstraints
 public class Rigidbody : Component, IEngineRegistered
 {
     float _mass = 1f;
-    public float mass { get => _mass; set => _mass = MathF.Max(value, 1e-7f); }
+    public float mass { get => _mass; set { _mass = MathF.Max(value, 1e-7f); massDirty = true; } }
     public bool useGravity = true;
     /// <summary>Moved only by <see cref="MovePosition"/>/<see cref="MoveRotation"/> or its transform; pushes others, is never pushed.</summary>
     public bool isKinematic;
