@@ -30,11 +30,13 @@ uniform vec3 fogColor;
 uniform vec2 fogRange;      // start, end
 uniform int water;
 uniform float bumpOpacity;
+uniform int depthOut;        // the depth replacement shader: window depth as grey
 
 out vec4 finalColor;
 
 void main()
 {
+    if (depthOut == 1) { finalColor = vec4(vec3(gl_FragCoord.z), 1.0); return; }
     vec4 tex = texture(texture0, fragTexCoord);
     vec4 c = tex * colDiffuse * fragColor;
     if (tintDouble == 1) c = vec4(c.rgb * 2.0, c.a * 2.0);

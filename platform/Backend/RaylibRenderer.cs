@@ -207,23 +207,9 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
         RL.EndMode3D();
         Rlgl.Viewport(0, 0, toTexture ? tw : RL.GetRenderWidth(), toTexture ? th : RL.GetRenderHeight());
         if (toTexture) RL.EndTextureMode();
-        // a full-screen pass of the camera's object, if it has one
-        foreach (var comp in cam.gameObject.GetComponents<Component>())
-            if (comp != cam && comp.isActiveAndEnabled && OverridesRenderImage(comp.GetType()))
-            {
-                var tmp = cam.targetTexture ?? ScreenCopy();
-                Engine.SafeCall(comp, () => comp.OnRenderImage(tmp, cam.targetTexture));
-            }
-    }
-    static readonly Dictionary<Type, bool> riCache = new();
-    static bool OverridesRenderImage(Type t)
-    {
-        if (riCache.TryGetValue(t, out var b)) return b;
-        var m = t.GetMethod("OnRenderImage", new[] { typeof(RenderTexture), typeof(RenderTexture) });
-        return riCache[t] = m != null && m.DeclaringType != typeof(Component);
     }
     RenderTexture screenCopy;
-    RenderTexture ScreenCopy()
+    public RenderTexture GrabScreen(Camera cam)
     {
         if (screenCopy == null || screenCopy.width != Screen.width || screenCopy.height != Screen.height) screenCopy = new RenderTexture(Screen.width, Screen.height, 0);
         var g = RTOf(screenCopy);
@@ -276,6 +262,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
         var e = m.shader.entry;
         bool tinted = e.additiveTint || (!e.colors.ContainsKey("_Color") && e.colors.ContainsKey("_TintColor"));
         diffuse = V4((tinted ? Param(r, m, "_TintColor") : Param(r, m, "_Color")) * vertexTint);
+        SetI("depthOut", e.name == "Hidden/Depth" ? 1 : 0);
         SetI("lit", e.lit ? 1 : 0);
         SetI("tintDouble", tinted ? 1 : 0);
         SetI("fogOn", RenderSettings.fog && e.fog ? 1 : 0);

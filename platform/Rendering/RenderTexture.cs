@@ -6,9 +6,9 @@ namespace RailOps.Platform;
 /// </summary>
 public class RenderTexture : Texture
 {
-    int w, h;
-    public override int width { get => w; protected set => w = value; }
-    public override int height { get => h; protected set => h = value; }
+    /// <summary>Width in pixels; can be changed only while the texture is not created.</summary>
+    public new int width { get => base.width; set => SetSize(value, base.height); }
+    public new int height { get => base.height; set => SetSize(base.width, value); }
     public int depth;
     public RenderTextureFormat format = RenderTextureFormat.ARGB32;
     public int antiAliasing = 1;
@@ -19,7 +19,7 @@ public class RenderTexture : Texture
     public RenderTexture(int width, int height, int depth = 24, RenderTextureFormat format = RenderTextureFormat.ARGB32)
     {
         if (width <= 0 || height <= 0) throw new ArgumentException("a render texture needs a positive size");
-        w = width; h = height; this.depth = depth; this.format = format;
+        base.width = width; base.height = height; this.depth = depth; this.format = format;
     }
 
     /// <summary>Changes the size; only allowed while it is not created (call <see cref="Release"/> first).</summary>
@@ -27,11 +27,11 @@ public class RenderTexture : Texture
     {
         if (created) throw new InvalidOperationException("release a render texture before resizing it");
         if (width <= 0 || height <= 0) throw new ArgumentException("a render texture needs a positive size");
-        w = width; h = height;
+        base.width = width; base.height = height;
     }
 
     public bool IsCreated() => created;
-    public bool Create() { created = true; cpu ??= new byte[w * h * 4]; version++; return true; }
+    public bool Create() { created = true; cpu ??= new byte[base.width * base.height * 4]; version++; return true; }
     public void Release() { created = false; cpu = null; Graphics.Backend?.ReleaseTexture(this); gpu = null; }
     public void DiscardContents() { }
 
@@ -66,6 +66,8 @@ public interface IRenderBackend
 {
     /// <summary>Draws one camera's view into its target (screen or render texture).</summary>
     void RenderCamera(Camera cam, IReadOnlyList<Renderer> visible);
+    /// <summary>A copy of what a camera has just drawn on the screen (the source of its full-screen passes).</summary>
+    RenderTexture GrabScreen(Camera cam);
     /// <summary>Copies source into dest through a material (null source: the camera's image; null dest: the screen).</summary>
     void Blit(Texture source, RenderTexture dest, Material mat);
     /// <summary>The pixels of a render texture the back end drew, bottom row first, or null.</summary>

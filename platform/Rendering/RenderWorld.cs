@@ -84,7 +84,7 @@ public static class RenderWorld
         }
     }
 
-    /// <summary>Draws one camera (through the back end; headless, its target texture is cleared to its background).</summary>
+    /// <summary>Draws one camera (through the back end; headless, its target texture is cleared to its background), then its full-screen passes.</summary>
     internal static void RenderCamera(Camera c)
     {
         Camera.current = c;
@@ -101,7 +101,38 @@ public static class RenderWorld
                 c.targetTexture.Fill(c.backgroundColor);
             if (c.targetTexture != null) c.targetTexture.drawnVersion++;
             Camera.RaisePostRender(c);
+            RunImagePasses(c);
         }
         finally { Camera.current = null; }
+    }
+
+    static readonly Dictionary<Type, bool> passCache = new();
+    static bool HasImagePass(Type t)
+    {
+        if (passCache.TryGetValue(t, out var b)) return b;
+        var m = t.GetMethod(nameof(Component.OnRenderImage), new[] { typeof(RenderTexture), typeof(RenderTexture) });
+        return passCache[t] = m != null && m.DeclaringType != typeof(Component);
+    }
+    static RenderTexture headlessScreen;
+
+    /// <summary>Components on the camera's object that draw the finished image again through a material.</summary>
+    static void RunImagePasses(Camera c)
+    {
+        foreach (var comp in c.gameObject.GetComponents<Component>())
+        {
+            if (comp == c || !comp.isActiveAndEnabled || !HasImagePass(comp.GetType())) continue;
+            RenderTexture src = c.targetTexture;
+            if (src == null)
+            {
+                if (Graphics.Backend != null) src = Graphics.Backend.GrabScreen(c);
+                else
+                {
+                    if (headlessScreen == null || headlessScreen.width != Screen.width || headlessScreen.height != Screen.height) headlessScreen = new RenderTexture(Screen.width, Screen.height, 0);
+                    headlessScreen.Fill(c.backgroundColor);
+                    src = headlessScreen;
+                }
+            }
+            Engine.SafeCall(comp, () => comp.OnRenderImage(src, c.targetTexture));
+        }
     }
 }

@@ -138,3 +138,43 @@ public class CameraTests
         Assert.Equal(new[] { other }, Camera.allCameras);
     }
 }
+
+public class ImagePassTests
+{
+    sealed class Grade : Component
+    {
+        public readonly List<(int w, int h, bool toScreen)> calls = new();
+        public Material mat = new("Hidden/Blit");
+        public override void OnRenderImage(RenderTexture src, RenderTexture dst) { calls.Add((src.width, src.height, dst == null)); Graphics.Blit(src, dst, mat); }
+    }
+
+    [Fact]
+    public void A_full_screen_pass_gets_each_finished_image_of_its_camera()
+    {
+        Engine.Reset();
+        Screen.SetResolution(320, 200, false);
+        var cam = new GameObject("Main Camera").AddComponent<Camera>();
+        var pass = cam.gameObject.AddComponent<Grade>();
+        Engine.Step(0.02f); Engine.Step(0.02f);
+        Assert.Equal(new[] { (320, 200, true), (320, 200, true) }, pass.calls);
+        cam.targetTexture = new RenderTexture(64, 32);
+        pass.enabled = false; Engine.Step(0.02f);
+        pass.enabled = true; Engine.Step(0.02f);
+        Assert.Equal((64, 32, false), pass.calls[^1]);
+        Assert.Equal(3, pass.calls.Count);
+    }
+
+    [Fact]
+    public void A_render_texture_is_resized_only_while_released()
+    {
+        var rt = new RenderTexture(100, 50, 16);
+        rt.width = 50; rt.height = 25;
+        rt.Create();
+        Assert.Throws<InvalidOperationException>(() => rt.width = 10);
+        rt.Release(); rt.width = 10;
+        Assert.Equal((10, 25), (rt.width, ((Texture)rt).width == 10 ? rt.height : -1));
+        Shader.SetGlobalTexture("_CameraDepthTextureHalf", rt);
+        Assert.Same(rt, Shader.GetGlobalTexture("_CameraDepthTextureHalf"));
+        Assert.Throws<ArgumentException>(() => new RenderTexture(0, 5));
+    }
+}

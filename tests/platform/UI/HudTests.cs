@@ -154,3 +154,40 @@ public class HudTests
         Assert.Equal(0f, img.FadeAlpha);
     }
 }
+
+public class HudColliderTests
+{
+    [Fact]
+    public void The_controller_ray_from_the_hud_camera_hits_the_image_collider_where_the_image_is_drawn()
+    {
+        Engine.Reset();
+        Screen.SetResolution(1600, 900, false);
+        var camGo = new GameObject(RenderWorld.InterfaceCameraName);
+        camGo.transform.position = new Vector3(0, -1000, 0);
+        var cam = camGo.AddComponent<Camera>();
+        cam.orthographic = true; cam.orthographicSize = 5; cam.nearClipPlane = 0.3f; cam.farClipPlane = 30;
+        var cgo = new GameObject("Canvas") { layer = 5 };
+        cgo.AddComponent<CanvasScaler>().matchWidthOrHeight = 1;
+        var canvas = cgo.AddComponent<Canvas>();
+        canvas.renderMode = RenderMode.ScreenSpaceCamera; canvas.worldCamera = cam; canvas.planeDistance = 10;
+        // an image anchored at the top centre, pivot at its lower left as the image colliders assume
+        var go = new GameObject("Image_HORN") { layer = 5 };
+        go.transform.SetParent(cgo.transform, false);
+        var rt = go.AddComponent<RectTransform>();
+        rt.anchorMin = rt.anchorMax = new Vector2(0.5f, 1); rt.pivot = Vector2.zero; rt.sizeDelta = new Vector2(90, 90); rt.anchoredPosition = new Vector2(-45, -120);
+        go.AddComponent<Image>();
+        var box = go.AddComponent<BoxCollider>();
+        box.size = new Vector3(90, 90, 1); box.center = new Vector3(45, 45, -5);
+        Engine.Step(0.02f);
+
+        var drawn = UISystem.ScreenRect(rt);
+        Assert.Equal(800f, drawn.center.x, 1);
+        int mask = LayerMask.GetMask("UI", "Ignore Raycast");
+        Physics.SyncTransforms();
+        Assert.True(Physics.Raycast(cam.ScreenPointToRay(new Vector3(drawn.center.x, drawn.center.y, 0)), out var hit, 21, mask));
+        Assert.Equal("Image_HORN", hit.collider.gameObject.name);
+        Assert.True(Physics.Raycast(cam.ScreenPointToRay(new Vector3(drawn.xMax - 2, drawn.yMin + 2, 0)), out hit, 21, mask));
+        Assert.False(Physics.Raycast(cam.ScreenPointToRay(new Vector3(drawn.xMax + 3, drawn.center.y, 0)), 21, mask));
+        Assert.False(Physics.Raycast(cam.ScreenPointToRay(new Vector3(drawn.center.x, drawn.center.y, 0)), 21, LayerMask.GetMask("Default")));
+    }
+}
