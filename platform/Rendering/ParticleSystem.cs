@@ -10,7 +10,7 @@ public enum ParticleSystemStopBehavior { StopEmittingAndClear, StopEmitting }
 /// follow play, stop and clear when asked "with children". The particles draw through the object's
 /// <see cref="ParticleSystemRenderer"/>.
 /// </summary>
-public sealed class ParticleSystem : Component
+public sealed class ParticleSystem : Component, ICloneCallback
 {
     public struct Particle
     {
@@ -22,6 +22,7 @@ public sealed class ParticleSystem : Component
 
     public sealed class MainModule
     {
+        internal object MemberwiseCopy() => MemberwiseClone();
         public float duration = 5f;
         public bool loop = true;
         public bool playOnAwake = true;
@@ -34,9 +35,9 @@ public sealed class ParticleSystem : Component
         public ParticleSystemSimulationSpace simulationSpace = ParticleSystemSimulationSpace.Local;
         public float simulationSpeed = 1f;
     }
-    public sealed class EmissionModule { public bool enabled = true; public float rateOverTime = 10f; public float rateOverDistance; }
-    public sealed class VelocityOverLifetimeModule { public bool enabled; public Vector3 velocity; public ParticleSystemSimulationSpace space = ParticleSystemSimulationSpace.Local; }
-    public sealed class ShapeModule { public bool enabled = true; public float angle = 25f, radius = 1f; }
+    public sealed class EmissionModule { internal object MemberwiseCopy() => MemberwiseClone(); public bool enabled = true; public float rateOverTime = 10f; public float rateOverDistance; }
+    public sealed class VelocityOverLifetimeModule { internal object MemberwiseCopy() => MemberwiseClone(); public bool enabled; public Vector3 velocity; public ParticleSystemSimulationSpace space = ParticleSystemSimulationSpace.Local; }
+    public sealed class ShapeModule { internal object MemberwiseCopy() => MemberwiseClone(); public bool enabled = true; public float angle = 25f, radius = 1f; }
 
     public MainModule main = new();
     public EmissionModule emission = new();
@@ -50,6 +51,13 @@ public sealed class ParticleSystem : Component
     [NonCloned] bool playing, emitting;
     [NonCloned] float emitAcc, playTime;
     [NonCloned] System.Random rng;
+
+    /// <summary>A copy gets its own settings (they are objects, so the field copy alone would share them).</summary>
+    public void OnCloned(Component source)
+    {
+        main = (MainModule)main.MemberwiseCopy(); emission = (EmissionModule)emission.MemberwiseCopy();
+        velocityOverLifetime = (VelocityOverLifetimeModule)velocityOverLifetime.MemberwiseCopy(); shape = (ShapeModule)shape.MemberwiseCopy();
+    }
 
     public int particleCount => count;
     public bool isPlaying => playing;

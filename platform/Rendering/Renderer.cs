@@ -62,8 +62,8 @@ public abstract class Renderer : Component, IEngineRegistered
     public void SetPropertyBlock(MaterialPropertyBlock b)
     {
         if (b == null || b.isEmpty) { block = null; return; }
-        block ??= new MaterialPropertyBlock();
-        block.CopyFrom(b);
+        // a fresh copy each time: a copied renderer never shares its overrides with the original
+        var nb = new MaterialPropertyBlock(); nb.CopyFrom(b); block = nb;
     }
     public void GetPropertyBlock(MaterialPropertyBlock dest) { dest.CopyFrom(block); }
     public bool HasPropertyBlock() => block != null;

@@ -231,8 +231,10 @@ public abstract class Selectable : Component
     internal virtual void PointerUp(Vector2 screen, Camera cam, bool inside) { }
 }
 
-public sealed class Button : Selectable
+public sealed class Button : Selectable, ICloneCallback
 {
+    /// <summary>A copy starts with no listeners of its own (the original's stay with the original).</summary>
+    public void OnCloned(Component source) => onClick = new ButtonClickedEvent();
     public sealed class ButtonClickedEvent : UIEvent { }
     public ButtonClickedEvent onClick = new();
     /// <summary>Clicks the button as a tap on it would (nothing happens when it is not interactable).</summary>
@@ -240,8 +242,9 @@ public sealed class Button : Selectable
     internal override void PointerUp(Vector2 s, Camera c, bool inside) { if (inside) Press(); }
 }
 
-public sealed class Toggle : Selectable
+public sealed class Toggle : Selectable, ICloneCallback
 {
+    public void OnCloned(Component source) => onValueChanged = new ToggleEvent();
     public sealed class ToggleEvent : UIEvent<bool> { }
     public ToggleEvent onValueChanged = new();
     public Graphic graphic;
@@ -273,8 +276,9 @@ public sealed class ToggleGroup : Component
     public bool AnyTogglesOn() => ActiveCount() > 0;
 }
 
-public sealed class Slider : Selectable
+public sealed class Slider : Selectable, ICloneCallback
 {
+    public void OnCloned(Component source) => onValueChanged = new SliderEvent();
     public enum Direction { LeftToRight, RightToLeft, BottomToTop, TopToBottom }
     public sealed class SliderEvent : UIEvent<float> { }
     public SliderEvent onValueChanged = new();
@@ -334,8 +338,9 @@ public sealed class Slider : Selectable
     }
 }
 
-public sealed class InputField : Selectable
+public sealed class InputField : Selectable, ICloneCallback
 {
+    public void OnCloned(Component source) { onValueChanged = new OnChangeEvent(); onEndEdit = new SubmitEvent(); }
     public enum ContentType { Standard, Autocorrected, IntegerNumber, DecimalNumber, Alphanumeric, Name, EmailAddress, Password, Pin, Custom }
     public sealed class OnChangeEvent : UIEvent<string> { }
     public sealed class SubmitEvent : UIEvent<string> { }
@@ -396,8 +401,9 @@ public sealed class InputField : Selectable
     internal override void PointerUp(Vector2 s, Camera c, bool inside) { if (inside) ActivateInputField(); }
 }
 
-public sealed class Dropdown : Selectable
+public sealed class Dropdown : Selectable, ICloneCallback
 {
+    public void OnCloned(Component source) => onValueChanged = new DropdownEvent();
     public sealed class OptionData
     {
         public string text; public Sprite image;
@@ -446,8 +452,9 @@ public sealed class Dropdown : Selectable
 }
 
 /// <summary>A scrolling view: its <see cref="content"/> moves inside the <see cref="viewport"/> by drags and the mouse wheel.</summary>
-public sealed class ScrollRect : Selectable
+public sealed class ScrollRect : Selectable, ICloneCallback
 {
+    public void OnCloned(Component source) => onValueChanged = new ScrollRectEvent();
     public RectTransform content, viewport;
     public bool horizontal = true, vertical = true;
     public float scrollSensitivity = 20f;
