@@ -152,7 +152,9 @@ public static class TrainTemplates
     static GameObject MinimapCubeTemplate()
     {
         var cube = new GameObject(MinimapCube);
-        TrainModels.AddBox(cube.transform, "cube", Vector3.zero, Vector3.one, "minimap_cube", minimap: true);
+        // the renderer sits on the root: the wagon takes it from the copy it makes
+        ModelMesh.Box(cube, Vector3.one, "minimap_cube");
+        cube.layer = LayerMask.NameToLayer("Minimap") >= 0 ? LayerMask.NameToLayer("Minimap") : cube.layer;
         return cube;
     }
 

@@ -66,6 +66,30 @@ public static class TrainWorld
         return mt;
     }
 
+    /// <summary>Loads the scene with the level's train made from a registered template.</summary>
+    public static MainTrain LoadTemplate(string template, int startPoint, Action<Scene> extra = null)
+    {
+        Reset();
+        MainTrain mt = null;
+        SceneManager.Register("trains_test", scene =>
+        {
+            BuildManagers(false, 1f, startPoint);
+            var go = Engine.Instantiate(template);
+            go.name = "train";
+            mt = go.GetComponent<MainTrain>();
+            mt.base_train = true;
+            go.GetComponent<FreeTrain>().base_train = true;
+            mt.train_id = TrainId;
+            mt.start_cur = startPoint;
+            mt.start_increment = 1;
+            extra?.Invoke(scene);
+        });
+        Engine.LoadSceneNow("trains_test");
+        ObjectsGenerator.OG.maintrain = mt;
+        Engine.Step(Time.fixedDeltaTime);
+        return mt;
+    }
+
     public static void BuildManagers(bool realistic, float derailMult, int startPoint)
     {
         var objects = new GameObject("objects").AddComponent<ObjectsGenerator>();
