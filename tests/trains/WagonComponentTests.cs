@@ -1,0 +1,219 @@
+using RailOps.Game;
+using RailOps.Platform;
+
+namespace RailOps.Tests.Trains;
+
+/// <summary>The wagon component on its own: contact judgement, snow brake, lights, couplers, doors.</summary>
+public class WagonComponentTests
+{
+    /// <summary>Judges a contact on wagon 1 of the driven train: its direction runs along -z, the
+    /// normal makes the given angle with it.</summary>
+    static (bool crashed, float threshold) Judge(MainTrain mt, float angleDeg, float imp, bool zeroNormal = false)
+    {
+        var tc = mt.wagon_tc[1];
+        tc.collided = false;
+        mt.wagon_collided[1] = false;
+        mt.crashes.Clear();
+        float a = angleDeg * MathF.PI / 180f;
+        mt.wagon_dir[1] = new Vector3(0, 0, -10);
+        tc.col_normal = zeroNormal ? Vector3.zero : new Vector3(MathF.Sin(a), 0, -MathF.Cos(a));
+        tc.imp = imp;
+        tc.collision_enter = true;
+        tc.collision();
+        return (tc.collided, tc.cur_imp);
+    }
+
+    [Theory]
+    // angle between normal and wagon (degrees), impulse, crashes, threshold used
+    [InlineData(85f, 3.01f, true, 3f)]
+    [InlineData(85f, 3f, false, 3f)]
+    [InlineData(110f, 4f, true, 3f)]
+    [InlineData(69.9f, 70f, false, 75f)]
+    [InlineData(40f, 75.5f, true, 75f)]
+    [InlineData(16.1f, 75.5f, true, 75f)]
+    [InlineData(15.9f, 900f, false, 1000f)]
+    [InlineData(175f, 1000.5f, true, 1000f)]
+    public void Contacts_crash_above_the_threshold_of_their_angle_band(float angle, float imp, bool crash, float threshold)
+    {
+        var mt = TrainWorld.Load(40, new[] { WagonSpec.Loco, WagonSpec.Car });
+        var (crashed, used) = Judge(mt, angle, imp);
+        Assert.Equal(threshold, used);
+        Assert.Equal(crash, crashed);
+        Assert.Equal(crash, mt.crashes.Contains(1));
+        Assert.Equal(crash, mt.wagon_tc[1].GetComponent<Rigidbody>().useGravity);
+        if (!crash) Assert.Contains(1, mt.collisions);
+    }
+
+    [Fact]
+    public void A_zero_normal_counts_as_end_on_and_idle_trains_use_the_wider_middle_band()
+    {
+        var mt = TrainWorld.Load(40, new[] { WagonSpec.Loco, WagonSpec.Car });
+        Assert.Equal(1000f, Judge(mt, 0f, 500f, zeroNormal: true).threshold);
+        // the same wagon judged for its idle mirror: 18 degrees is still end-on there
+        var tc = mt.wagon_tc[1];
+        tc.set_collision_at_start_to_maintrain(false);
+        var ft = mt.freetrainMirror;
+        ft.wagon_dir[1] = new Vector3(0, 0, -10);
+        float a = 18f * MathF.PI / 180f;
+        tc.col_normal = new Vector3(MathF.Sin(a), 0, -MathF.Cos(a));
+        tc.imp = 500f;
+        tc.collision();
+        Assert.Equal(1000f, tc.cur_imp);
+        Assert.Contains(1, ft.collisions);
+        tc.imp = 1001f;
+        tc.collision();
+        Assert.Contains(1, ft.crashes);
+        Assert.True(mt.train_collided);
+    }
+
+    [Fact]
+    public void Forced_derailment_acts_only_on_the_driven_train()
+    {
+        var mt = TrainWorld.Load(40, new[] { WagonSpec.Loco, WagonSpec.Car });
+        var tc = mt.wagon_tc[1];
+        tc.set_collision_func_to_free_simple();
+        tc.ForceCollide();
+        Assert.False(tc.collided);
+        tc.set_collision_func_to_main();
+        tc.ForceCollide();
+        Assert.True(tc.collided);
+        Assert.True(mt.wagon_collided[1]);
+        Assert.Contains(1, mt.crashes);
+        Assert.Single(Crash_FX.FX.effects);
+    }
+
+    [Fact]
+    public void Snow_brakes_a_train_once_per_step_by_its_speed()
+    {
+        var mt = TrainWorld.Load(40, new[] { WagonSpec.Loco, WagonSpec.Car });
+        var drift = new GameObject("drift") { tag = "snowdrift" };
+        var box = drift.AddComponent<BoxCollider>();
+        box.isTrigger = true;
+        foreach (var (speed, factor) in new[] { (10f, 0.998f), (20f, 0.998f), (60f, 0.994f), (100f, 0.99f), (150f, 0.99f) })
+        {
+            mt.speed = speed;
+            mt.timeBrakeBySnow = -1f;
+            mt.wagon_tc[0].OnTriggerStay(box);
+            mt.wagon_tc[1].OnTriggerStay(box);
+            Assert.Equal(speed * factor, mt.speed, 3);
+        }
+        // the plough fully down brakes a slow train harder; a cleared drift does not brake
+        mt.speed = 10f;
+        mt.timeBrakeBySnow = -1f;
+        mt.snowplow_mode = 1f;
+        mt.wagon_tc[0].OnTriggerStay(box);
+        Assert.Equal(9.97f, mt.speed, 3);
+        drift.transform.localScale = new Vector3(1f, 0.999f, 1f);
+        mt.timeBrakeBySnow = -1f;
+        mt.wagon_tc[0].OnTriggerStay(box);
+        Assert.Equal(9.97f, mt.speed, 3);
+    }
+
+    static GameObject LitWagon(bool lightNearRear)
+    {
+        var go = TrainWorld.MakeWagon(new WagonSpec("vagon_kritii", 2f, 10f, 2f));
+        var model = go.transform.GetChild(0);
+        foreach (var (name, front, lamps) in new[] { ("Light", !lightNearRear, 4), ("Light_2", lightNearRear, 4), ("Light_Red", true, 2), ("Light_Red_2", false, 2) })
+        {
+            var g = new GameObject(name);
+            g.transform.SetParent(model, false);
+            g.transform.localPosition = new Vector3(0, 3, front ? -2f : 12f);
+            for (int i = 0; i < lamps; i++) new GameObject("lamp" + i).transform.SetParent(g.transform, false);
+        }
+        return go;
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Light_groups_are_sorted_by_end_and_the_leading_end_lights_up(bool lightNearRear)
+    {
+        Engine.Reset();
+        var tc = LitWagon(lightNearRear).GetComponent<TrainCollisionMain>();
+        // the lamps were added after the component woke: collect them as its wake does
+        tc.SetLights();
+        Assert.Equal(lightNearRear ? "Light_2" : "Light", tc.lights[0].name);
+        Assert.Equal("Light_Red", tc.lights[2].name);
+        Assert.All(tc.lights, l => Assert.False(l.activeSelf));
+        Assert.True(tc.TurnOnLights());
+        Assert.True(tc.lights[0].activeSelf);
+        Assert.False(tc.lights[1].activeSelf);
+        Assert.True(tc.TurnOnLightsRed());
+        Assert.True(tc.lights[3].activeSelf);
+        tc.reversed_int = -1;
+        tc.TurnOnLights();
+        Assert.True(tc.lights[1].activeSelf);
+        Assert.False(tc.lights[0].activeSelf);
+        tc.LightShift(new Vector3(0.7f, 0.1f, 0.2f), new Vector3(0.9f, 0f, 0f));
+        Assert.Equal(new Vector3(-0.7f, 0.1f, 0.2f), tc.lights[0].transform.GetChild(3).localPosition);
+        Assert.Equal(new Vector3(-0.9f, 0f, 0f), tc.lights[3].transform.GetChild(1).localPosition);
+        // a wagon without white lamps switches nothing on
+        var plain = TrainWorld.MakeWagon(WagonSpec.Car).GetComponent<TrainCollisionMain>();
+        Assert.False(plain.TurnOnLights());
+    }
+
+    [Fact]
+    public void Couplers_show_by_end_state_and_turn_with_the_wagon()
+    {
+        Engine.Reset();
+        var go = TrainWorld.MakeWagon(WagonSpec.Car);
+        var f = new GameObject("front"); var r = new GameObject("rear_cap");
+        var tc = go.GetComponent<TrainCollisionMain>();
+        tc.coupleObjs = new List<CoupleActionObjects> { new() { obj = f, side0 = true }, new() { obj = r, side0 = false, hideOnCouple = true } };
+        tc.CoupleAction(true, false);
+        Assert.True(f.activeSelf);
+        Assert.True(r.activeSelf);
+        tc.CoupleAction(false, true);
+        Assert.False(f.activeSelf);
+        Assert.False(r.activeSelf);
+        tc.reversed_int = -1;
+        tc.CoupleAction(false, true);
+        Assert.True(f.activeSelf);
+        Assert.True(r.activeSelf);
+    }
+
+    [Theory]
+    [InlineData(4, false, new[] { 1, 1, -1, -1 })]
+    [InlineData(4, true, new[] { -1, -1, 1, 1 })]
+    [InlineData(3, false, new[] { 1, -1, -1 })]
+    public void Doors_split_into_sides_and_slide_apart(int count, bool invert, int[] sides)
+    {
+        Engine.Reset();
+        var go = TrainWorld.MakeWagon(WagonSpec.Car);
+        var parent = new GameObject("parent"); parent.transform.SetParent(go.transform.GetChild(0), false);
+        var doors = new GameObject("doors"); doors.transform.SetParent(parent.transform, false);
+        for (int j = 1; j <= count; j++) new GameObject("dver0" + j.ToString("00")).transform.SetParent(doors.transform, false);
+        var tc = go.GetComponent<TrainCollisionMain>();
+        tc.init_doors(true, 0, invert, 0.5f);
+        Assert.Equal(sides, tc.doors_side);
+        // on one side, neighbouring doors slide in opposite directions
+        if (count == 4) Assert.Equal(-Math.Sign(tc.door_end_pos[0].z), Math.Sign(tc.door_end_pos[1].z));
+        tc.station_side_cur = sides[0];
+        tc.door_anim = 1f;
+        tc.door_animation();
+        Assert.Equal(tc.door_end_pos[0], tc.doors_trans[0].localPosition);
+        Assert.Equal(Vector3.zero, tc.doors_trans[count - 1].localPosition);
+        tc.door_to_start_pos();
+        Assert.Equal(Vector3.zero, tc.doors_trans[0].localPosition);
+    }
+
+    [Fact]
+    public void Names_give_cargo_type_and_crash_strength_in_their_order()
+    {
+        TrainWorld.Load(40, new[] { WagonSpec.Loco }, extra: _ =>
+        {
+            TrainWorld.MakeWagon(new WagonSpec("vagon_kritii_cistern", 2, 10, 2));
+            TrainWorld.MakeWagon(new WagonSpec("vagon_platforma_1", 2, 10, 2));
+            TrainWorld.MakeWagon(new WagonSpec("box", 2, 10, 2));
+            TrainWorld.MakeWagon(new WagonSpec("vagon_poluvagon", 2, 10, 2));
+        });
+        TrainCollisionMain T(string n) => GameObject.Find(n).GetComponent<TrainCollisionMain>();
+        Assert.Equal(0, T("vagon_kritii_cistern").type);
+        Assert.InRange(T("vagon_kritii_cistern").explosiable, 0f, 0.5f);
+        Assert.Equal(0f, T("vagon_poluvagon").explosiable);
+        Assert.False(T("vagon_platforma_1").allow_random_reverse);
+        Assert.False(T("box").allow_random_reverse);
+        Assert.Equal(7, T("box").type);
+        Assert.Equal(40000f, T("box").mass);
+    }
+}
