@@ -58,7 +58,7 @@ public class Messages : Component, IDataPersistence
         var template = content ? content.Find("Message") : null;
         if (template) UI_messages.Add(template.gameObject);
         var del = FindInPanel("Image_DELETE_MESSAGES");
-        if (del) ButtonOf(del).onClick = delete_all_messages;
+        if (del) Bind(del, delete_all_messages);
         track_damage_mode = FindInPanel("Image_TRACK_DAMAGE_MODE");
         if (template) offsetMinStart = Row(template.gameObject).text_offset;
         crane_switch = FindInPanel("Image_CRANE_MODE_v2");
@@ -66,10 +66,10 @@ public class Messages : Component, IDataPersistence
         breakdown_switch = FindInPanel("Image_BREAKDOWN_MODE");
         if (C && C.free_hunt_mode)
         {
-            if (crane_switch) ButtonOf(crane_switch).onClick = toggle_crane_mode;
-            if (ai_breakdown_switch) ButtonOf(ai_breakdown_switch).onClick = toggle_ai_breakdown_mode;
-            if (breakdown_switch) ButtonOf(breakdown_switch).onClick = toggle_breakdown_mode;
-            if (track_damage_mode) ButtonOf(track_damage_mode).onClick = toggle_track_damage_mode;
+            if (crane_switch) Bind(crane_switch, toggle_crane_mode);
+            if (ai_breakdown_switch) Bind(ai_breakdown_switch, toggle_ai_breakdown_mode);
+            if (breakdown_switch) Bind(breakdown_switch, toggle_breakdown_mode);
+            if (track_damage_mode) Bind(track_damage_mode, toggle_track_damage_mode);
             crane_mode_lamp = Lamp(crane_switch); ai_breakdown_mode_lamp = Lamp(ai_breakdown_switch);
             breakdown_mode_lamp = Lamp(breakdown_switch); track_damage_mode_lamp = Lamp(track_damage_mode);
             foreach (var l in new[] { crane_mode_lamp, ai_breakdown_mode_lamp, breakdown_mode_lamp, track_damage_mode_lamp }) if (l) l.SetActive(false);
@@ -91,8 +91,14 @@ public class Messages : Component, IDataPersistence
         return panel ? panel.FindDeep(name)?.gameObject : null;
     }
     static GameObject Lamp(GameObject sw) => sw ? sw.transform.Find(sw.name + "_lamp")?.gameObject : null;
-    static MessageButton ButtonOf(GameObject go) => go.GetComponent<MessageButton>() ?? go.AddComponent<MessageButton>();
-    static MessageRow Row(GameObject go) => go.GetComponent<MessageRow>() ?? go.AddComponent<MessageRow>();
+    static Button ButtonOf(GameObject go) => go.GetComponent<Button>() ?? go.AddComponent<Button>();
+    static void Bind(GameObject go, Action a) { var b = ButtonOf(go); b.onClick.RemoveAllListeners(); b.onClick.AddListener(a); }
+    static MessageRow Row(GameObject go)
+    {
+        var r = go.GetComponent<MessageRow>() ?? go.AddComponent<MessageRow>();
+        r.EnsureParts();
+        return r;
+    }
 
     GameObject CopyRow()
     {
@@ -211,8 +217,9 @@ public class Messages : Component, IDataPersistence
     /// <summary>The list content's height beyond its anchors: the rows' heights, stacked.</summary>
     float ContentHeight()
     {
-        int shown = UI_messages.Count(r => r && r.activeSelf);
-        return shown * MessageRow.RowHeight - MessageRow.ViewportHeight;
+        var rt = rect.GetComponent<RectTransform>();
+        if (rt) return rt.sizeDelta.y;
+        return UI_messages.Count(r => r && r.activeSelf) * MessageRow.RowHeight;
     }
 
     void Click() { if (AudioManager.AM) AudioManager.AM.Play_UI_Sound_Unpaused(AudioManager.AM.menu_click); }

@@ -3,69 +3,67 @@ using RailOps.Platform;
 namespace RailOps.Game;
 
 /// <summary>
-/// The banner's view: the plate "Image_SCREEN_MESSAGE" and the two texts "Text_SCREEN_MESSAGE_1"
-/// and "_2". Fades run on real time. Kept apart from the queue logic so that the widgets can
-/// change without touching the display routine.
+/// The banner's widgets: the plate "Image_SCREEN_MESSAGE" whose horizontal scale is animated and the
+/// two texts "Text_SCREEN_MESSAGE_1" and "_2". Fades run on real time.
 /// </summary>
 public partial class ScreenMessages
 {
-    public GameObject plashka;
-    public GameObject[] text = new GameObject[2];
+    public Text[] text = new Text[2];
+    public Image plashka;
 
-    /// <summary>The plate's width at scale 1, in canvas units (scene data).</summary>
-    public float plate_width = 400;
-    /// <summary>Average glyph advance used to measure a text's one-line width, in canvas units.</summary>
-    public float glyph_width = 15;
-
-    [NonCloned] public readonly string[] shownText = { "", "" };
-    [NonCloned] public readonly Color[] shownColor = new Color[2];
-    [NonCloned] public readonly bool[] textEnabled = new bool[2];
-    readonly float[] textBoxWidth = { 1820, 1820 };
-    readonly Fade[] textFade = { new(), new() };
-    readonly Fade plateFade = new();
-    float plateScaleX = 1;
-
-    sealed class Fade
-    {
-        public float value, target, rate;
-        public void Start(float to, float duration)
-        {
-            target = to;
-            if (duration <= 0) { value = to; rate = 0; }
-            else rate = Math.Abs(to - value) / duration;
-        }
-        public void Step(float dt) { if (value != target) value = Mathf.MoveTowards(value, target, rate * dt); }
-    }
-
-    public float PlateAlpha => plateFade.value;
-    public float TextAlpha(int i) => textFade[i].value;
-    public float PlateScale => plateScaleX;
+    /// <summary>The plate's width at scale 1 when its rectangle gives none.</summary>
+    const float DefaultPlateWidth = 400;
 
     void FindWidgets()
     {
-        plashka = GameObject.Find("Image_SCREEN_MESSAGE");
-        text[0] = GameObject.Find("Text_SCREEN_MESSAGE_1");
-        text[1] = GameObject.Find("Text_SCREEN_MESSAGE_2");
+        plashka = Widget<Image>("Image_SCREEN_MESSAGE");
+        text[0] = Widget<Text>("Text_SCREEN_MESSAGE_1");
+        text[1] = Widget<Text>("Text_SCREEN_MESSAGE_2");
     }
 
-    public override void Update()
+    static T Widget<T>(string name) where T : Component, new()
     {
-        float dt = Time.unscaledDeltaTime;
-        plateFade.Step(dt); textFade[0].Step(dt); textFade[1].Step(dt);
+        var go = GameObject.Find(name);
+        if (!go) return null;
+        return go.GetComponent<T>() ?? go.AddComponent<T>();
     }
 
-    void SetPlateAlpha(float a, float duration) => plateFade.Start(a, duration);
-    void SetTextAlpha(int i, float a, float duration) => textFade[i].Start(a, duration);
-    void SetText(int i, string s, Color c) { shownText[i] = s; shownColor[i] = c; textEnabled[i] = true; }
-    float PlateScaleX() => plateScaleX;
+    void SetPlateAlpha(float a, float duration) { if (plashka) plashka.CrossFadeAlpha(a, duration, true); }
+    void SetTextAlpha(int i, float a, float duration) { if (text[i]) text[i].CrossFadeAlpha(a, duration, true); }
+    void SetText(int i, string s, Color c)
+    {
+        if (!text[i]) return;
+        text[i].text = s;
+        text[i].enabled = true;
+        text[i].color = c;
+    }
+    float PlateScaleX() => plashka ? plashka.transform.localScale.x : scaleanim.x;
     void SetPlateScaleX(float x)
     {
-        plateScaleX = x; scaleanim.x = x;
-        if (plashka) { var s = plashka.transform.localScale; s.x = x; plashka.transform.localScale = s; }
+        scaleanim.x = x;
+        if (!plashka) return;
+        var s = plashka.transform.localScale; s.x = x; plashka.transform.localScale = s;
     }
-    float TextBoxWidth(int i) => textBoxWidth[i];
-    float TextPreferredWidth(int i) => shownText[i].Length * glyph_width;
-    float PlateWidth() => plate_width;
-    void SetTextBoxWidths(float w) { textBoxWidth[0] = textBoxWidth[1] = w; }
-    float CanvasWidth() => 1920;
+    float TextBoxWidth(int i) => text[i] ? text[i].rectTransform.rect.width : 0;
+    float TextPreferredWidth(int i) => text[i] ? text[i].preferredWidth : 0;
+    float PlateWidth()
+    {
+        float w = plashka ? plashka.rectTransform.rect.width : 0;
+        return w > 0 ? w : DefaultPlateWidth;
+    }
+    void SetTextBoxWidths(float w)
+    {
+        foreach (var t in text)
+            if (t) t.rectTransform.sizeDelta = new Vector2(w, t.rectTransform.sizeDelta.y);
+    }
+    float CanvasWidth()
+    {
+        var c = GameObject.Find("Canvas");
+        var rt = c ? c.GetComponent<RectTransform>() : null;
+        return rt && rt.rect.width > 0 ? rt.rect.width : 1280;
+    }
+
+    /// <summary>The plate's alpha as drawn (its fade).</summary>
+    public float PlateAlpha => plashka ? plashka.FadeAlpha : 0;
+    public float TextAlpha(int i) => text[i] ? text[i].FadeAlpha : 0;
 }

@@ -57,9 +57,26 @@ public class BannerAndLogTests : IDisposable
         Assert.InRange(t, 4.8f, 5.3f);
         Assert.False(panel.activeSelf);
         Assert.Equal(clock, Time.time);                     // the game clock never moved
-        Assert.Equal("second", sm.shownText[sm.cur_text]);
-        Assert.Equal(sm.warning_text_color, sm.shownColor[sm.cur_text]);
-        Assert.Equal(sm.default_text_color, sm.shownColor[1 - sm.cur_text]);
+        Assert.Equal("second", sm.text[sm.cur_text].text);
+        Assert.Equal(sm.warning_text_color, sm.text[sm.cur_text].color);
+        Assert.Equal(sm.default_text_color, sm.text[1 - sm.cur_text].color);
+    }
+
+    [Fact]
+    public void A_text_wider_than_its_box_gives_a_plate_160_wider_than_the_box_and_keeps_it()
+    {
+        sm.plashka.rectTransform.sizeDelta = new Vector2(400, 80);
+        float box = sm.text[0].rectTransform.rect.width;
+        Assert.Equal(1180f, box);                                   // the canvas width less 100
+        var longText = string.Concat(Enumerable.Repeat("a very long message ", 20));
+        sm.AddScreenMessage(longText + "1", 0, 1, false);
+        sm.AddScreenMessage(longText + "2", 0, 1, false);
+        Engine.Run(12, 0.05f);                                      // opened and grown
+        Assert.Equal((box + 160) / 400, sm.plashka.transform.localScale.x, 4);
+        Engine.Run(20, 0.05f);                                      // the second is up: same width, shown at once
+        Assert.EndsWith("2", sm.text[sm.cur_text].text);
+        Assert.Equal(1f, sm.TextAlpha(sm.cur_text));
+        Assert.Equal((box + 160) / 400, sm.plashka.transform.localScale.x, 4);
     }
 
     [Fact]
@@ -72,7 +89,7 @@ public class BannerAndLogTests : IDisposable
         sm.AddScreenMessage("stop", 0, 1, true);          // the second repeat: dropped
         sm.AddScreenMessage("other", 1, 1, true);         // dropped from the banner until it closes, but logged
         var shown = new List<string>();
-        while (sm.MessageCoroutineWorking()) { Engine.Step(0.05f); if (sm.cur_text != box) { box = sm.cur_text; shown.Add(sm.shownText[box]); } }
+        while (sm.MessageCoroutineWorking()) { Engine.Step(0.05f); if (sm.cur_text != box) { box = sm.cur_text; shown.Add(sm.text[box].text); } }
         Assert.Equal(new[] { "stop", "stop" }, shown);
         Assert.Equal(new[] { "stop", "other" }, log.Messages_list.Select(m => m.text));
         Assert.All(log.Messages_list, m => Assert.Equal("01:15", m.time));
@@ -128,7 +145,7 @@ public class BannerAndLogTests : IDisposable
         Assert.Equal(new[] { 0, 1, 1 }, sm2.messages.Take(3).Select(m => m.type));
         Assert.Equal(2, sm2.last_added_message);
         Assert.Equal(data.cur_message, back.cur_message);
-        Assert.Equal("two", sm2.shownText[sm2.cur_text]);   // the entry after the saved one is put up
+        Assert.Equal((back.cur_message + 1) % 10, sm2.cur_message);   // the entry after the saved one is put up
         Assert.True(sm2.MessageCoroutineWorking());        // waiting entries show after the load
         Assert.Equal(new[] { "one", "two", "snow ahead", "Train 12 has crashed!" }, log2.Messages_list.Select(m => m.text));
         Assert.All(log2.Messages_list, m => Assert.Equal("62:05", m.time));
@@ -177,7 +194,7 @@ public class BannerAndLogTests : IDisposable
         var rows = log.UI_messages.Select(r => r.GetComponent<MessageRow>()).ToList();
         Assert.Equal("00:00", rows[0].time);
         Assert.Equal(rows[0].text_offset.x + 18, rows[17].text_offset.x);
-        Assert.False(rows[0].button_shown[1]);               // no random task generated yet
+        Assert.False(rows[0].ButtonShown(1));               // no random task generated yet
         rows[1].Press(0);                                    // delete "m0"
         Assert.Equal("m1", log.Messages_list[1].text);
         log.delete_all_messages();
