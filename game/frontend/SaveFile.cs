@@ -346,6 +346,13 @@ public static class SaveFile
     {
         try { data = Read(text); error = null; return true; }
         catch (SaveFileException ex) { data = null; error = ex.Message; return false; }
+        catch (Exception ex) when (ex is InvalidOperationException or ArgumentException or FormatException
+                                       or OverflowException or NotSupportedException or MemberAccessException)
+        {
+            data = null;
+            error = "the file holds a value that cannot be read: " + ex.Message;
+            return false;
+        }
     }
 
     static void ReadInto(JsonElement obj, object target, string where)

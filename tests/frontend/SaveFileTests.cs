@@ -128,6 +128,18 @@ public class SaveFileTests
     }
 
     [Fact]
+    public void EveryTruncationOfAFullSaveFailsCleanly()
+    {
+        var text = File.ReadAllText(SaveFiller.Fixture("full_save.qrx"));
+        for (int cut = 0; cut < text.Length - 1; cut += 97)
+        {
+            Assert.False(SaveFile.TryRead(text[..cut], out var data, out var error), $"cut at {cut}");
+            Assert.Null(data);
+            Assert.False(string.IsNullOrEmpty(error));
+        }
+    }
+
+    [Fact]
     public void DeepNestingAndHugeTextsAreRefused()
     {
         Assert.False(SaveFile.TryRead(new string('[', 10000) + new string(']', 10000), out _, out var e1));
