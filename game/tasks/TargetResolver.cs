@@ -145,6 +145,13 @@ public static class TargetResolver
         }
     }
 
+    /// <summary>Quick restart in free hunt: the random-task slots 1 to lastIndex - 1 become empty again.</summary>
+    public static void ClearFreeHuntSlots(Targets[] targets, int freehunt_target_slots_last_index)
+    {
+        if (targets == null) return;
+        for (int i = 1; i < freehunt_target_slots_last_index && i < targets.Length; i++) targets[i] = Targets.Empty();
+    }
+
     /// <summary>Reverses targets start..end (inclusive) by swapping copies; the middle of an odd run stays as it is.</summary>
     public static void ReverseTargets(Targets[] targets, int start, int end)
     {

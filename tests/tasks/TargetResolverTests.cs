@@ -261,6 +261,11 @@ public class TargetResolverTests
         var e = Targets.Empty();
         Assert.Equal((-100, -1, -1, 0f, 100f, "none", -100f, -100f, -100f, 0f), (e.type, e.station, e.path, e.start, e.end, e.targetString, e.completeTime, e.timeLimit, e.timeLimit2, e.timeLimit_fluctuation));
         Assert.Null(e.gameobject);
+
+        var t = Enumerable.Range(0, 6).Select(i => new Targets(2, i, 1, 0, 100, null, "t" + i, 5, -100, -100, 0, false)).ToArray();
+        TargetResolver.ClearFreeHuntSlots(t, 4);
+        Assert.Equal(new[] { 2, -100, -100, -100, 2, 2 }, t.Select(x => x.type).ToArray());
+        Assert.NotSame(t[1], t[2]);
     }
 }
 
