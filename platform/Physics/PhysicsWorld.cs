@@ -385,6 +385,8 @@ internal static class PhysicsWorld
                     if (o.uid < c.uid) continue;
                 }
                 if (Filtered(c, o)) continue;
+                // an overlap nobody listens to changes nothing: skip the test (large crash-site boxes over scenery)
+                if (!Listens(c, CallbackMask.Trigger) && !Listens(o, CallbackMask.Trigger)) continue;
                 ConsiderPair(c, o, h);
             }
         }

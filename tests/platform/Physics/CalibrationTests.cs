@@ -11,7 +11,7 @@ namespace RailOps.Tests.PhysicsLayer;
 /// </summary>
 public class CalibrationTests
 {
-    const float WagonMass = 250f, CarMass = 10f, WagonLength = 14f, Gap = 0.4f;
+    const float WagonMass = 300f, CarMass = 10f, WagonLength = 14f, Gap = 0.4f;
 
     /// <summary>A train on a straight track: a head point moving along <see cref="dir"/>, wagons behind it.</summary>
     sealed class Train : Component
