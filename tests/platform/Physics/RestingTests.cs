@@ -5,26 +5,45 @@ namespace RailOps.Tests.PhysicsLayer;
 
 public class RestingTests
 {
-    static TerrainCollider TiltedTerrain(float degrees)
+    /// <summary>A slope rising along x, as a height field or as the same grid of triangles (a terrain collider tile).</summary>
+    static Func<Vector3, float> TiltedTerrain(float degrees, bool asMesh)
     {
-        var t = new GameObject("terrain").AddComponent<TerrainCollider>();
-        t.transform.position = new Vector3(-100, 0, -100);
         int n = 41; float cell = 5f, slope = MathF.Tan(degrees * MathF.PI / 180f);
         var h = new float[n * n];
         for (int j = 0; j < n; j++) for (int i = 0; i < n; i++) h[j * n + i] = (i * cell - 100f) * slope;
-        t.SetHeights(n, n, cell, cell, h);
-        return t;
+        var g = new GameObject("terrain");
+        g.transform.position = new Vector3(-100, 0, -100);
+        if (!asMesh)
+        {
+            var t = g.AddComponent<TerrainCollider>();
+            t.SetHeights(n, n, cell, cell, h);
+            return p => t.SampleHeight(p);
+        }
+        var verts = new Vector3[n * n];
+        for (int j = 0; j < n; j++) for (int i = 0; i < n; i++) verts[j * n + i] = new Vector3(i * cell, h[j * n + i], j * cell);
+        var tris = new List<int>();
+        for (int j = 0; j < n - 1; j++)
+            for (int i = 0; i < n - 1; i++)
+            {
+                int a = j * n + i, b = a + 1, c = a + n, d = c + 1;
+                tris.AddRange(new[] { a, c, d, a, d, b });     // clockwise seen from above
+            }
+        var m = g.AddComponent<MeshCollider>();
+        m.SetMesh(verts, tris.ToArray());
+        return p => (p.x + 100f) * slope - 100f * slope;
     }
 
     /// <summary>Drops a wagon-sized box from a height and returns the positions of its last second.</summary>
     [Theory]
-    [InlineData(10f, 5f, 0f)]      // flat drop, level box
-    [InlineData(10f, 12f, 20f)]    // tilted terrain, box turned, fast fall (about 15 m/s at impact)
-    [InlineData(25f, 8f, 35f)]     // steeper slope, box turned the other way round
-    public void AFallingBoxComesToRestOnTiltedTerrain(float fallHeight, float slopeDegrees, float yaw)
+    [InlineData(10f, 5f, 0f, false)]      // flat drop, level box
+    [InlineData(10f, 12f, 20f, false)]    // tilted terrain, box turned
+    [InlineData(25f, 8f, 35f, false)]     // from higher up (about 20 m/s at impact), turned the other way round
+    [InlineData(10f, 12f, 20f, true)]     // the same on a triangle mesh
+    [InlineData(25f, 8f, 35f, true)]
+    public void AFallingBoxComesToRestOnTiltedTerrain(float fallHeight, float slopeDegrees, float yaw, bool mesh)
     {
         Fresh();
-        var terrain = TiltedTerrain(slopeDegrees);
+        var ground = TiltedTerrain(slopeDegrees, mesh);
         var g = Box("wagon", new Vector3(0, fallHeight, 0), new Vector3(3, 4, 14));
         g.transform.rotation = Quaternion.Euler(10, yaw, 5);
         var rb = Body(g, mass: 250f, gravity: true);
@@ -37,15 +56,15 @@ public class RestingTests
         Assert.True(rb.velocity.magnitude < 0.05f);
         // resting on the surface, not sunk into it: the lowest corner sits on the terrain
         var box = g.GetComponent<BoxCollider>();
-        float lowest = float.MaxValue, ground = 0;
+        float lowest = float.MaxValue, groundY = 0;
         for (int k = 0; k < 8; k++)
         {
             var c = box.Corner(k);
-            float gap = c.y - terrain.SampleHeight(c);
-            if (gap < lowest) { lowest = gap; ground = terrain.SampleHeight(c); }
+            float gap = c.y - ground(c);
+            if (gap < lowest) { lowest = gap; groundY = ground(c); }
         }
         Assert.InRange(lowest, -0.05f, 0.05f);
-        Assert.True(g.transform.position.y > ground - 0.1f, "fell through");
+        Assert.True(g.transform.position.y > groundY - 0.1f, "fell through");
     }
 
     [Fact]
