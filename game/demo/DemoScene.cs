@@ -157,8 +157,12 @@ public sealed class DemoOrbit : Component
 /// <summary>The frame-rate label, drawn in the interface pass.</summary>
 public sealed class DemoFrameRate : Component
 {
-    float smoothed = 60f;
+    float shown, since; int frames;
     readonly GUIStyle style = new() { fontSize = 18, alignment = TextAnchor.UpperRight };
-    public override void Update() { if (Time.unscaledDeltaTime > 0) smoothed = Mathf.Lerp(smoothed, 1f / Time.unscaledDeltaTime, 0.05f); }
-    public override void OnGUI() => GUI.Label(new Rect(Screen.width - 220, 12, 200, 24), $"{smoothed:F0} FPS", style);
+    public override void Update()
+    {
+        frames++; since += Time.unscaledDeltaTime;
+        if (since >= 0.5f) { shown = frames / since; frames = 0; since = 0; }
+    }
+    public override void OnGUI() => GUI.Label(new Rect(Screen.width - 220, 12, 200, 24), $"{shown:F0} FPS", style);
 }

@@ -75,11 +75,13 @@ public static class GameWindow
             void ApplyRate(int fps) => RL.SetTargetFPS(fps > 0 ? fps : 0);
             ApplyRate(Application.targetFrameRate);
             Application.TargetFrameRateChanged += ApplyRate;
+            void ApplyVsync() { if (QualitySettings.vSyncCount > 0) RL.SetWindowState(ConfigFlags.VSyncHint); else RL.ClearWindowState(ConfigFlags.VSyncHint); }
+            if (o.frames == 0) QualitySettings.Changed += ApplyVsync;
             RenderWorld.AfterCameras += renderer.DrawInterface;
             Engine.ThrowExceptions = o.frames > 0;    // the smoke run fails on any exception
             buildFirstScene();
             var watch = System.Diagnostics.Stopwatch.StartNew();
-            int frame = 0;
+            int frame = 0; double warmStart = 0; int warmFrames = 0;
             while (!RL.WindowShouldClose() && !Application.QuitRequested)
             {
                 PollInput(o.height);
@@ -90,19 +92,22 @@ public static class GameWindow
                 RL.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
                 Engine.Step(dt);
                 frame++;
+                if (frame == 60) { warmStart = watch.Elapsed.TotalSeconds; warmFrames = frame; }
                 bool last = o.frames > 0 && frame >= o.frames;
                 if (last && o.screenshot != null) WriteScreenshot(renderer, o.screenshot);
                 RL.EndDrawing();
                 if (last) break;
             }
             LastRunFps = frame / Math.Max(1e-6, watch.Elapsed.TotalSeconds);
-            if (o.frames > 0) Console.WriteLine($"ran {frame} frames at {LastRunFps:F1} frames per second");
+            double steady = frame > warmFrames + 1 && warmFrames > 0 ? (frame - warmFrames) / Math.Max(1e-6, watch.Elapsed.TotalSeconds - warmStart) : LastRunFps;
+            if (o.frames > 0) Console.WriteLine($"ran {frame} frames at {LastRunFps:F1} frames per second ({steady:F1} after the first 60)");
             if (Engine.ExceptionCount > 0) { Console.Error.WriteLine($"{Engine.ExceptionCount} exceptions, the last: {Engine.LastException}"); return 1; }
             return 0;
         }
         finally
         {
             if (renderer != null) RenderWorld.AfterCameras -= renderer.DrawInterface;
+            QualitySettings.Changed = null;
             Graphics.Backend = null;
             if (AudioSystem.Device != null) { AudioSystem.Device = null; RL.CloseAudioDevice(); }
             RL.CloseWindow();

@@ -20,10 +20,17 @@ public static class Application
     public static bool runInBackground { get; set; } = true;
     public static bool QuitRequested { get; private set; }
 
-    /// <summary>The system language's English name ("English", "Russian", "Chinese"...), or "Unknown".</summary>
+    /// <summary>The system language's English name ("English", "Russian", "ChineseSimplified", "ChineseTraditional", "Chinese"...), or "Unknown".</summary>
     public static string systemLanguage => LanguageName(System.Globalization.CultureInfo.CurrentUICulture);
     internal static string LanguageName(System.Globalization.CultureInfo c)
     {
+        if (c.TwoLetterISOLanguageName == "zh")
+        {
+            var n0 = c.Name;
+            if (n0.Contains("Hant") || n0.EndsWith("TW") || n0.EndsWith("HK") || n0.EndsWith("MO")) return "ChineseTraditional";
+            if (n0.Contains("Hans") || n0.EndsWith("CN") || n0.EndsWith("SG")) return "ChineseSimplified";
+            return "Chinese";
+        }
         while (c.Parent != null && !c.Parent.Equals(System.Globalization.CultureInfo.InvariantCulture) && c.Parent.Name.Length > 0) c = c.Parent;
         if (string.IsNullOrEmpty(c.Name)) return "Unknown";
         var n = c.EnglishName;

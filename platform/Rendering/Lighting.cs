@@ -68,5 +68,5 @@ public static class QualitySettings
     public static int GetQualityLevel() => level;
     public static void SetQualityLevel(int l, bool applyExpensive = true) => level = l;
     static int level = 2;
-    internal static event Action Changed;
+    internal static Action Changed;
 }

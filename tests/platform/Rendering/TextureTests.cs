@@ -43,3 +43,33 @@ public class TextureTests
         Assert.Equal(32, cam.pixelHeight);
     }
 }
+
+public class ResourceLoadTests
+{
+    [Fact]
+    public void Textures_sprites_and_sounds_load_from_the_data_folder_by_path()
+    {
+        var old = Resources.DataRoot;
+        var dir = Directory.CreateTempSubdirectory("railops-data").FullName;
+        try
+        {
+            Directory.CreateDirectory(Path.Combine(dir, "textures")); Directory.CreateDirectory(Path.Combine(dir, "sounds"));
+            var t = new Texture2D(4, 2); t.SetPixel(3, 1, Color.blue);
+            File.WriteAllBytes(Path.Combine(dir, "textures", "sign.png"), t.EncodeToPNG());
+            File.WriteAllBytes(Path.Combine(dir, "sounds", "horn.wav"), AudioClip.Create("h", 800, 2, 8000, false).ToWav());
+            File.WriteAllBytes(Path.Combine(dir, "textures", "broken.png"), new byte[] { 137, 80, 78, 71, 1, 2 });
+            Resources.DataRoot = dir;
+            var tex = Resources.Load<Texture2D>("textures/sign");
+            Assert.Equal((4, 2), (tex.width, tex.height));
+            Assert.Equal(Color.blue, tex.GetPixel(3, 1));
+            Assert.Same(tex, Resources.Load<Texture2D>("textures\\sign"));
+            var sp = Resources.Load<Sprite>("textures/sign");
+            Assert.Equal(new Vector2(2, 1), sp.pivot);
+            var clip = Resources.Load<AudioClip>("sounds/horn");
+            Assert.Equal((2, 8000, 800), (clip.channels, clip.frequency, clip.samples));
+            Assert.Null(Resources.Load<Texture2D>("textures/none"));
+            Assert.Null(Resources.Load<Texture2D>("textures/broken"));
+        }
+        finally { Resources.DataRoot = old; Directory.Delete(dir, true); }
+    }
+}
