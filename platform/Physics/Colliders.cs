@@ -255,8 +255,38 @@ public class MeshCollider : Collider
 
     internal override bool IsStaticShape => true;
 
+    /// <summary>The mesh whose triangles this collider takes (all sub-meshes); its later edits are followed. Null: <see cref="vertices"/> and <see cref="triangles"/> as set.</summary>
+    public Mesh sharedMesh
+    {
+        get => mesh;
+        set { mesh = value; meshVersion = int.MinValue; TakeMesh(); }
+    }
+    Mesh mesh;
+    [NonCloned] int meshVersion = int.MinValue;
+
+    void TakeMesh()
+    {
+        if (mesh == null || mesh.version == meshVersion) return;
+        meshVersion = mesh.version;
+        vertices = mesh.VerticesRaw;
+        triangles = mesh.triangles;
+        grid = null; version++;
+    }
+
+    /// <summary>Without triangles of its own, the collider takes the mesh of the object's mesh filter when it wakes.</summary>
+    public override void OnEnable()
+    {
+        if (mesh == null && (vertices == null || vertices.Length == 0))
+        {
+            var f = GetComponent<MeshFilter>();
+            if (f != null && f.sharedMesh != null) mesh = f.sharedMesh;
+        }
+        TakeMesh();
+        base.OnEnable();
+    }
+
     [NonCloned] Vector3[] lastV; [NonCloned] int[] lastT; [NonCloned] int version, lastVersion;
-    internal override bool ShapeChanged() => vertices != lastV || triangles != lastT || version != lastVersion;
+    internal override bool ShapeChanged() { TakeMesh(); return vertices != lastV || triangles != lastT || version != lastVersion; }
     internal override void RememberShape() { lastV = vertices; lastT = triangles; lastVersion = version; }
     /// <summary>Call after changing entries of <see cref="vertices"/> or <see cref="triangles"/> in place.</summary>
     public void MeshChanged() { version++; grid = null; }

@@ -103,6 +103,32 @@ public class RaycastTests
     }
 
     [Fact]
+    public void AMeshColliderTakesItsObjectsMeshAndFollowsItsEdits()
+    {
+        Fresh();
+        var g = new GameObject("shed");
+        g.transform.position = new Vector3(0, 0, 10);
+        var mesh = MeshBuilder.Box(new Vector3(4, 2, 4));
+        g.AddComponent<MeshFilter>().sharedMesh = mesh;
+        g.AddComponent<MeshCollider>();
+        Steps(1);
+        // the outside faces are the front faces: hit from outside, not from within
+        Assert.True(P.Raycast(new Vector3(0, 10, 10), Vector3.down, out var hit, 20f));
+        Assert.Equal(1f, hit.point.y, 4);
+        Assert.Equal(Vector3.up, hit.normal);
+        Assert.True(P.Raycast(new Vector3(0, 0.5f, 0), Vector3.forward, out hit, 20f));
+        Assert.Equal(8f, hit.point.z, 4);
+        Assert.False(P.Raycast(new Vector3(0, 0, 10), Vector3.up, out _, 20f));
+        // the mesh grows: the collider follows at the next step
+        var v = mesh.vertices;
+        for (int i = 0; i < v.Length; i++) v[i] = new Vector3(v[i].x, v[i].y * 3f, v[i].z);
+        mesh.vertices = v;
+        Steps(1);
+        Assert.True(P.Raycast(new Vector3(0, 10, 10), Vector3.down, out hit, 20f));
+        Assert.Equal(3f, hit.point.y, 4);
+    }
+
+    [Fact]
     public void OverlapQueries()
     {
         Fresh();
