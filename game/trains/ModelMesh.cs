@@ -19,6 +19,14 @@ public static class ModelMesh
     static Color BaseColor(string kind) => kind switch
     {
         "hull" => new Color(0.16f, 0.42f, 0.25f, 1f),
+        "hull_electric" => new Color(0.12f, 0.30f, 0.55f, 1f),
+        "hull_diesel" => new Color(0.62f, 0.16f, 0.12f, 1f),
+        "hull_boxcar" => new Color(0.45f, 0.25f, 0.16f, 1f),
+        "hull_reefer" => new Color(0.86f, 0.86f, 0.82f, 1f),
+        "hull_gondola" => new Color(0.32f, 0.22f, 0.16f, 1f),
+        "hull_tank" => new Color(0.08f, 0.08f, 0.09f, 1f),
+        "hull_flat" => new Color(0.38f, 0.30f, 0.22f, 1f),
+        "hull_hopper" => new Color(0.50f, 0.50f, 0.46f, 1f),
         "roof" => new Color(0.45f, 0.45f, 0.47f, 1f),
         "windows" => new Color(0.12f, 0.16f, 0.22f, 1f),
         "cab" => new Color(0.78f, 0.62f, 0.15f, 1f),
