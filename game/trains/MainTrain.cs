@@ -748,7 +748,8 @@ public partial class MainTrain : Component
 
     public override void FixedUpdate()
     {
-        if (points == null) return;
+        // nothing to move without track or without wagons (no mass to drive)
+        if (points == null || Real_wagon_count == 0) return;
         // throttle and holding brake
         if (engine_force_mult > 1f || train_collided)
         {

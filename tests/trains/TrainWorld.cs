@@ -19,6 +19,9 @@ public static class TrainWorld
 {
     public const int TrainId = 7;
 
+    /// <summary>The level the next scene loads (the fixture unless a test asks for another).</summary>
+    static string Level = TrackFixture.Level;
+
     public static void Reset()
     {
         Engine.Reset();
@@ -49,9 +52,10 @@ public static class TrainWorld
 
     /// <summary>Builds and loads the scene, then runs one frame so that everything has started.</summary>
     public static MainTrain Load(int startPoint, IEnumerable<WagonSpec> wagons, Action<MainTrain> setup = null,
-        Action<Scene> extra = null, bool realistic = false, float derailMult = 1f)
+        Action<Scene> extra = null, bool realistic = false, float derailMult = 1f, string level = TrackFixture.Level)
     {
         Reset();
+        Level = level;
         MainTrain mt = null;
         SceneManager.Register("trains_test", scene =>
         {
@@ -70,6 +74,7 @@ public static class TrainWorld
     public static MainTrain LoadTemplate(string template, int startPoint, Action<Scene> extra = null)
     {
         Reset();
+        Level = TrackFixture.Level;
         MainTrain mt = null;
         SceneManager.Register("trains_test", scene =>
         {
@@ -93,7 +98,7 @@ public static class TrainWorld
     public static void BuildManagers(bool realistic, float derailMult, int startPoint)
     {
         var objects = new GameObject("objects").AddComponent<ObjectsGenerator>();
-        objects.Level_name = TrackFixture.Level;
+        objects.Level_name = Level;
         objects.derail_mult = derailMult;
         objects.Main_train_start_point = startPoint;
         new GameObject("path").AddComponent<PathAnalizer>();
