@@ -47,10 +47,21 @@ public class CameraControl : Component, IDataPersistence
     public delegate_Camera_Update Camera_Update;
     public Delegate_SetCamParams SetCamParams;
 
-    /// <summary>The view's field of view, near and far clip planes and aspect (the camera of this object).</summary>
-    public float fieldOfView = 60, nearClipPlane = 0.3f, farClipPlane = 1000, aspect = 16f / 9f;
+    public Camera camera;
+    public BoxCollider collider;
+    public Material waterMaterial;
+    public Material[] transparentMaterial = new Material[4];
+    public int transparentMaterialSet;
+
+    float fovNoCamera = 60, nearNoCamera = 0.3f, farNoCamera = 1000;
+    Camera Cam => camera ? camera : camera = GetComponent<Camera>();
+    /// <summary>The camera's field of view, near and far clip planes and aspect.</summary>
+    public float fieldOfView { get => Cam ? Cam.fieldOfView : fovNoCamera; set { if (Cam) Cam.fieldOfView = value; else fovNoCamera = value; } }
+    public float nearClipPlane { get => Cam ? Cam.nearClipPlane : nearNoCamera; set { if (Cam) Cam.nearClipPlane = value; else nearNoCamera = value; } }
+    public float farClipPlane { get => Cam ? Cam.farClipPlane : farNoCamera; set { if (Cam) Cam.farClipPlane = value; else farNoCamera = value; } }
+    public float aspect => Cam ? Cam.aspect : 16f / 9f;
     /// <summary>The trigger box's current size.</summary>
-    public Vector3 trigger_size;
+    public Vector3 trigger_size => collider ? collider.size : colliderSize;
 
     public override void Awake()
     {
@@ -62,8 +73,12 @@ public class CameraControl : Component, IDataPersistence
             goForTransformSave[i] = new GameObject("Cam_collision_helper_" + (i + 1));
             transform_save[i] = goForTransformSave[i].transform;
         }
-        trigger_size = colliderSize;
-        gameObject.layer = 2;
+        var rb = GetComponent<Rigidbody>() ?? gameObject.AddComponent<Rigidbody>();
+        rb.isKinematic = true; rb.useGravity = false;
+        collider = gameObject.AddComponent<BoxCollider>();
+        collider.isTrigger = true;
+        collider.size = colliderSize;
+        gameObject.layer = LayerMask.NameToLayer("Ignore Raycast") is var l && l >= 0 ? l : 2;
     }
 
     public override void Start()
@@ -71,6 +86,7 @@ public class CameraControl : Component, IDataPersistence
         var t = GameObject.Find("train"); if (t) train = t.GetComponent<MainTrain>();
         var o = GameObject.Find("objects"); if (o) disablefarobjects = o.GetComponent<DisableFarObjects>();
         var ic = GameObject.Find("Interface Camera"); if (ic) ctrl = ic.GetComponent<controls>();
+        camera = GetComponent<Camera>();
         camerapoint_mem = camerapointcur;
         set_camera(cameracur);
         smoothtime = 0; collided_just_now = true;
@@ -162,6 +178,7 @@ public class CameraControl : Component, IDataPersistence
                 SnapPrep(metro); smooth_quat_koef = 1;
                 Camera_Update();
                 smoothtime = st; smoothtime_collided = stc; smooth_quat_koef = sq;
+                if (!metro) SetDistanceMultiplier(20);
                 break;
             case 1:
                 SetDist(4); nearClipPlane = 5; farClipPlane = 1200;
@@ -171,6 +188,7 @@ public class CameraControl : Component, IDataPersistence
                 if (metro) underground = underground_last = MetroDepth();
                 Camera_Update();
                 smoothtime = st; smoothtime_collided = stc;
+                if (!metro) SetDistanceMultiplier(40);
                 break;
             case 0:
                 SetDist(3); nearClipPlane = 15; farClipPlane = 600;
@@ -180,8 +198,15 @@ public class CameraControl : Component, IDataPersistence
                 SnapPrep(metro);
                 Camera_Update();
                 smoothtime = st; smoothtime_collided = stc;
+                if (!metro) SetDistanceMultiplier(20);
                 break;
         }
+    }
+
+    void SetDistanceMultiplier(float v)
+    {
+        for (int i = 0; i < transparentMaterialSet && i < transparentMaterial.Length; i++)
+            transparentMaterial[i]?.SetFloat("_DistanceMultiplier", v);
     }
 
     void SetDist(float d) { if (disablefarobjects) disablefarobjects.dist = d; }
@@ -454,8 +479,24 @@ public class CameraControl : Component, IDataPersistence
         }
     }
 
-    public void set_terrain_transparency(bool in_metro) => trigger_size = in_metro ? colliderSizeMetro : colliderSize;
-    public void set_water_transparency(bool transparent) { }
+    public void set_terrain_transparency(bool in_metro)
+    {
+        if (collider) collider.size = in_metro ? colliderSizeMetro : colliderSize;
+        for (int i = 0; i < transparentMaterialSet && i < transparentMaterial.Length; i++)
+        {
+            var m = transparentMaterial[i];
+            if (m == null) continue;
+            m.SetFloat("_DistanceMultiplier", in_metro ? 110 : 0);
+            m.SetShaderPassEnabled("Always", !in_metro);
+        }
+    }
+
+    public void set_water_transparency(bool transparent)
+    {
+        if (transparentMaterialSet < 1 || waterMaterial == null) return;
+        waterMaterial.SetFloat("_Opacity", transparent ? 0.22f : 0.65f);
+        waterMaterial.SetFloat("_BumpOpacity", transparent ? 1.2f : 2f);
+    }
 
     // ---- saving ----
 

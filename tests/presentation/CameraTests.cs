@@ -25,7 +25,9 @@ public class CameraTests
         }).ToArray();
         train.wagon_pos = train.wagon_tc.Select(w => w.transform.position).ToArray();
         train.length = 60;
-        cam = new GameObject("Main Camera").AddComponent<CameraControl>();
+        var camGo = new GameObject("Main Camera");
+        camGo.AddComponent<Camera>();
+        cam = camGo.AddComponent<CameraControl>();
         Engine.Step(0.02f);
     }
 
@@ -36,6 +38,37 @@ public class CameraTests
         Assert.Equal(40f, cam.fieldOfView);
         Assert.Equal(85f, cam.height);
         Assert.Equal(3f, far.dist);
+    }
+
+    [Theory]
+    [InlineData(145f, 145f)]        // at the top of the range: stays at the top
+    [InlineData(92.5f, 115f)]       // halfway between 40 and 145: halfway between 85 and 145
+    [InlineData(40f, 85f)]
+    public void Widening_the_orbit_view_keeps_the_height_in_its_place_in_the_range(float heightAt20, float heightAt40)
+    {
+        cam.setcamparams(0, 0, 20 - cam.last_zoom_value, true, false);   // field of view 20
+        cam.setcamparams(0, heightAt20 - cam.height, 0, true, false);
+        Assert.Equal(heightAt20, cam.height, 3);
+        cam.setcamparams(0, 0, 20, true, false);                           // pinch out to 40
+        Assert.Equal(40f, cam.fieldOfView);
+        Assert.Equal(heightAt40, cam.height, 3);
+    }
+
+    [Fact]
+    public void Scenery_touching_the_orbit_camera_lifts_it_by_4_per_second_and_not_in_the_chase_view()
+    {
+        var h = cam.height;
+        cam.last_uncollided_height = 0;
+        cam.OnTriggerStay(null);
+        Assert.Equal(h + 4 * Time.fixedDeltaTime, cam.height, 4);
+        cam.set_camera(1);
+        var z = cam.fieldOfView;
+        cam.OnTriggerStay(null);
+        Assert.False(cam.collided);
+        Assert.Equal(z, cam.fieldOfView);
+        Assert.True(cam.collider.isTrigger);
+        cam.set_terrain_transparency(true);
+        Assert.Equal(cam.colliderSizeMetro, cam.collider.size);
     }
 
     [Fact]
