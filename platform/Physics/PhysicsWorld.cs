@@ -509,9 +509,10 @@ internal static class PhysicsWorld
             con.t2Mass = EffMass(A, B, con.ra, con.rb, con.t2);
             float vn = Vector3.Dot(RelVel(A, B, con.ra, con.rb), con.n);
             if (i == 0) pair.relVel = RelVel(A, B, con.ra, con.rb);
-            // gap: may close within the step; overlap: stop approaching (and bounce when fast)
-            con.bias = gc.depth < 0 ? gc.depth / h : 0f;
-            if (gc.depth >= 0 && bounce > 0 && -vn > BounceThreshold) con.bias = MathF.Max(con.bias, -bounce * vn);
+            // within the contact offset counts as touching: the approach stops this step, so the first
+            // report of a contact carries the whole impulse of the closing speed (and a fast one bounces)
+            con.bias = 0f;
+            if (bounce > 0 && -vn > BounceThreshold) con.bias = -bounce * vn;
             cons.Add(con);
         }
         pair.conCount = cons.Count - pair.firstCon;

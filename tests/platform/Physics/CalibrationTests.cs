@@ -118,9 +118,8 @@ public class CalibrationTests
         Assert.NotEmpty(b.contacts);
         Assert.False(a.anyCrash || b.anyCrash, $"crash at {closing}: impulses {string.Join(", ", a.contacts.Select(c => c.imp))}");
         Assert.All(a.contacts.Concat(b.contacts), c => Assert.True(c.angle <= 16f));
-        // the first impulse reflects the closing speed: half a wagon's mass times it (the last
-        // hundredth of a metre before touching may be closed within the step, worth up to 0.5 units/s)
-        Assert.InRange(b.contacts[0].imp, MathF.Max(0.1f, closing - 0.5f) * WagonMass / 2, 1.05f * closing * WagonMass / 2);
+        // the first report of the contact carries its whole impulse: half a wagon's mass times the closing speed
+        Assert.InRange(b.contacts[0].imp, 0.97f * closing * WagonMass / 2, 1.03f * closing * WagonMass / 2);
         // the bumped train moves off at about the pusher's speed
         Assert.True(b.speedAfterFirstBump > 0.3f * closing);
         Assert.InRange(b.speed, 0.6f * a.speed, 1.6f * a.speed);
@@ -156,6 +155,8 @@ public class CalibrationTests
         Steps(400);
         Assert.True(standing.crashed[1] || runner.crashed[0], $"contacts {string.Join(", ", standing.contacts.Concat(runner.contacts))}");
         Assert.Contains(standing.contacts.Concat(runner.contacts), c => c.crash && c.angle > 16f);
+        // at the first step of the contact already (its crash sound plays only then)
+        Assert.True(standing.contacts[0].crash, $"first contact {standing.contacts[0]}");
     }
 
     [Fact]
