@@ -408,10 +408,18 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling(); Rlgl.DisableDepthTest();
         int H = Screen.height;
+        Rect? scissor = null;
         foreach (var (g, cam) in UISystem.DrawOrder())
         {
             float alpha = g.EffectiveAlpha;
             if (alpha <= 0.001f) continue;
+            var clip = UISystem.ClipRect(g);
+            if (!Same(clip, scissor))
+            {
+                if (scissor != null) RL.EndScissorMode();
+                if (clip is { } cr) RL.BeginScissorMode((int)cr.x, (int)(H - cr.yMax), Math.Max(0, (int)cr.width), Math.Max(0, (int)cr.height));
+                scissor = clip;
+            }
             var corners = UISystem.ScreenCorners(g.rectTransform, cam);
             var c = g.color; c.a = alpha;
             switch (g)
@@ -427,6 +435,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
                     }
             }
         }
+        if (scissor != null) RL.EndScissorMode();
         foreach (var dd in Engine.FindObjectsOfType<Dropdown>(false))
             if (dd.IsExpanded)
                 for (int i = 0; i < dd.options.Count; i++)
@@ -439,6 +448,8 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthTest(); Rlgl.EnableBackfaceCulling();
     }
+
+    static bool Same(Rect? a, Rect? b) => a is null ? b is null : b is { } y && a.Value.x == y.x && a.Value.y == y.y && a.Value.width == y.width && a.Value.height == y.height;
 
     void DrawImage(Image img, NV2[] q, Color c, int H)
     {

@@ -116,26 +116,39 @@ public sealed class Camera : Component, IEngineRegistered
 
     // ---- culling ----
     /// <summary>True when a world box is at least partly inside the view volume.</summary>
-    public bool IsInFrustum(Bounds b)
+    public bool IsInFrustum(Bounds b) => Intersects(FrustumPlanes(), b);
+
+    /// <summary>The six planes of the view volume in world space, normals pointing in (inside: n·p + d ≥ 0).</summary>
+    internal (Vector3 n, float d)[] FrustumPlanes()
     {
-        var mn = b.min; var mx = b.max;
-        var c = new Vector3[8];
-        for (int i = 0; i < 8; i++) c[i] = ToCam(new Vector3((i & 1) != 0 ? mx.x : mn.x, (i & 2) != 0 ? mx.y : mn.y, (i & 4) != 0 ? mx.z : mn.z));
-        float tx = orthographic ? 0 : TanHalf * aspect, ty = orthographic ? 0 : TanHalf;
-        float ox = orthographic ? orthographicSize * aspect : 0, oy = orthographic ? orthographicSize : 0;
-        // a box is culled when all its corners lie outside one plane of the view volume
-        int nearOut = 0, farOut = 0, rOut = 0, lOut = 0, tOut = 0, bOut = 0;
-        foreach (var p in c)
+        var q = transform.rotation; var p = transform.position;
+        var r = new (Vector3, float)[6];
+        (Vector3, float) W(Vector3 nCam, float dCam) { var n = q * nCam; return (n, dCam - Vector3.Dot(n, p)); }
+        r[0] = W(Vector3.forward, -nearClipPlane);
+        r[1] = W(Vector3.back, farClipPlane);
+        if (orthographic)
         {
-            if (p.z < nearClipPlane) nearOut++;
-            if (p.z > farClipPlane) farOut++;
-            float hx = p.z * tx + ox, hy = p.z * ty + oy;
-            if (p.x > hx) rOut++;
-            if (p.x < -hx) lOut++;
-            if (p.y > hy) tOut++;
-            if (p.y < -hy) bOut++;
+            float ox = orthographicSize * aspect, oy = orthographicSize;
+            r[2] = W(Vector3.left, ox); r[3] = W(Vector3.right, ox); r[4] = W(Vector3.down, oy); r[5] = W(Vector3.up, oy);
         }
-        if (nearOut == 8 || farOut == 8 || rOut == 8 || lOut == 8 || tOut == 8 || bOut == 8) return false;
+        else
+        {
+            float ty = TanHalf, tx = ty * aspect;
+            r[2] = W(new Vector3(-1, 0, tx).normalized, 0); r[3] = W(new Vector3(1, 0, tx).normalized, 0);
+            r[4] = W(new Vector3(0, -1, ty).normalized, 0); r[5] = W(new Vector3(0, 1, ty).normalized, 0);
+        }
+        return r;
+    }
+
+    /// <summary>A box is culled when it lies wholly outside one plane.</summary>
+    internal static bool Intersects((Vector3 n, float d)[] planes, Bounds b)
+    {
+        var c = b.center; var e = b.extents;
+        foreach (var (n, d) in planes)
+        {
+            float reach = MathF.Abs(n.x) * e.x + MathF.Abs(n.y) * e.y + MathF.Abs(n.z) * e.z;
+            if (n.x * c.x + n.y * c.y + n.z * c.z + d + reach < 0) return false;
+        }
         return true;
     }
     public bool Sees(Renderer r) => (cullingMask & (1 << r.gameObject.layer)) != 0 && IsInFrustum(r.bounds);

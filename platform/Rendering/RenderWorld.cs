@@ -61,8 +61,8 @@ public static class RenderWorld
     /// <summary>Works out which renderers any camera except the interface camera sees, and tells the objects whose state changed.</summary>
     public static void UpdateVisibility()
     {
-        var cams = new List<Camera>();
-        foreach (var c in Camera.Registered) if (!c.destroyed && c.isActiveAndEnabled && !IsInterfaceCamera(c)) cams.Add(c);
+        var cams = new List<(int mask, (Vector3 n, float d)[] planes)>();
+        foreach (var c in Camera.Registered) if (!c.destroyed && c.isActiveAndEnabled && !IsInterfaceCamera(c)) cams.Add((c.cullingMask, c.FrustumPlanes()));
         foreach (var r in renderers.ToArray())
         {
             if (r.destroyed) continue;
@@ -71,7 +71,7 @@ public static class RenderWorld
             if (live && cams.Count > 0)
             {
                 var b = r.bounds; int bit = 1 << r.gameObject.layer;
-                foreach (var c in cams) if ((c.cullingMask & bit) != 0 && c.IsInFrustum(b)) { vis = true; break; }
+                foreach (var (mask, planes) in cams) if ((mask & bit) != 0 && Camera.Intersects(planes, b)) { vis = true; break; }
             }
             if (vis == r.visibleNow) continue;
             r.visibleNow = vis;
@@ -93,8 +93,9 @@ public static class RenderWorld
             if (Graphics.Backend != null)
             {
                 var list = new List<Renderer>();
+                var planes = c.FrustumPlanes();
                 foreach (var r in renderers)
-                    if (!r.destroyed && r.isActiveAndEnabled && r.HasGeometry && (c.cullingMask & (1 << r.gameObject.layer)) != 0 && c.IsInFrustum(r.bounds)) list.Add(r);
+                    if (!r.destroyed && r.isActiveAndEnabled && r.HasGeometry && (c.cullingMask & (1 << r.gameObject.layer)) != 0 && Camera.Intersects(planes, r.bounds)) list.Add(r);
                 Graphics.Backend.RenderCamera(c, list);
             }
             else if (c.targetTexture != null && c.clearFlags != CameraClearFlags.Nothing && c.clearFlags != CameraClearFlags.Depth)

@@ -81,12 +81,17 @@ public abstract class Renderer : Component, IEngineRegistered
         return sub < shared.Length && shared[sub] != null ? shared[sub].GetColor(name) : Color.white;
     }
 
+    /// <summary>The world box around a local box (exact for any chain of rotations and scales).</summary>
     internal static Bounds TransformBounds(Bounds local, Transform t)
     {
-        var m = local.min; var x = local.max;
-        var w = t.TransformPoint(m); Bounds r = new(w, Vector3.zero);
-        for (int i = 1; i < 8; i++) r.Encapsulate(t.TransformPoint(new Vector3((i & 1) != 0 ? x.x : m.x, (i & 2) != 0 ? x.y : m.y, (i & 4) != 0 ? x.z : m.z)));
-        return r;
+        var m = t.localToWorldMatrix;   // row vectors: world = local * m
+        var c = local.center; var e = local.extents;
+        var wc = new Vector3(c.x * m.M11 + c.y * m.M21 + c.z * m.M31 + m.M41, c.x * m.M12 + c.y * m.M22 + c.z * m.M32 + m.M42, c.x * m.M13 + c.y * m.M23 + c.z * m.M33 + m.M43);
+        var we = new Vector3(
+            MathF.Abs(m.M11) * e.x + MathF.Abs(m.M21) * e.y + MathF.Abs(m.M31) * e.z,
+            MathF.Abs(m.M12) * e.x + MathF.Abs(m.M22) * e.y + MathF.Abs(m.M32) * e.z,
+            MathF.Abs(m.M13) * e.x + MathF.Abs(m.M23) * e.y + MathF.Abs(m.M33) * e.z);
+        return new Bounds(wc, we * 2f);
     }
 }
 

@@ -81,7 +81,7 @@ public static class UISystem
         foreach (var (g, cam) in DrawOrder().AsEnumerable().Reverse())
         {
             if (!g.raycastTarget || !Blocks(g)) continue;
-            if (RectTransformUtility.RectangleContainsScreenPoint(g.rectTransform, screen, cam)) r.Add(g);
+            if (RectTransformUtility.RectangleContainsScreenPoint(g.rectTransform, screen, cam) && Unclipped(g, screen)) r.Add(g);
         }
         return r;
     }
@@ -90,7 +90,7 @@ public static class UISystem
         foreach (var (g, c) in DrawOrder().AsEnumerable().Reverse())
         {
             if (!g.raycastTarget || !Blocks(g)) continue;
-            if (RectTransformUtility.RectangleContainsScreenPoint(g.rectTransform, screen, c)) { cam = c; return g; }
+            if (RectTransformUtility.RectangleContainsScreenPoint(g.rectTransform, screen, c) && Unclipped(g, screen)) { cam = c; return g; }
         }
         cam = null; return null;
     }
@@ -121,6 +121,29 @@ public static class UISystem
         foreach (var g in t.gameObject.GetComponents<Graphic>()) if (g.enabled) list.Add((g, cam));
         foreach (var ch in t.Children) Collect(ch, cam, list);
     }
+
+    /// <summary>The screen rectangle a widget is clipped to (by scroll views and rectangle masks above it), or null.</summary>
+    public static Rect? ClipRect(Graphic g)
+    {
+        Rect? clip = null;
+        for (var t = g.transform.parent; t != null; t = t.parent)
+        {
+            RectTransform area = null;
+            var sr = t.gameObject.GetComponent<ScrollRect>();
+            if (sr != null && sr.enabled) area = sr.viewport ? sr.viewport : sr.rectTransform;
+            else if (t.gameObject.GetComponent<RectMask2D>() is { } m && m.enabled) area = t.gameObject.GetComponent<RectTransform>();
+            if (area == null) continue;
+            var r = ScreenRect(area);
+            if (clip is { } c)
+            {
+                float x0 = MathF.Max(c.x, r.x), y0 = MathF.Max(c.y, r.y), x1 = MathF.Min(c.xMax, r.xMax), y1 = MathF.Min(c.yMax, r.yMax);
+                r = new Rect(x0, y0, MathF.Max(0, x1 - x0), MathF.Max(0, y1 - y0));
+            }
+            clip = r;
+        }
+        return clip;
+    }
+    static bool Unclipped(Graphic g, Vector2 p) => ClipRect(g) is not { } c || (p.x >= c.x && p.x <= c.xMax && p.y >= c.y && p.y <= c.yMax);
 
     /// <summary>A widget's rectangle on the screen, in pixels from the lower left (the box around its corners).</summary>
     public static Rect ScreenRect(RectTransform rt)

@@ -497,3 +497,6 @@ public sealed class ScrollRect : Selectable, ICloneCallback
         ScrollBy((s - lastDrag) / k); lastDrag = s;
     }
 }
+
+/// <summary>Clips the widgets below it to its rectangle (drawing and touches).</summary>
+public sealed class RectMask2D : Component { }

@@ -178,3 +178,30 @@ public class ImagePassTests
         Assert.Throws<ArgumentException>(() => new RenderTexture(0, 5));
     }
 }
+
+public class FrustumTests
+{
+    [Theory, InlineData(false), InlineData(true)]
+    public void The_view_volume_test_agrees_with_the_projection_for_points(bool ortho)
+    {
+        Engine.Reset();
+        Screen.SetResolution(1280, 720, false);
+        var cam = new GameObject("c").AddComponent<Camera>();
+        cam.orthographic = ortho; cam.orthographicSize = 20; cam.nearClipPlane = 1; cam.farClipPlane = 200;
+        cam.transform.position = new Vector3(5, 10, -30); cam.transform.rotation = Quaternion.Euler(15, -25, 3);
+        var rnd = new Random(11);
+        int inside = 0;
+        for (int i = 0; i < 2000; i++)
+        {
+            var p = new Vector3(rnd.Next(-150, 150), rnd.Next(-100, 100), rnd.Next(-60, 220));
+            var v = cam.WorldToViewportPoint(p);
+            float m = 0.01f;
+            bool nearEdge = MathF.Abs(v.x) < m || MathF.Abs(v.x - 1) < m || MathF.Abs(v.y) < m || MathF.Abs(v.y - 1) < m || MathF.Abs(v.z - 1) < 0.1f || MathF.Abs(v.z - 200) < 0.1f;
+            if (nearEdge) continue;
+            bool expected = v.z > 1 && v.z < 200 && v.x > 0 && v.x < 1 && v.y > 0 && v.y < 1;
+            Assert.Equal(expected, cam.IsInFrustum(new Bounds(p, Vector3.one * 1e-3f)));
+            if (expected) inside++;
+        }
+        Assert.True(inside > 50);
+    }
+}

@@ -156,3 +156,39 @@ public class WidgetTests
         Assert.Empty(GUI.Labels);
     }
 }
+
+public class ScrollClipTests
+{
+    [Fact]
+    public void Rows_scrolled_out_of_the_view_take_no_touches()
+    {
+        Engine.Reset();
+        Screen.SetResolution(1280, 720, false);
+        var c = new GameObject("Canvas").AddComponent<Canvas>(); c.Layout();
+        var view = new GameObject("Scroll View"); view.transform.SetParent(c.transform, false);
+        var vrt = view.AddComponent<RectTransform>(); vrt.anchorMin = vrt.anchorMax = Vector2.zero; vrt.sizeDelta = new Vector2(200, 100); vrt.anchoredPosition = new Vector2(300, 300);
+        var content = new GameObject("Content"); content.transform.SetParent(view.transform, false);
+        var crt = content.AddComponent<RectTransform>(); crt.anchorMin = crt.anchorMax = new Vector2(0.5f, 1); crt.pivot = new Vector2(0.5f, 1); crt.sizeDelta = new Vector2(200, 400);
+        var sr = view.AddComponent<ScrollRect>(); sr.content = crt;
+        // the template row is copied four times, 100 high each
+        var row = new GameObject("Row"); row.transform.SetParent(content.transform, false);
+        var rrt = row.AddComponent<RectTransform>(); rrt.anchorMin = rrt.anchorMax = new Vector2(0.5f, 1); rrt.sizeDelta = new Vector2(200, 100);
+        row.AddComponent<Image>(); row.AddComponent<Button>();
+        var clicked = new List<int>();
+        for (int i = 0; i < 4; i++)
+        {
+            var copy = EngineObject.Instantiate(row, content.transform);
+            copy.GetComponent<RectTransform>().anchoredPosition = new Vector2(0, -50 - 100 * i);
+            int k = i; copy.GetComponent<Button>().onClick.AddListener(() => clicked.Add(k));
+        }
+        row.SetActive(false);
+        void Tap(Vector2 p) { InputFeed.Press(p); Engine.Step(1 / 60f); InputFeed.Release(p); Engine.Step(1 / 60f); }
+        Tap(new Vector2(300, 300));          // inside the view: the first row
+        Tap(new Vector2(300, 200));          // below the view, where the second row is drawn but clipped
+        Assert.Equal(new[] { 0 }, clicked);
+        sr.ScrollBy(new Vector2(0, 100));
+        Tap(new Vector2(300, 300));
+        Assert.Equal(new[] { 0, 1 }, clicked);
+        Assert.Equal(new Rect(200, 250, 200, 100), UISystem.ClipRect(content.transform.GetChild(1).GetComponent<Image>()));
+    }
+}
