@@ -1,0 +1,112 @@
+using RailOps.Game;
+using RailOps.Platform;
+
+namespace RailOps.Tests.Trains;
+
+/// <summary>Start-up variants and the services other features call on the drivable train.</summary>
+public class MainTrainServicesTests
+{
+    static PathAnalizer PA => PathAnalizer.PA;
+
+    [Theory]
+    [InlineData(25f, 425f)]
+    [InlineData(-25f, 375f)]
+    [InlineData(-0.05f, 400f)]
+    public void The_start_shift_moves_the_head_along_the_track(float shift, float headZ)
+    {
+        var mt = TrainWorld.Load(40, new[] { WagonSpec.Loco }, setup: m => m.start_speed = shift);
+        Assert.Equal(headZ, mt.pos.z, 2);
+        Assert.Equal(headZ - 2.5f, mt.wagon_pos[0].z, 2);
+        Assert.Equal(TrainWorld.TrainId, PA.blocks[0]);
+    }
+
+    [Fact]
+    public void An_electric_train_draws_its_start_among_the_live_candidates()
+    {
+        for (int run = 0; run < 5; run++)
+        {
+            var mt = TrainWorld.Load(40, new[] { WagonSpec.Loco }, setup: m => m.start_points = new[] { 62, 65, 30, 68 });
+            Assert.Equal(30, mt.start_cur);
+        }
+        var diesel = TrainWorld.Load(40, new[] { WagonSpec.Loco }, setup: m => { m.is_electric = false; m.start_points = new[] { 62, 65, 30, 68 }; });
+        Assert.Contains(diesel.start_cur, new[] { 62, 65, 30, 68 });
+    }
+
+    [Fact]
+    public void Another_drivable_train_places_itself_from_its_mirror_without_touching_the_network()
+    {
+        MainTrain other = null;
+        TrainWorld.Load(20, new[] { WagonSpec.Loco }, extra: _ =>
+        {
+            other = TrainWorld.BuildTrain("other", new[] { WagonSpec.Loco, WagonSpec.Car }, 0, false, 16002);
+            var ft = other.GetComponent<FreeTrain>();
+            ft.start_cur = 160;
+            ft.increment = 1;
+            ft.start_speed = 3f;
+        });
+        Assert.False(other.enabled);
+        Assert.False(other.train_disabled);
+        Assert.Equal(1603f, other.pos.z, 2);
+        Assert.Equal(-1, PA.blocks[2]);
+        Assert.Equal(-1, PA.blocks_reserve[2]);
+        Assert.Equal(1603f - 2.5f, other.wagon_tc[0].transform.position.z, 2);
+        Assert.Equal(1, other.wagon_tc[0].collision_type);
+    }
+
+    [Theory]
+    // electric, catenary level passed in, fuel, expected force at speed 10 and throttle 0.5
+    [InlineData(true, 0.4f, 300f, 0f)]
+    [InlineData(true, 1f, 300f, 0.5f * 10000f - 120f - 40f)]
+    [InlineData(false, 0f, 300f, 0.5f * 10000f - 120f - 40f)]
+    [InlineData(false, 1f, 0f, 0f)]
+    public void External_power_gives_the_locomotive_force_at_the_driven_speed_and_throttle(bool electric, float level, float fuel, float force)
+    {
+        var mt = TrainWorld.Load(20, new[] { WagonSpec.Loco }, setup: m => m.is_electric = electric);
+        mt.enabled = false;
+        mt.fuel = fuel;
+        mt.brake_force_mult = 0.7f;
+        mt.speed_sign = -1;
+        mt.SetParamsForExternalPower();
+        Assert.Equal(0f, mt.brake_force_mult);
+        Assert.Equal(1, mt.speed_sign);
+        Assert.Equal(force, mt.Force_Calculate_Ext(10f, 0.5f, level), 2);
+        if (force == 0f) Assert.Equal(0f, mt.power_mult);
+    }
+
+    [Fact]
+    public void Reinitialising_for_another_train_resets_the_drive_and_scales_new_limits()
+    {
+        var mt = TrainWorld.Load(20, new[] { WagonSpec.Loco }, realistic: true, derailMult: 2f);
+        mt.speed = 5f;
+        mt.reversed = true;
+        mt.reversed_int = -1;
+        mt.disconnect_index = 3;
+        mt.min_derail_accel = 1000f;
+        mt.max_derail_accel = 10000f;
+        mt.brake_force = 70000f;
+        mt.InitToAnotherTrain(true);
+        Assert.Equal(0f, mt.speed);
+        Assert.False(mt.reversed);
+        Assert.Equal(1, mt.reversed_int);
+        Assert.Equal(1, mt.disconnect_index);
+        Assert.Equal(1400f, mt.min_derail_accel, 1);
+        Assert.Equal(14000f, mt.max_derail_accel, 1);
+        Assert.Equal(7000f, mt.mid_derail_accel, 1);
+        Assert.Equal(70000f, mt.brake_force_start);
+        Assert.All(mt.wagon_collided, c => Assert.False(c));
+    }
+
+    [Fact]
+    public void Block_query_covers_the_ring_from_the_newest_entry_back_to_the_tail()
+    {
+        var mt = TrainWorld.Load(53, new[] { WagonSpec.Loco, WagonSpec.Car });
+        // the head is in block 1, the tail reaches back over signal 0 into block 0
+        Assert.True(mt.CheckTrainIsInBlock(1));
+        Assert.True(mt.CheckTrainIsInBlock(0));
+        Assert.False(mt.CheckTrainIsInBlock(2));
+        var parts = mt.GetTrainParamsString().Split(':');
+        Assert.Equal(17, parts.Length);
+        Assert.Equal("True", parts[0]);
+        Assert.Equal("56", parts[1]);
+    }
+}
