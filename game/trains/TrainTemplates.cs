@@ -122,8 +122,8 @@ public static class TrainTemplates
         mt.brake_force = 50000f;
         mt.fuel_start = 300f;
         mt.engine_sound = electric ? "electric_engine" : "diesel_engine";
-        mt.svistok_sound = "loco_whistle";
-        mt.tifon_sound = "loco_horn";
+        mt.svistok_sound = electric ? "loco_whistle" : "diesel_whistle";
+        mt.tifon_sound = electric ? "loco_horn" : "diesel_horn";
         var dims = electric ? ElectricLocoDims : DieselLocoDims;
         var w = BuildVehicle(name + "_1", dims, electric ? BodyStyle.ElectricLoco : BodyStyle.DieselLoco,
             pantograph: electric, doors: 0, lights: true);

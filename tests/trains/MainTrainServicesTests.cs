@@ -109,4 +109,24 @@ public class MainTrainServicesTests
         Assert.Equal("True", parts[0]);
         Assert.Equal("56", parts[1]);
     }
+
+    [Fact]
+    public void The_wagon_limit_set_before_the_level_sizes_the_arrays_and_the_ring()
+    {
+        TrainWorld.Reset();
+        var ds = new GameObject("DataSettings").AddComponent<DataSettings>();
+        EngineObject.DontDestroyOnLoad(ds.gameObject);
+        Engine.Step(0.02f);
+        Assert.Equal(100, DataSettings.DS.Max_wagon_count);
+        ds.SetWagonCount(140);
+        try
+        {
+            var mt = TrainWorld.Load(60, TrainWorld.Repeat(WagonSpec.Car, 3), setup: m => { });
+            Assert.Equal(140, mt.Max_wagon_count);
+            Assert.Equal(560, mt.points_passed_count);
+            Assert.Equal(562, mt.points_passed.Length);
+            Assert.Equal(140, mt.wagon_pos.Length);
+        }
+        finally { DataSettings.DS = null; }
+    }
 }

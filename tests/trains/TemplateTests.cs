@@ -59,6 +59,19 @@ public class TemplateTests
     }
 
     [Fact]
+    public void Every_drivable_template_names_sounds_of_the_catalogue()
+    {
+        var catalogue = Resources.LoadText("Sounds").text;
+        foreach (var name in new[] { TrainTemplates.EMU4, TrainTemplates.EMU6, TrainTemplates.ElectricLoco, TrainTemplates.DieselLoco })
+        {
+            TrainWorld.Reset();
+            var mt = Engine.Instantiate(name).GetComponent<MainTrain>();
+            foreach (var s in new[] { mt.engine_sound, mt.svistok_sound, mt.tifon_sound })
+                Assert.Contains("\"name\": \"" + s + "\"", catalogue);
+        }
+    }
+
+    [Fact]
     public void Wagon_kinds_are_typed_by_name_and_drawn_with_a_minimap_cube()
     {
         TrainWorld.Load(30, new[] { WagonSpec.Loco }, extra: _ =>
