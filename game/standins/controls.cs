@@ -18,6 +18,7 @@ public class controls : Component
     public float mission_complete_value;
     public float fxvolume_value = 1, musicvolume_value = 1;
     public float decouple_speed_limit = 1.5f;
+    public CanvasGroup top_interface;
     public Targets[] targets = Array.Empty<Targets>();
     public int currentTarget = -1;
     public bool random_task_exists;
