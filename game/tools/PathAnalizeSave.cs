@@ -248,6 +248,7 @@ public partial class PathAnalizeSave : Component
                 is_switch[i] = n;
                 if (switch_point[i] == -10) { switch_point[i] = j; n++; }
                 else if (switch_point2[i] == -10) { switch_point2[i] = j; n++; }
+                else throw PointError(i, $"lies within {SwitchPairDistance} of three track ends ({switch_point[i]}, {switch_point2[i]}, {j}); a point takes at most two");
             }
         }
         S = n + 1;

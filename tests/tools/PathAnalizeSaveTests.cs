@@ -57,6 +57,19 @@ public class SwitchDetectionTests
         Assert.Equal((0, 0, false), (t.switch_point_number[0], t.switch_increment[0], t.switch_switcheable[0]));
     }
 
+    [Fact]
+    public void A_point_close_to_three_track_ends_is_a_data_error()
+    {
+        var r = new RawExport();
+        r.Line(0, 0, (0, 0), (0, 10), (0, 20), (0, 30), (0, 40));
+        foreach (var dx in new[] { 5.0, -5.0, 10.0 }) r.Line(0, 1, (0, 10), (dx, 20), (dx, 30));
+        var t = new PathAnalizeSave();
+        t.readFile(r.Text());
+        var e = Assert.Throws<TrackDataException>(() => t.pathAnalizer());
+        Assert.Equal(("path.txt", 3), (e.File, e.Line));
+        Assert.Contains("three track ends", e.Rule);
+    }
+
     [Theory]
     // loop numbered along the ring: the first tail has no prev link, its neighbour lies on the ring's next side
     [InlineData(false, 20, 4, 1, false)]
