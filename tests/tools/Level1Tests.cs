@@ -73,4 +73,29 @@ public class Level1Tests
             if (run > 1 && run < 200) Assert.True(Math.Abs(d.y) / run < 0.01, $"point {p}: grade {d.y / run:P2}");
         }
     }
+
+    [Fact]
+    public void The_builder_files_use_only_listed_templates_and_stay_on_the_terrain()
+    {
+        var files = Build.Value.Files;
+        var ext = files["data/terrain/level_1_terrain.txt"].Split(':').Select(int.Parse).ToArray();
+        foreach (var key in new[] { "data/terrain/level_1_coords.txt", "data/terrain/level_1_coords_semaphores.txt" })
+        {
+            var lines = files[key].Split('\n');
+            Assert.Equal(lines.Length - 1, int.Parse(lines[0]));
+            foreach (var l in lines.Skip(1))
+            {
+                var f = l.Split(':');
+                string name = f[0].Replace("tree!", "");
+                Assert.Contains(name, LevelTemplateNames.All);
+                Assert.Equal(name.Contains("_lights") ? 17 : 13, f.Length);
+                // file x is mirrored: the world position is (-x, y, z)
+                int ix = (int)Math.Floor(-double.Parse(f[1], System.Globalization.CultureInfo.InvariantCulture) / 500);
+                int iz = (int)Math.Floor(double.Parse(f[3], System.Globalization.CultureInfo.InvariantCulture) / 500);
+                Assert.True(ix >= ext[0] && ix <= ext[1] && iz >= ext[2] && iz <= ext[3], l);
+            }
+        }
+        Assert.EndsWith("\n", files["data/terrain/level_1_water.txt"]);
+        Assert.DoesNotContain("\n", files["data/Freeplay/level_1_passenger.txt"][^1..]);
+    }
 }
