@@ -17,6 +17,15 @@ public sealed class WaitForFixedUpdate : YieldInstruction { }
 public sealed class WaitUntil : YieldInstruction { public readonly Func<bool> predicate; public WaitUntil(Func<bool> p) { predicate = p; } }
 public sealed class WaitWhile : YieldInstruction { public readonly Func<bool> predicate; public WaitWhile(Func<bool> p) { predicate = p; } }
 
+/// <summary>A wait of the game's own: the routine goes on in the first frame in which <see cref="keepWaiting"/> is false.</summary>
+public abstract class CustomYieldInstruction : IEnumerator
+{
+    public abstract bool keepWaiting { get; }
+    public object Current => null;
+    public bool MoveNext() => keepWaiting;
+    public virtual void Reset() { }
+}
+
 /// <summary>An operation that completes later (scene loads, file reads); a routine can wait on it.</summary>
 public class AsyncOperation : YieldInstruction
 {

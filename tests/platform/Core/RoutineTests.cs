@@ -16,7 +16,7 @@ public class RoutineTests
             log.Add(tag + ":0");
             for (int i = 1; ; i++) { yield return null; log.Add(tag + ":" + i); }
         }
-        public IEnumerator Waits(YieldInstruction wait, string tag)
+        public IEnumerator Waits(object wait, string tag)
         {
             for (int i = 1; ; i++) { yield return wait; log.Add(tag + ":" + i); }
         }
@@ -188,8 +188,10 @@ public class RoutineTests
         public IEnumerator Await(Task<string> t) { yield return t; text = t.Result; done = true; }
     }
 
+    sealed class Gate : CustomYieldInstruction { public bool open; public override bool keepWaiting => !open; }
+
     [Fact]
-    public void RoutineCanWaitForABackgroundRead()
+    public void RoutineCanWaitForABackgroundReadOrAWaitOfItsOwn()
     {
         World.Fresh();
         var w = new GameObject("w").AddComponent<AsyncWaiter>();
@@ -201,5 +203,14 @@ public class RoutineTests
         Engine.Step(0.02f);
         Assert.True(w.done);
         Assert.Equal("coords", w.text);
+
+        var r = new GameObject("r").AddComponent<Runner>();
+        var gate = new Gate();
+        r.StartCoroutine(r.Waits(gate, "gate"));
+        Engine.Run(3, 0.02f);
+        Assert.Equal(0, Count(r, "gate:"));
+        gate.open = true;
+        Engine.Step(0.02f);
+        Assert.Equal(1, Count(r, "gate:"));
     }
 }
