@@ -17,7 +17,7 @@ public sealed class WaitForFixedUpdate : YieldInstruction { }
 public sealed class WaitUntil : YieldInstruction { public readonly Func<bool> predicate; public WaitUntil(Func<bool> p) { predicate = p; } }
 public sealed class WaitWhile : YieldInstruction { public readonly Func<bool> predicate; public WaitWhile(Func<bool> p) { predicate = p; } }
 
-/// <summary>A wait of the game's own: the routine goes on in the first frame in which <see cref="keepWaiting"/> is false.</summary>
+/// <summary>A wait of the game's own: the routine goes on in the first frame after the yield in which <see cref="keepWaiting"/> is false.</summary>
 public abstract class CustomYieldInstruction : IEnumerator
 {
     public abstract bool keepWaiting { get; }
@@ -56,7 +56,7 @@ public sealed class Coroutine : YieldInstruction
     internal Coroutine(Component owner, IEnumerator e, string name) { this.owner = owner; root = e; stack.Push(e); this.name = name; }
 }
 
-internal enum WaitKind { NextFrame, EndOfFrame, GameSeconds, RealSeconds, FixedStep, Until, While, Async, Routine, Task }
+internal enum WaitKind { NextFrame, EndOfFrame, GameSeconds, RealSeconds, FixedStep, Until, While, Async, Routine, Task, Custom }
 
 /// <summary>Runs the routines of every component.</summary>
 public static class Routines
@@ -160,6 +160,8 @@ public static class Routines
             switch (y)
             {
                 case null: co.kind = WaitKind.NextFrame; co.resumeFrame = Time.frameCount + 1; return;
+                // checked from the next frame on, like a condition: an open one never spins in place
+                case CustomYieldInstruction cy: co.kind = WaitKind.Custom; co.waitObj = cy; co.resumeFrame = Time.frameCount + 1; return;
                 case IEnumerator nested: co.stack.Push(nested); continue;
                 case WaitForSeconds w: co.kind = WaitKind.GameSeconds; co.until = Time.frameTime + w.seconds; co.resumeFrame = Time.frameCount + 1; return;
                 case WaitForSecondsRealtime r: co.kind = WaitKind.RealSeconds; co.until = Time.realTime + r.waitTime; co.resumeFrame = Time.frameCount + 1; return;
@@ -226,6 +228,7 @@ public static class Routines
             case WaitKind.Routine: return ((Coroutine)co.waitObj).IsDone;
             case WaitKind.Async: return ((AsyncOperation)co.waitObj).isDone;
             case WaitKind.Task: return ((Task)co.waitObj).IsCompleted;
+            case WaitKind.Custom: return !((CustomYieldInstruction)co.waitObj).keepWaiting;
             default: return false;
         }
     }
