@@ -62,7 +62,6 @@ internal static class PhysicsWorld
         c.cellLevel = -1;
         c.body = FindBody(c.transform);
         RefreshPose(c, true);
-        grid.Update(c);
         if (c.body) c.body.massDirty = true;
     }
 
@@ -120,16 +119,20 @@ internal static class PhysicsWorld
     }
 
     /// <summary>Reads the collider's world pose; recomputes its shape and bounds when pose or parameters changed.</summary>
-    internal static void RefreshPose(Collider c, bool force = false)
+    internal static bool RefreshPose(Collider c, bool force = false)
     {
         c.transform.GetWorldPose(out var p, out var r, out var s);
         bool shape = c.ShapeChanged();
-        if (!force && p.Equals(c.wPos) && r.Equals(c.wRot) && s.Equals(c.wScale) && !shape) return;
+        if (!force && !shape && p.Equals(c.wPos) && r.Equals(c.wRot) && s.Equals(c.wScale)) return false;
         if (shape && c.body is not null) c.body.massDirty = true;
         c.wPos = p; c.wRot = r; c.wScale = s;
         c.worldBounds = c.ComputeShape();
         c.RememberShape();
+        if (c.worldIndex >= 0) grid.Update(c);
+        return true;
     }
+
+    static readonly List<Collider> bodyColliders = new();
 
     // ---------------------------------------------------------------- ignoring
 
@@ -272,12 +275,14 @@ internal static class PhysicsWorld
         }
 
         // 2. colliders: world shapes and broad phase
+        bodyColliders.Clear();
         for (int i = 0; i < colliders.Count; i++)
         {
             var c = colliders[i];
-            c.body = FindBody(c.transform);
+            var t = c.transform;
+            c.body = t.parentT is null ? (c.gameObject.physicsBody is { worldIndex: >= 0 } own ? own : null) : FindBody(t);
             RefreshPose(c);
-            grid.Update(c);
+            if (c.body is not null) bodyColliders.Add(c);
         }
 
         // 3. forces
@@ -298,11 +303,11 @@ internal static class PhysicsWorld
         // 4. pairs
         cons.Clear();
         livePairs.Clear();
-        for (int i = 0; i < colliders.Count; i++)
+        for (int i = 0; i < bodyColliders.Count; i++)
         {
-            var c = colliders[i];
+            var c = bodyColliders[i];
             var cb = c.body;
-            if (cb is null || !cb.detectCollisions) continue;
+            if (!c.Exists() || c.worldIndex < 0 || !cb.detectCollisions) continue;
             float margin = ContactOffset + (cb.isKinematic ? cb.v.magnitude * h : 0);
             var qb = c.worldBounds; qb.extents += new Vector3(margin, margin, margin);
             grid.Query(qb, query);
@@ -360,19 +365,16 @@ internal static class PhysicsWorld
         }
 
         // 8. triggers, at the poses the step ends with
-        for (int i = 0; i < colliders.Count; i++)
+        for (int i = 0; i < bodyColliders.Count; i++)
         {
-            var c = colliders[i];
-            var cb = c.body;
-            if (cb is null) continue;
-            RefreshPose(c);
-            grid.Update(c);
+            var c = bodyColliders[i];
+            if (c.worldIndex >= 0) RefreshPose(c);
         }
-        for (int i = 0; i < colliders.Count; i++)
+        for (int i = 0; i < bodyColliders.Count; i++)
         {
-            var c = colliders[i];
+            var c = bodyColliders[i];
             var cb = c.body;
-            if (cb is null || !cb.detectCollisions) continue;
+            if (c.worldIndex < 0 || !cb.detectCollisions) continue;
             grid.Query(c.worldBounds, query);
             for (int k = 0; k < query.Count; k++)
             {
@@ -791,7 +793,6 @@ internal static class PhysicsWorld
         {
             var c = colliders[i];
             RefreshPose(c);
-            grid.Update(c);
         }
     }
 }
