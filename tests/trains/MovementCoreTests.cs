@@ -93,3 +93,29 @@ public class MovementCoreTests
         Assert.InRange(stop, 0, 11);
     }
 }
+
+/// <summary>The ring and walk used in place on a drivable train's own arrays, as its idle mirror does.</summary>
+public class SharedRingTests
+{
+    [Fact]
+    public void Walking_the_drivable_trains_own_ring_from_outside_lays_the_same_bogies()
+    {
+        var mt = TrainWorld.Load(90, new[] { WagonSpec.Loco, WagonSpec.Car, WagonSpec.Car });
+        mt.engine_force_mult = 1f;
+        mt.brake_force_mult = 0f;
+        TrainWorld.Steps(120);
+        int walk = mt.points_passed_cur, stopNext = 0;
+        var at = mt.pos;
+        for (int i = 0; i < mt.Real_wagon_count; i++)
+        {
+            var f = MovementCore.Walk(mt.points, mt.points_passed, mt.points_passed_count, ref walk, mt.first_axis_distance[i], at, out _, ref stopNext);
+            var r = MovementCore.Walk(mt.points, mt.points_passed, mt.points_passed_count, ref walk, mt.second_axis_distance[i], f, out _, ref stopNext);
+            Assert.Equal(mt.wagon_pos[i], f);
+            Assert.Equal(mt.wagon_pos_2[i], r);
+            at = r;
+        }
+        var tail = MovementCore.Walk(mt.points, mt.points_passed, mt.points_passed_count, ref walk, mt.last_axis_distance, at, out int stop, ref stopNext);
+        Assert.Equal(mt.pos_for_reverse, tail);
+        Assert.Equal(mt.sec_point, stop);
+    }
+}

@@ -217,3 +217,40 @@ public class WagonComponentTests
         Assert.Equal(40000f, T("box").mass);
     }
 }
+
+/// <summary>The snow brake through the physics: a drift's trigger box over the track.</summary>
+public class SnowDriftTests
+{
+    [Fact]
+    public void Running_through_a_drift_brakes_the_train_once_a_step_while_its_wagons_are_in_it()
+    {
+        GameObject drift = null;
+        var mt = TrainWorld.Load(40, new[] { WagonSpec.Loco, WagonSpec.Car }, extra: _ =>
+        {
+            drift = new GameObject("drift") { tag = "snowdrift" };
+            drift.transform.position = new Vector3(0f, 1f, 470f);
+            var box = drift.AddComponent<BoxCollider>();
+            box.isTrigger = true;
+            box.size = new Vector3(6f, 3f, 30f);
+        });
+        // coast at a steady 30 with every resistance off: only the drift changes the speed
+        mt.koef_air_resistance = 0f;
+        mt.koef_friction = 0f;
+        mt.brake_force_mult = 0f;
+        mt.speed = 30f;
+        float before = 30f;
+        int braked = 0;
+        for (int i = 0; i < 200; i++)
+        {
+            TrainWorld.Steps(1);
+            if (mt.speed < before - 1e-4f)
+            {
+                braked++;
+                float f = Mathf.Clamp01((before - 20f) / 80f);
+                Assert.Equal(before * (0.998f + (0.99f - 0.998f) * f), mt.speed, 3);
+            }
+            before = mt.speed;
+        }
+        Assert.InRange(braked, 30, 120);
+    }
+}
