@@ -148,7 +148,11 @@ public partial class TrainCollisionMain : Component
     {
         var model = Model;
         if (model != null && (model.Find("Light") != null || model.Find("Light_Red") != null)) SetLights();
-        if (coupleObjs != null && coupleObjs.Count > 0) coupleActionIsRequired = true;
+        if (coupleObjs != null && coupleObjs.Count > 0)
+        {
+            coupleActionIsRequired = true;
+            OwnCouplerParts();
+        }
         else coupleObjs = null;
         if (!GameObject.Find("objects")) return;
 
@@ -701,6 +705,27 @@ public partial class TrainCollisionMain : Component
     }
 
     // ------------------------------------------------------------------ couplers
+
+    /// <summary>
+    /// A copied wagon shares its coupler records with the wagon it was copied from, and their parts
+    /// may still be the original's: give the copy records of its own that name its own parts.
+    /// </summary>
+    void OwnCouplerParts()
+    {
+        var own = new List<CoupleActionObjects>(coupleObjs.Count);
+        foreach (var c in coupleObjs)
+        {
+            if (c == null) continue;
+            var obj = c.obj;
+            if (obj && !obj.transform.IsChildOf(transform))
+            {
+                var mine = transform.FindDeep(obj.name);
+                obj = mine != null ? mine.gameObject : null;
+            }
+            own.Add(new CoupleActionObjects { obj = obj, side0 = c.side0, hideOnCouple = c.hideOnCouple });
+        }
+        coupleObjs = own;
+    }
 
     public void CoupleAction(bool side0coupled, bool side1coupled)
     {

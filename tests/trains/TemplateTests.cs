@@ -59,6 +59,23 @@ public class TemplateTests
     }
 
     [Fact]
+    public void A_copied_wagon_switches_its_own_couplers_and_colliders()
+    {
+        TrainWorld.Reset();
+        var a = Engine.Instantiate("wagons/vagon_hopper");
+        var b = EngineObject.Instantiate(a);
+        var ta = a.GetComponent<TrainCollisionMain>();
+        var tb = b.GetComponent<TrainCollisionMain>();
+        Assert.All(tb.coupleObjs, c => Assert.True(c.obj.transform.IsChildOf(b.transform)));
+        ta.CoupleAction(false, false);
+        tb.CoupleAction(true, true);
+        Assert.True(ta.coupleObjs[0].obj.activeSelf != tb.coupleObjs[0].obj.activeSelf);
+        var emu = Engine.Instantiate(TrainTemplates.EMU4);
+        var motor = emu.transform.GetChild(1).GetComponent<TrainCollisionMain>();
+        Assert.True(motor.Bad_colliders[0].transform.IsChildOf(motor.transform));
+    }
+
+    [Fact]
     public void Every_drivable_template_names_sounds_of_the_catalogue()
     {
         var catalogue = Resources.LoadText("Sounds").text;
