@@ -65,6 +65,40 @@ public static class DemoScene
         var profile = new[] { new Vector2(-0.4f, 0), new Vector2(-0.4f, 0.2f), new Vector2(0.4f, 0.2f), new Vector2(0.4f, 0) };
         Solid("Rail", MeshBuilder.Extrude(profile, rail, true), Lit(new Color(0.5f, 0.45f, 0.4f), "rail"), Vector3.zero);
 
+        // smoke from the tank, a tinted line over the rail, and a lamp sprite that always faces the camera
+        var smoke = new GameObject("Smoke");
+        smoke.transform.position = new Vector3(3, 3.2f, -7); smoke.transform.eulerAngles = new Vector3(-90, 0, 0);
+        var ps = smoke.AddComponent<ParticleSystem>();
+        ps.main.startLifetime = 3; ps.main.startSpeed = 1.5f; ps.main.startSize = 1.2f; ps.main.startColor = new Color(0.8f, 0.8f, 0.8f, 0.6f);
+        ps.main.simulationSpace = ParticleSystemSimulationSpace.World; ps.emission.rateOverTime = 12; ps.shape.angle = 12;
+        var puff = new Material("Particles/Alpha Blended") { name = "smoke", mainTexture = Soft(32) };
+        smoke.AddComponent<ParticleSystemRenderer>().sharedMaterial = puff;
+        ps.Simulate(3f, true, true); ps.Play();
+
+        var lineGo = new GameObject("Route line");
+        var line = lineGo.AddComponent<LineRenderer>();
+        line.positionCount = rail.Count;
+        for (int i = 0; i < rail.Count; i++) line.SetPosition(i, rail[i] + new Vector3(0, 0.6f, 0));
+        line.widthMultiplier = 0.5f;
+        var lineMat = new Material("RailOps/Line") { name = "route" };
+        lineMat.SetColor("_TintColor", new Color(1f, 0.55f, 0.1f, 0.45f));
+        line.sharedMaterial = lineMat;
+
+        var lamp = new GameObject("Lamp");
+        lamp.transform.position = new Vector3(-9, 4, 6);
+        var sr = lamp.AddComponent<SpriteRenderer>();
+        var lampTex = Soft(64, new Color(0.2f, 1f, 0.3f));
+        sr.sprite = Sprite.Create(lampTex, new Rect(0, 0, 64, 64), new Vector2(0.5f, 0.5f), 32);
+        sr.billboard = true;
+
+        // a top-down map drawn into a texture every frame and shown on the HUD
+        var mapTex = new RenderTexture(256, 256, 16) { name = "minimap" };
+        var mapCam = new GameObject("Minimapcamera").AddComponent<Camera>();
+        mapCam.orthographic = true; mapCam.orthographicSize = 16; mapCam.farClipPlane = 200; mapCam.depth = -1;
+        mapCam.clearFlags = CameraClearFlags.SolidColor; mapCam.backgroundColor = new Color(0.1f, 0.12f, 0.15f);
+        mapCam.transform.position = new Vector3(0, 60, 0); mapCam.transform.eulerAngles = new Vector3(90, 0, 0);
+        mapCam.targetTexture = mapTex; mapCam.cullingMask = ~(1 << 5);
+
         // the HUD: a camera canvas in front of the interface camera, far from the scene
         var hudCam = new GameObject("Interface Camera") { layer = 5 };
         hudCam.transform.position = new Vector3(0, -1000, 0);
@@ -115,7 +149,25 @@ public static class DemoScene
             block.SetColor("_Color", tints[++clicks % tints.Length]);
             redMat.SetPropertyBlock(block);
         });
+        var map = Widget<RawImage>(cgo, "Minimap", new Vector2(1, 1), new Vector2(-24, -56), new Vector2(220, 220), new Vector2(1, 1));
+        map.texture = mapTex;
         cgo.AddComponent<DemoFrameRate>();
+    }
+
+    /// <summary>A round soft spot, white by default (smoke puffs, lamps).</summary>
+    static Texture2D Soft(int n, Color? tint = null)
+    {
+        var c = tint ?? Color.white;
+        var t = new Texture2D(n, n) { name = "soft", wrapMode = TextureWrapMode.Clamp };
+        for (int y = 0; y < n; y++)
+            for (int x = 0; x < n; x++)
+            {
+                float dx = (x + 0.5f) / n * 2 - 1, dy = (y + 0.5f) / n * 2 - 1;
+                float a = Mathf.Clamp01(1 - MathF.Sqrt(dx * dx + dy * dy));
+                t.SetPixel(x, y, new Color(c.r, c.g, c.b, a * a));
+            }
+        t.Apply();
+        return t;
     }
 
     static T Widget<T>(GameObject parent, string name, Vector2 anchor, Vector2 pos, Vector2 size, Vector2 pivot) where T : Component, new()

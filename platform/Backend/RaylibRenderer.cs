@@ -264,7 +264,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
         diffuse = V4((tinted ? Param(r, m, "_TintColor") : Param(r, m, "_Color")) * vertexTint);
         SetI("depthOut", e.name == "Hidden/Depth" ? 1 : 0);
         SetI("lit", e.lit ? 1 : 0);
-        SetI("tintDouble", tinted ? 1 : 0);
+        SetI("tintDouble", e.additiveTint ? 1 : 0);
         SetI("fogOn", RenderSettings.fog && e.fog ? 1 : 0);
         SetF("opacity", Math.Clamp(m.HasProperty("_Opacity") || r.BlockRaw?.floats.ContainsKey("_Opacity") == true ? ParamF(r, m, "_Opacity") : 1f, 0, 1));
         SetF("alphaCut", e.blend == BlendKind.Cutout ? m.GetFloat("_Cutoff") : 0f);
@@ -322,7 +322,8 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
     {
         Rlgl.DrawRenderBatchActive();
         ApplyMaterial(cam, r, m, tint, out var d);
-        SetV4("colDiffuse", d);
+        // the batch draws with a white diffuse colour, so the tint rides on the vertex colours
+        imm = new Color(d.X, d.Y, d.Z, d.W);
         SetV4("mainST", new NV4(0, 0, 1, 1));
         int mm = Loc("matModel"); if (mm >= 0) RL.SetShaderValueMatrix(shader, mm, Matrix4x4.Identity);
         int mn = Loc("matNormal"); if (mn >= 0) RL.SetShaderValueMatrix(shader, mn, Matrix4x4.Identity);
@@ -330,8 +331,10 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
         Rlgl.SetTexture(TexOf(tex).Id);
     }
     void EndImmediate() { Rlgl.DrawRenderBatchActive(); Rlgl.SetTexture(0); RL.EndShaderMode(); }
-    static void V(RailOps.Platform.Vector3 p, float u, float v, Color c)
+    Color imm = Color.white;
+    void V(RailOps.Platform.Vector3 p, float u, float v, Color c)
     {
+        c = c * imm;
         Rlgl.Color4ub(B(c.r), B(c.g), B(c.b), B(c.a)); Rlgl.TexCoord2f(u, v); Rlgl.Normal3f(0, 1, 0); Rlgl.Vertex3f(p.x, p.y, p.z);
     }
 

@@ -85,10 +85,11 @@ public static class ShaderCatalog
         Add(new Entry { name = "Unlit/Color", lit = false, colors = C(("_Color", white)) });
         Add(new Entry { name = "Unlit/Texture", lit = false, colors = C(("_Color", white)), textures = T("_MainTex") });
         Add(new Entry { name = "Unlit/Transparent", lit = false, queue = 3000, blend = BlendKind.AlphaBlend, zWrite = false, colors = C(("_Color", white)), floats = F(("_Opacity", 1f)), textures = T("_MainTex") });
-        // tinted effects: lines, markers, particles ("_TintColor" doubles the texture as particles do)
+        // tinted effects: markers and particles ("_TintColor" doubles the texture, as particle shaders do)
         Add(new Entry { name = "Particles/Alpha Blended", lit = false, queue = 3000, blend = BlendKind.AlphaBlend, zWrite = false, cull = false, additiveTint = true, colors = C(("_TintColor", tint)), floats = F(("_Opacity", 1f)), textures = T("_MainTex") });
         Add(new Entry { name = "Particles/Additive", lit = false, fog = false, queue = 3000, blend = BlendKind.Additive, zWrite = false, cull = false, additiveTint = true, colors = C(("_TintColor", tint)), floats = F(("_Opacity", 1f)), textures = T("_MainTex") });
-        Add(new Entry { name = "RailOps/Line", lit = false, queue = 3000, blend = BlendKind.AlphaBlend, zWrite = false, cull = false, additiveTint = true, colors = C(("_TintColor", tint)), floats = F(("_Opacity", 1f)), textures = T("_MainTex") });
+        // lines take "_TintColor" as it is (no doubling), so its alpha is the line's opacity
+        Add(new Entry { name = "RailOps/Line", lit = false, queue = 3000, blend = BlendKind.AlphaBlend, zWrite = false, cull = false, colors = C(("_TintColor", Color.white)), floats = F(("_Opacity", 1f)), textures = T("_MainTex") });
         Add(new Entry { name = "Sprites/Default", lit = false, queue = 3000, blend = BlendKind.AlphaBlend, zWrite = false, cull = false, colors = C(("_Color", white), ("_TintColor", tint)), textures = T("_MainTex") });
         // water: "_Opacity" is the surface alpha, "_BumpOpacity" the strength of the ripples, "_WaveScale" their size, "_Direction" their drift
         Add(new Entry { name = "RailOps/Water", queue = 2001, blend = BlendKind.AlphaBlend, zWrite = false, water = true,
