@@ -44,7 +44,13 @@ public partial class TrainCollisionMain : Component
 
     // service equipment state (the equipment itself drives it)
     public float[] snoplowAnim;
+    [NonCloned] public Animator[] snoplowAnimator;
+    [NonCloned] public Snowplow[] snowplow;
+    public int snowplowAnimatorID;
     public float strelaAnim, reloadAnim;
+    [NonCloned] public Animator strelaAnimator;
+    public int strelaAnimatorID, reloadAnimatorID;
+    [NonCloned] public readonly WaitForSeconds delay_5sec = new(5f);
     public float repair_mode, snowplow_mode, repair_mode_sign = 1f;
 
     // geometry and physics
@@ -204,8 +210,29 @@ public partial class TrainCollisionMain : Component
         if (mt_this_train) type = 7;
         userType = type;
 
-        if (snowplow_wagon) snoplowAnim = new float[4];
-        if (track_repair_wagon) { strelaAnim = 0f; reloadAnim = 1f; }
+        if (snowplow_wagon)
+        {
+            snoplowAnim = new float[4];
+            snoplowAnimator = new Animator[4];
+            snowplow = new Snowplow[2];
+            for (int p = 0; p < 2; p++)
+            {
+                var plug = model != null ? model.Find(p == 0 ? "Plug_1" : "Plug_2") : null;
+                if (plug == null) continue;
+                snoplowAnimator[p * 2] = plug.Find("sdpm2_plug")?.GetComponent<Animator>();
+                snoplowAnimator[p * 2 + 1] = plug.Find("sdpm2_plug_niz")?.GetComponent<Animator>();
+                snowplow[p] = plug.Find("Dynamic_System")?.GetComponent<Snowplow>();
+            }
+            snowplowAnimatorID = Animator.StringToHash("OpenCloseValue");
+        }
+        if (track_repair_wagon)
+        {
+            strelaAnim = 0f;
+            strelaAnimator = GetComponent<Animator>();
+            strelaAnimatorID = Animator.StringToHash("animValue");
+            reloadAnim = 1f;
+            reloadAnimatorID = Animator.StringToHash("reloadValue");
+        }
     }
 
     public override void Start()

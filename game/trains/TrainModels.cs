@@ -12,7 +12,7 @@ public static class TrainModels
     public const float RailTop = 0f, FloorY = 1.3f;
 
     /// <summary>A box part centred at <paramref name="pos"/>.</summary>
-    public static GameObject AddBox(Transform parent, string name, Vector3 pos, Vector3 size, string material, bool minimap = false)
+    public static GameObject AddBox(Transform parent, string name, Vector3 pos, Vector3 size, string material)
     {
         var go = new GameObject(name);
         go.transform.SetParent(parent, false);

@@ -59,8 +59,6 @@ public static class TrainTemplates
 
     public static Dims WagonDims(string kind) => FreightDims(kind);
 
-    static bool registered;
-
     /// <summary>Registers every template (again after an engine reset).</summary>
     public static void Register()
     {
@@ -74,7 +72,6 @@ public static class TrainTemplates
             Engine.RegisterTemplate("wagons/" + kind, () => Wagon(kind, FreightDims(kind)));
         }
         Engine.RegisterTemplate(MinimapCube, MinimapCubeTemplate);
-        if (!registered) { registered = true; Engine.OnReset += () => { }; }
     }
 
     // ------------------------------------------------------------------ drivable trains
