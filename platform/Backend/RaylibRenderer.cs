@@ -345,17 +345,26 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
         Rlgl.DisableBackfaceCulling();
         Rlgl.Begin(DrawMode.Quads);
         var eye = cam.transform.position;
-        int n = lr.loop ? pts.Length : pts.Length - 1;
+        int count = pts.Length, n = lr.loop ? count : count - 1;
+        // one side vector per point (from the mean direction of its two segments), so neighbouring quads share their edge
+        var sides = new RailOps.Platform.Vector3[count];
+        for (int i = 0; i < count; i++)
+        {
+            var prev = i > 0 ? pts[i] - pts[i - 1] : lr.loop ? pts[0] - pts[count - 1] : pts[1] - pts[0];
+            var next = i < count - 1 ? pts[i + 1] - pts[i] : lr.loop ? pts[0] - pts[i] : prev;
+            var dir = (prev.normalized + next.normalized).normalized;
+            if (dir.sqrMagnitude == 0) dir = next.normalized;
+            var side = lr.alignment == LineAlignment.View ? RailOps.Platform.Vector3.Cross(dir, (eye - pts[i]).normalized).normalized : lr.transform.right;
+            sides[i] = side.sqrMagnitude == 0 ? RailOps.Platform.Vector3.right : side;
+        }
         for (int i = 0; i < n; i++)
         {
-            var a = pts[i]; var b = pts[(i + 1) % pts.Length];
+            int j = (i + 1) % count;
+            var a = pts[i]; var b = pts[j];
             float ta = (float)i / Math.Max(1, n), tb = (float)(i + 1) / Math.Max(1, n);
             float wa = Mathf.Lerp(lr.startWidth, lr.endWidth, ta) / 2, wb = Mathf.Lerp(lr.startWidth, lr.endWidth, tb) / 2;
             var ca = Color.Lerp(lr.startColor, lr.endColor, ta); var cb = Color.Lerp(lr.startColor, lr.endColor, tb);
-            var dir = (b - a).normalized;
-            var side = lr.alignment == LineAlignment.View ? RailOps.Platform.Vector3.Cross(dir, (eye - a).normalized).normalized : lr.transform.right;
-            if (side.sqrMagnitude == 0) side = RailOps.Platform.Vector3.right;
-            V(a - side * wa, ta, 0, ca); V(a + side * wa, ta, 1, ca); V(b + side * wb, tb, 1, cb); V(b - side * wb, tb, 0, cb);
+            V(a - sides[i] * wa, ta, 0, ca); V(a + sides[i] * wa, ta, 1, ca); V(b + sides[j] * wb, tb, 1, cb); V(b - sides[j] * wb, tb, 0, cb);
         }
         Rlgl.End();
         EndImmediate();
