@@ -36,7 +36,7 @@ public abstract class Collider : Component, IEngineRegistered
     [NonCloned] internal Rigidbody body;
     [NonCloned] internal Bounds worldBounds;
     [NonCloned] internal int cellLevel = -1, cx0, cz0, cx1, cz1;
-    [NonCloned] internal int stamp;
+    [NonCloned] internal int stamp, movedStep = -1;
     [NonCloned] internal Vector3 wPos; // world pose of the collider's object
     [NonCloned] internal Quaternion wRot = Quaternion.identity;
     [NonCloned] internal Vector3 wScale = Vector3.one;

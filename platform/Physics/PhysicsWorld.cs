@@ -20,6 +20,8 @@ internal static class PhysicsWorld
     static readonly List<Con> cons = new();
     static int nextUid;
     static int stepIndex;
+    // the step whose wake check sees a move that a refresh notices now (the coming one outside the step's pose pass)
+    static int moveMark = 1;
     static readonly Action stepAction = Step;
 
     // tuning
@@ -34,6 +36,7 @@ internal static class PhysicsWorld
     {
         foreach (var c in colliders) { c.worldIndex = -1; c.cellLevel = -1; c.body = null; }
         lastSyncFrame = -10;
+        moveMark = stepIndex + 1;
         foreach (var b in bodies) { b.worldIndex = -1; if (b.gameObject != null && b.gameObject.physicsBody == b) b.gameObject.physicsBody = null; }
         colliders.Clear(); bodies.Clear(); grid.Clear(); ignoredPairs.Clear(); pairs.Clear(); livePairs.Clear();
         Array.Clear(layerIgnore);
@@ -76,6 +79,13 @@ internal static class PhysicsWorld
         grid.Remove(c);
         if (c.body) c.body.massDirty = true;
         c.body = null;
+        // whatever rested on it wakes up
+        foreach (var p in pairs.Values)
+            if (p.a == c || p.b == c)
+            {
+                var other = p.a == c ? p.b : p.a;
+                if (other.body is { sleeping: true } ob) ob.WakeUp();
+            }
     }
 
     internal static void Add(Rigidbody b)
@@ -128,6 +138,7 @@ internal static class PhysicsWorld
         c.wPos = p; c.wRot = r; c.wScale = s;
         c.worldBounds = c.ComputeShape();
         c.RememberShape();
+        c.movedStep = moveMark;
         if (c.worldIndex >= 0) grid.Update(c);
         return true;
     }
@@ -243,6 +254,7 @@ internal static class PhysicsWorld
         float h = Time.fixedDeltaTime;
         if (h <= 0) return;
         stepIndex++;
+        moveMark = stepIndex;
         lastSyncFrame = Time.frameCount;
         var g = Physics.gravity;
 
@@ -300,7 +312,14 @@ internal static class PhysicsWorld
             ApplyConstraints(b);
         }
 
-        // 4. pairs
+        // 4. pairs; a resting body whose support moved (or went) since the last step wakes up
+        foreach (var p in pairs.Values)
+        {
+            if (p.trigger || p.touchedStep != stepIndex - 1) continue;
+            if (p.b.movedStep == stepIndex && p.a.body is { sleeping: true } ba) Wake(ba);
+            if (p.a.movedStep == stepIndex && p.b.body is { sleeping: true } bb) Wake(bb);
+        }
+        moveMark = stepIndex + 1;
         cons.Clear();
         livePairs.Clear();
         for (int i = 0; i < bodyColliders.Count; i++)

@@ -86,6 +86,34 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void ARestingBodyWakesWhenItsSupportMovesOrGoes()
+    {
+        Fresh();
+        Box("ground", new Vector3(0, -10.5f, 0), new Vector3(60, 1, 60));
+        var deck = Box("deck", new Vector3(0, -0.5f, 0), new Vector3(10, 1, 10));
+        var crate = Box("crate", new Vector3(0, 0.5f, 0), Vector3.one);
+        var rb = Body(crate, mass: 1f, gravity: true);
+        Steps(60);
+        Assert.True(rb.IsSleeping());
+        deck.transform.position += new Vector3(0, -2, 0);
+        Steps(40);
+        Assert.InRange(crate.transform.position.y, -1.6f, -1.4f);
+        Steps(60);
+        Assert.True(rb.IsSleeping());
+        // moved between frames and seen first by a query, not by the step: still wakes it
+        deck.transform.position += new Vector3(0, -2, 0);
+        Engine.Step(0.005f);
+        Assert.True(RailOps.Platform.Physics.Raycast(new Vector3(3, 5, 3), Vector3.down, 20f));
+        Steps(40);
+        Assert.InRange(crate.transform.position.y, -3.6f, -3.4f);
+        Steps(60);
+        Assert.True(rb.IsSleeping());
+        deck.SetActive(false);
+        Steps(120);
+        Assert.InRange(crate.transform.position.y, -9.6f, -9.4f);
+    }
+
+    [Fact]
     public void PoseAndVelocityWrittenInAFixedStepAreIntegratedFromThere()
     {
         Fresh();
