@@ -178,6 +178,25 @@ public class Messages : Component, IDataPersistence
             }
         }
         for (int i = Messages_list.Count; i < UI_messages.Count; i++) UI_messages[i].SetActive(false);
+        LayoutRows();
+    }
+
+    /// <summary>Stacks the shown rows from the top of the list content and sizes the content to what overflows the view.</summary>
+    void LayoutRows()
+    {
+        var content = rect ? rect.GetComponent<RectTransform>() : null;
+        if (!content) return;
+        int n = 0;
+        foreach (var r in UI_messages)
+        {
+            if (!r || !r.activeSelf) continue;
+            var rt = r.GetComponent<RectTransform>();
+            if (rt) rt.anchoredPosition = new Vector2(rt.anchoredPosition.x, -n * MessageRow.RowHeight);
+            n++;
+        }
+        var view = content.transform.parent ? content.transform.parent.GetComponent<RectTransform>() : null;
+        float viewHeight = view ? view.rect.height : 0;
+        content.sizeDelta = new Vector2(content.sizeDelta.x, Math.Max(0, n * MessageRow.RowHeight - viewHeight));
     }
 
     static bool ShowOnMapForAccident(Message_with_actions m)

@@ -1,0 +1,122 @@
+using RailOps.Platform;
+
+namespace RailOps.Game;
+
+/// <summary>
+/// Builds the HUD objects that the banner, the message log and the dialog look up by name, under a
+/// canvas: "Panel_Plashka" with "Image_SCREEN_MESSAGE" and "Text_SCREEN_MESSAGE_1"/"_2";
+/// "Panel_Messages" with "Scroll View"/"Viewport"/"Content", the row template "Message", the button
+/// "Image_DELETE_MESSAGES" and the four mode switches with their lamps; and the two-button dialog
+/// "Panel_Dialog". The HUD template "interface" calls this for its canvas.
+/// </summary>
+public static class PresentationHud
+{
+    public static readonly string[] Names =
+    {
+        "Panel_Plashka", "Image_SCREEN_MESSAGE", "Text_SCREEN_MESSAGE_1", "Text_SCREEN_MESSAGE_2",
+        "Panel_Messages", "Scroll View", "Viewport", "Content", "Message", "Image_DELETE_MESSAGES",
+        "Image_CRANE_MODE_v2", "Image_CRANE_MODE_v2_lamp", "Image_AI_BREAKDOWN_MODE", "Image_AI_BREAKDOWN_MODE_lamp",
+        "Image_BREAKDOWN_MODE", "Image_BREAKDOWN_MODE_lamp", "Image_TRACK_DAMAGE_MODE", "Image_TRACK_DAMAGE_MODE_lamp",
+        "Panel_Dialog", "Text_Message", "Button_1", "Button_2", "Text_btn1", "Text_btn2", "Button_Close",
+    };
+
+    static readonly Color Plate = new(0.96f, 0.93f, 0.82f, 0.95f), PanelBack = new(0.08f, 0.1f, 0.13f, 0.88f),
+        RowBack = new(0.16f, 0.19f, 0.24f, 0.95f), ButtonBack = new(0.27f, 0.45f, 0.62f, 1), Light = new(0.93f, 0.95f, 0.97f, 1),
+        LampOn = new(0.3f, 0.9f, 0.35f, 1), Switch = new(0.22f, 0.26f, 0.32f, 1);
+
+    static RectTransform Rect(GameObject go, Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot, Vector2 pos, Vector2 size)
+    {
+        var rt = go.GetComponent<RectTransform>() ?? go.AddComponent<RectTransform>();
+        rt.anchorMin = anchorMin; rt.anchorMax = anchorMax; rt.pivot = pivot; rt.sizeDelta = size; rt.anchoredPosition = pos;
+        return rt;
+    }
+
+    static GameObject Node(Transform parent, string name)
+    {
+        var go = new GameObject(name) { layer = parent.gameObject.layer };
+        go.transform.SetParent(parent, false);
+        return go;
+    }
+
+    static Image Img(Transform parent, string name, Color c, Vector2 aMin, Vector2 aMax, Vector2 pivot, Vector2 pos, Vector2 size)
+    {
+        var go = Node(parent, name);
+        Rect(go, aMin, aMax, pivot, pos, size);
+        var i = go.AddComponent<Image>();
+        i.color = c;
+        return i;
+    }
+
+    static Text Txt(Transform parent, string name, string s, int size, TextAnchor align, Color c, Vector2 aMin, Vector2 aMax, Vector2 pivot, Vector2 pos, Vector2 rsize)
+    {
+        var go = Node(parent, name);
+        Rect(go, aMin, aMax, pivot, pos, rsize);
+        var t = go.AddComponent<Text>();
+        t.text = s; t.fontSize = size; t.alignment = align; t.color = c; t.raycastTarget = false;
+        return t;
+    }
+
+    static Button Btn(Transform parent, string name, string labelName, Vector2 aMin, Vector2 aMax, Vector2 pivot, Vector2 pos, Vector2 size)
+    {
+        var img = Img(parent, name, ButtonBack, aMin, aMax, pivot, pos, size);
+        var b = img.gameObject.AddComponent<Button>();
+        Txt(img.transform, labelName, "", 24, TextAnchor.MiddleCenter, Light, new Vector2(0, 0), new Vector2(1, 1), new Vector2(0.5f, 0.5f), Vector2.zero, Vector2.zero);
+        return b;
+    }
+
+    static readonly Vector2 C = new(0.5f, 0.5f), TopC = new(0.5f, 1), TopL = new(0, 1), Zero = Vector2.zero, One = Vector2.one;
+
+    /// <summary>Adds the banner, the message log panel and the dialog under a canvas; the log and the dialog start hidden.</summary>
+    public static void Build(GameObject canvas)
+    {
+        var ct = canvas.transform;
+        // the banner: the plate is scaled horizontally, the texts sit beside it so they keep their size
+        var plashkaPanel = Node(ct, "Panel_Plashka");
+        Rect(plashkaPanel, TopC, TopC, TopC, new Vector2(0, -24), new Vector2(1180, 96));
+        Img(plashkaPanel.transform, "Image_SCREEN_MESSAGE", Plate, C, C, C, Zero, new Vector2(400, 84));
+        for (int i = 1; i <= 2; i++)
+            Txt(plashkaPanel.transform, "Text_SCREEN_MESSAGE_" + i, "", 32, TextAnchor.MiddleCenter, Color.black, C, C, C, Zero, new Vector2(1180, 84));
+
+        // the message log
+        var log = Img(ct, "Panel_Messages", PanelBack, Zero, One, C, Zero, new Vector2(-120, -90)).gameObject;
+        var scroll = Img(log.transform, "Scroll View", new Color(0, 0, 0, 0.25f), new Vector2(0, 0), new Vector2(1, 1), TopC, new Vector2(-60, -30), new Vector2(-170, -130));
+        scroll.gameObject.AddComponent<ScrollRect>();
+        var viewport = Node(scroll.transform, "Viewport");
+        Rect(viewport, Zero, One, TopL, Zero, Zero);
+        var content = Node(viewport.transform, "Content");
+        Rect(content, Zero, One, TopL, Zero, Zero);
+        scroll.GetComponent<ScrollRect>().content = content.GetComponent<RectTransform>();
+        var row = Img(content.transform, "Message", RowBack, TopL, new Vector2(1, 1), TopL, Zero, new Vector2(-10, MessageRow.RowHeight - 8)).gameObject;
+        Txt(row.transform, "Text_Time", "00:00", 26, TextAnchor.MiddleLeft, new Color(0.7f, 0.85f, 1, 1), new Vector2(0, 0), new Vector2(0, 1), new Vector2(0, 0.5f), new Vector2(16, 0), new Vector2(110, 0));
+        var msg = Txt(row.transform, "Text_Message", "", 26, TextAnchor.MiddleLeft, Light, Zero, One, new Vector2(0, 0.5f), Zero, Zero);
+        msg.rectTransform.offsetMin = new Vector2(130, 0); msg.rectTransform.offsetMax = new Vector2(-380, 0);
+        Btn(row.transform, "Button_1", "Text", new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-200, 0), new Vector2(170, 60));
+        Btn(row.transform, "Button_2", "Text", new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-16, 0), new Vector2(170, 60));
+        row.AddComponent<MessageRow>();
+
+        var del = Btn(log.transform, "Image_DELETE_MESSAGES", "Text", new Vector2(1, 0), new Vector2(1, 0), new Vector2(1, 0), new Vector2(-20, 20), new Vector2(130, 80));
+        del.GetComponentInChildren<Text>().text = "X";
+        string[] switches = { "Image_CRANE_MODE_v2", "Image_AI_BREAKDOWN_MODE", "Image_BREAKDOWN_MODE", "Image_TRACK_DAMAGE_MODE" };
+        string[] icons = { "C", "AI", "B", "T" };
+        for (int i = 0; i < switches.Length; i++)
+        {
+            var s = Img(log.transform, switches[i], Switch, new Vector2(1, 1), new Vector2(1, 1), new Vector2(1, 1), new Vector2(-20, -30 - 100 * i), new Vector2(130, 80));
+            s.gameObject.AddComponent<Button>();
+            Txt(s.transform, "Text", icons[i], 28, TextAnchor.MiddleCenter, Light, Zero, One, C, Zero, Zero);
+            Img(s.transform, switches[i] + "_lamp", LampOn, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 6), new Vector2(90, 10));
+        }
+        log.SetActive(false);
+
+        // the two-button dialog
+        var dialog = Img(ct, "Panel_Dialog", new Color(0, 0, 0, 0.55f), Zero, One, C, Zero, Zero).gameObject;
+        dialog.AddComponent<CanvasGroup>();
+        var frame = Img(dialog.transform, "Frame", new Color(0.95f, 0.95f, 0.93f, 1), C, C, C, Zero, new Vector2(760, 380));
+        Txt(frame.transform, "Text_Message", "", 32, TextAnchor.MiddleCenter, new Color(0.1f, 0.12f, 0.15f, 1), Zero, One, TopC, new Vector2(0, -30), new Vector2(-80, -170));
+        Btn(frame.transform, "Button_1", "Text_btn1", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(1, 0), new Vector2(-20, 40), new Vector2(300, 90));
+        Btn(frame.transform, "Button_2", "Text_btn2", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 0), new Vector2(20, 40), new Vector2(300, 90));
+        var close = Btn(frame.transform, "Button_Close", "Text", new Vector2(1, 1), new Vector2(1, 1), new Vector2(0.5f, 0.5f), new Vector2(-6, -6), new Vector2(64, 64));
+        close.GetComponentInChildren<Text>().text = "X";
+        dialog.AddComponent<DialogWindow>();
+        dialog.SetActive(false);
+    }
+}
