@@ -61,7 +61,7 @@ public sealed class HudShotCommand : ICommand
         var hc = hudCam.AddComponent<Camera>();
         hc.orthographic = true; hc.orthographicSize = 5; hc.depth = 10; hc.clearFlags = CameraClearFlags.Nothing; hc.cullingMask = 1 << 5; hc.farClipPlane = 30;
         var ctrl = hudCam.AddComponent<controls>();
-        ctrl.free_hunt_mode = true; ctrl.crane_mode = true; ctrl.mission_complete_value = 28;
+        ctrl.free_hunt_mode = true; ctrl.mission_complete_value = 28;
         var cgo = new GameObject("Canvas") { layer = 5 };
         var scaler = cgo.AddComponent<CanvasScaler>();
         scaler.referenceResolution = new Vector2(1280, 720); scaler.matchWidthOrHeight = 1;
@@ -90,6 +90,7 @@ public sealed class HudShotDriver : Component
                 break;
             case "log":
                 Messages.MES.add_random_task();
+                Messages.MES.SetParamsAfterLoad(true, true, false, false);
                 string[] keys = { "greeting", "message_gototargetstation", "message_stopatplatform", "message_opendoor", "message_closeandgotonext", "message_speeding", "message_lowfuel" };
                 for (int i = 0; i < keys.Length; i++) { ctrl.timer = 35 + 47 * i; ScreenMessages.SM.AddScreenMessage(d[keys[i]], i == 5 ? 1 : 0, 3, true); }
                 ctrl.timer = 420;

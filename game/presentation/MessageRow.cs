@@ -10,13 +10,17 @@ public class MessageRow : Component
 {
     public const float RowHeight = 90;
 
+    /// <summary>Names of the row's parts: kept apart from the dialog's "Text_Message", "Button_1" and "Button_2",
+    /// which the controller finds by name anywhere under the canvas.</summary>
+    public static readonly string[] PartNames = { "Text_Row_Time", "Text_Row_Message", "Button_Row_1", "Button_Row_2" };
+
     Text Child(int i) => transform.childCount > i ? transform.GetChild(i).GetComponent<Text>() : null;
     Button ButtonAt(int i) => transform.childCount > 2 + i ? transform.GetChild(2 + i).GetComponent<Button>() : null;
 
     /// <summary>Gives a bare row the four children it needs (a template built without them).</summary>
     public void EnsureParts()
     {
-        string[] names = { "Text_Time", "Text_Message", "Button_1", "Button_2" };
+        string[] names = PartNames;
         for (int i = transform.childCount; i < 4; i++)
         {
             var go = new GameObject(names[i]);

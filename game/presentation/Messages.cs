@@ -90,7 +90,9 @@ public class Messages : Component, IDataPersistence
         var panel = GameObject.Find("Canvas")?.transform.Find("Panel_Messages");
         return panel ? panel.FindDeep(name)?.gameObject : null;
     }
-    static GameObject Lamp(GameObject sw) => sw ? sw.transform.Find(sw.name + "_lamp")?.gameObject : null;
+    /// <summary>The lamp inside a switch; the crane switch's lamp drops the "_v2" of its switch's name.</summary>
+    static GameObject Lamp(GameObject sw) => sw ? sw.transform.Find(LampName(sw.name))?.gameObject : null;
+    public static string LampName(string switchName) => (switchName.EndsWith("_v2") ? switchName[..^3] : switchName) + "_lamp";
     static Button ButtonOf(GameObject go) => go.GetComponent<Button>() ?? go.AddComponent<Button>();
     static void Bind(GameObject go, Action a) { var b = ButtonOf(go); b.onClick.RemoveAllListeners(); b.onClick.AddListener(a); }
     static MessageRow Row(GameObject go)

@@ -7,7 +7,8 @@ namespace RailOps.Game;
 /// canvas: "Panel_Plashka" with "Image_SCREEN_MESSAGE" and "Text_SCREEN_MESSAGE_1"/"_2";
 /// "Panel_Messages" with "Scroll View"/"Viewport"/"Content", the row template "Message", the button
 /// "Image_DELETE_MESSAGES" and the four mode switches with their lamps; and the two-button dialog
-/// "Panel_Dialog". The HUD template "interface" calls this for its canvas.
+/// "Panel_Dialog". The HUD template "interface" calls this for its canvas; a panel the canvas already holds
+/// is left as it is, so a template that lays out its own dialog keeps it.
 /// </summary>
 public static class PresentationHud
 {
@@ -15,7 +16,7 @@ public static class PresentationHud
     {
         "Panel_Plashka", "Image_SCREEN_MESSAGE", "Text_SCREEN_MESSAGE_1", "Text_SCREEN_MESSAGE_2",
         "Panel_Messages", "Scroll View", "Viewport", "Content", "Message", "Image_DELETE_MESSAGES",
-        "Image_CRANE_MODE_v2", "Image_CRANE_MODE_v2_lamp", "Image_AI_BREAKDOWN_MODE", "Image_AI_BREAKDOWN_MODE_lamp",
+        "Image_CRANE_MODE_v2", "Image_CRANE_MODE_lamp", "Image_AI_BREAKDOWN_MODE", "Image_AI_BREAKDOWN_MODE_lamp",
         "Image_BREAKDOWN_MODE", "Image_BREAKDOWN_MODE_lamp", "Image_TRACK_DAMAGE_MODE", "Image_TRACK_DAMAGE_MODE_lamp",
         "Panel_Dialog", "Text_Message", "Button_1", "Button_2", "Text_btn1", "Text_btn2", "Button_Close",
     };
@@ -66,18 +67,29 @@ public static class PresentationHud
 
     static readonly Vector2 C = new(0.5f, 0.5f), TopC = new(0.5f, 1), TopL = new(0, 1), Zero = Vector2.zero, One = Vector2.one;
 
-    /// <summary>Adds the banner, the message log panel and the dialog under a canvas; the log and the dialog start hidden.</summary>
+    /// <summary>Adds the banner, the message log panel and the dialog under a canvas, each only where the canvas
+    /// lacks it; the log and the dialog start hidden.</summary>
     public static void Build(GameObject canvas)
     {
         var ct = canvas.transform;
-        // the banner: the plate is scaled horizontally, the texts sit beside it so they keep their size
+        if (!ct.Find("Panel_Plashka")) BuildBanner(ct);
+        if (!ct.Find("Panel_Messages")) BuildMessageLog(ct);
+        if (!ct.Find("Panel_Dialog")) BuildDialog(ct);
+    }
+
+    /// <summary>The banner: the plate is scaled horizontally, the texts sit beside it so they keep their size.</summary>
+    public static void BuildBanner(Transform ct)
+    {
         var plashkaPanel = Node(ct, "Panel_Plashka");
         Rect(plashkaPanel, TopC, TopC, TopC, new Vector2(0, -24), new Vector2(1180, 96));
         Img(plashkaPanel.transform, "Image_SCREEN_MESSAGE", Plate, C, C, C, Zero, new Vector2(400, 84));
         for (int i = 1; i <= 2; i++)
             Txt(plashkaPanel.transform, "Text_SCREEN_MESSAGE_" + i, "", 32, TextAnchor.MiddleCenter, Color.black, C, C, C, Zero, new Vector2(1180, 84));
+    }
 
-        // the message log
+    /// <summary>The message log: the list with its row template, the delete-all button and the four mode switches.</summary>
+    public static void BuildMessageLog(Transform ct)
+    {
         var log = Img(ct, "Panel_Messages", PanelBack, Zero, One, C, Zero, new Vector2(-120, -90)).gameObject;
         var scroll = Img(log.transform, "Scroll View", new Color(0, 0, 0, 0.25f), new Vector2(0, 0), new Vector2(1, 1), TopC, new Vector2(-60, -30), new Vector2(-170, -130));
         scroll.gameObject.AddComponent<ScrollRect>();
@@ -86,12 +98,13 @@ public static class PresentationHud
         var content = Node(viewport.transform, "Content");
         Rect(content, Zero, One, TopL, Zero, Zero);
         scroll.GetComponent<ScrollRect>().content = content.GetComponent<RectTransform>();
+        var part = MessageRow.PartNames;
         var row = Img(content.transform, "Message", RowBack, TopL, new Vector2(1, 1), TopL, Zero, new Vector2(-10, MessageRow.RowHeight - 8)).gameObject;
-        Txt(row.transform, "Text_Time", "00:00", 26, TextAnchor.MiddleLeft, new Color(0.7f, 0.85f, 1, 1), new Vector2(0, 0), new Vector2(0, 1), new Vector2(0, 0.5f), new Vector2(16, 0), new Vector2(110, 0));
-        var msg = Txt(row.transform, "Text_Message", "", 26, TextAnchor.MiddleLeft, Light, Zero, One, new Vector2(0, 0.5f), Zero, Zero);
+        Txt(row.transform, part[0], "00:00", 26, TextAnchor.MiddleLeft, new Color(0.7f, 0.85f, 1, 1), new Vector2(0, 0), new Vector2(0, 1), new Vector2(0, 0.5f), new Vector2(16, 0), new Vector2(110, 0));
+        var msg = Txt(row.transform, part[1], "", 26, TextAnchor.MiddleLeft, Light, Zero, One, new Vector2(0, 0.5f), Zero, Zero);
         msg.rectTransform.offsetMin = new Vector2(130, 0); msg.rectTransform.offsetMax = new Vector2(-380, 0);
-        Btn(row.transform, "Button_1", "Text", new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-200, 0), new Vector2(170, 60));
-        Btn(row.transform, "Button_2", "Text", new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-16, 0), new Vector2(170, 60));
+        Btn(row.transform, part[2], "Text", new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-200, 0), new Vector2(170, 60));
+        Btn(row.transform, part[3], "Text", new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-16, 0), new Vector2(170, 60));
         row.AddComponent<MessageRow>();
 
         var del = Btn(log.transform, "Image_DELETE_MESSAGES", "Text", new Vector2(1, 0), new Vector2(1, 0), new Vector2(1, 0), new Vector2(-20, 20), new Vector2(130, 80));
@@ -103,11 +116,14 @@ public static class PresentationHud
             var s = Img(log.transform, switches[i], Switch, new Vector2(1, 1), new Vector2(1, 1), new Vector2(1, 1), new Vector2(-20, -30 - 100 * i), new Vector2(130, 80));
             s.gameObject.AddComponent<Button>();
             Txt(s.transform, "Text", icons[i], 28, TextAnchor.MiddleCenter, Light, Zero, One, C, Zero, Zero);
-            Img(s.transform, switches[i] + "_lamp", LampOn, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 6), new Vector2(90, 10));
+            Img(s.transform, Messages.LampName(switches[i]), LampOn, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 6), new Vector2(90, 10));
         }
         log.SetActive(false);
+    }
 
-        // the two-button dialog
+    /// <summary>The two-button dialog: its first child holds the message, "Button_1", "Button_2" and the close button.</summary>
+    public static void BuildDialog(Transform ct)
+    {
         var dialog = Img(ct, "Panel_Dialog", new Color(0, 0, 0, 0.55f), Zero, One, C, Zero, Zero).gameObject;
         dialog.AddComponent<CanvasGroup>();
         var frame = Img(dialog.transform, "Frame", new Color(0.95f, 0.95f, 0.93f, 1), C, C, C, Zero, new Vector2(760, 380));
