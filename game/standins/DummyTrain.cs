@@ -14,6 +14,9 @@ public partial class DummyTrain : Component
     public float timeBrakeBySnow = -1f;
     public bool[] wagon_collided = new bool[60];
     public Vector3[] wagon_dir = new Vector3[60];
+    /// <summary>The route a search started for this train delivered; a failed or refused search sets the flag instead.</summary>
+    public Route route;
+    public bool routeFailedToLoad;
     [NonCloned] public List<int> collisions = new(), crashes = new();
 
     public void collision(int index) => collisions.Add(index);

@@ -22,6 +22,10 @@ public class controls : Component
     public Targets[] targets = Array.Empty<Targets>();
     public int currentTarget = -1;
     public bool random_task_exists;
+    public bool level_with_sorting_hill;
+    /// <summary>The route of a search started without a train: 3 found, 2 failed, 1 refused (another search ran).</summary>
+    public Route route;
+    public int routeGenerationState;
     [NonCloned] public Dictionary<int, TrainCollisionMain> wagon_tc_dictionary = new();
     [NonCloned] public List<string> calls = new();
 
