@@ -636,15 +636,16 @@ public partial class MainTrain : Component
             }
             if (semaphore[cur] != -1)
             {
+                if (station_border[cur] == increment)
+                {
+                    station_side_cur = -(increment * First(station_side[cur]) * reversed_int);
+                    station_number_cur = First(station_number[cur]);
+                    station_path_number_cur = First(station_path_number[cur]);
+                    station_type_cur = First(station_type[cur]);
+                }
+                // a train placing itself shows no speed limit: it is not the one on the HUD
                 if (network)
                 {
-                    if (station_border[cur] == increment)
-                    {
-                        station_side_cur = -(increment * First(station_side[cur]) * reversed_int);
-                        station_number_cur = First(station_number[cur]);
-                        station_path_number_cur = First(station_path_number[cur]);
-                        station_type_cur = First(station_type[cur]);
-                    }
                     int lim = First(speed_limit_in_block[cur]);
                     if (lim != speed_limit_in_block_cur)
                     {
@@ -840,10 +841,15 @@ public partial class MainTrain : Component
                 averageQuat = Quaternion.Slerp(averageQuat, rot, weight);
                 AverageWagonCount++;
             }
-            // the wagon's forward axis runs from front bogie to rear bogie
-            float fy = -dir.y;
-            float l = dir.magnitude;
-            if (l > 0.00001f) G_force += fy / l * (tc ? tc.mass : 0f);
+            // the slope term takes the wagon's forward axis (front bogie toward rear bogie on the
+            // track; a derailed wagon counts as it lies)
+            float m = tc ? tc.mass : 0f;
+            if (!wagon_collided[i])
+            {
+                float l = dir.magnitude;
+                if (l > 0.00001f) G_force += -dir.y / l * m;
+            }
+            else G_force += (rot * Vector3.forward).y * m;
         }
         if (Real_wagon_count > 0)
         {

@@ -257,6 +257,29 @@ public class MainTrainMovementTests
         Assert.True(mt.speed > 40f);
     }
 
+    [Theory]
+    [InlineData(1, 2, -2)]   // border faces the way the train runs: data taken, side turned to the train's sense
+    [InlineData(-1, 0, 0)]   // border faces the other way: the station values stay as they were
+    public void Station_data_is_taken_at_a_border_signal_facing_the_train(int border, int number, int side)
+    {
+        var mt = TrainWorld.Load(140, new[] { WagonSpec.Loco });
+        PA.station_border[150] = border;
+        PA.station_side[150] = new[] { 2 };
+        PA.station_number[150] = new[] { 2 };
+        PA.station_path_number[150] = new[] { 3 };
+        PA.station_type[150] = new[] { 1 };
+        mt.station_number_cur = 0;
+        mt.station_side_cur = 0;
+        mt.speed = 40f;
+        mt.engine_force_mult = 1f;
+        mt.brake_force_mult = 0f;
+        TrainWorld.Steps(200);
+        Assert.True(mt.cur > 150);
+        Assert.Equal(number, mt.station_number_cur);
+        Assert.Equal(side, mt.station_side_cur);
+        if (border == 1) Assert.Equal((3, 1), (mt.station_path_number_cur, mt.station_type_cur));
+    }
+
     [Fact]
     public void Small_head_steps_accumulate_in_double_precision_and_tiny_ones_do_not_move()
     {

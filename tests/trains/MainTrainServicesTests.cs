@@ -53,6 +53,34 @@ public class MainTrainServicesTests
         Assert.Equal(1, other.wagon_tc[0].collision_type);
     }
 
+    [Fact]
+    public void A_self_placing_train_shifted_over_a_signal_takes_the_station_but_shows_and_reserves_nothing()
+    {
+        MainTrain other = null;
+        TrainWorld.Load(20, new[] { WagonSpec.Loco }, extra: _ =>
+        {
+            other = TrainWorld.BuildTrain("other", new[] { WagonSpec.Loco }, 0, false, 16002);
+            var ft = other.GetComponent<FreeTrain>();
+            ft.start_cur = 149;
+            ft.increment = 1;
+            ft.start_speed = 13f;
+        });
+        PA.station_border[150] = 1;
+        PA.station_side[150] = new[] { 1 };
+        PA.station_number[150] = new[] { 4 };
+        PA.station_path_number[150] = new[] { 2 };
+        PA.station_type[150] = new[] { 3 };
+        PA.speed_limit_in_block[150] = new[] { 28 };
+        int refreshes = controls.CTRL.speed_limit_refreshes;
+        other.Start();
+        Assert.Equal(1503f, other.pos.z, 2);
+        Assert.Equal((4, 2, 3, -1), (other.station_number_cur, other.station_path_number_cur, other.station_type_cur, other.station_side_cur));
+        Assert.Equal(-1, other.speed_limit_in_block_cur);
+        Assert.Equal(refreshes, controls.CTRL.speed_limit_refreshes);
+        Assert.True(other.reserved);
+        Assert.Equal(-1, PA.blocks_reserve[2]);
+    }
+
     [Theory]
     // electric, catenary level passed in, fuel, expected force at speed 10 and throttle 0.5
     [InlineData(true, 0.4f, 300f, 0f)]
