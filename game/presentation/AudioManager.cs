@@ -128,7 +128,7 @@ public class AudioManager : Component
         var knock = Src(main_rail_knock); if (knock) { knock.volume = 0; knock.Play(); }
     }
 
-    static AudioSource NewSource(GameObject on)
+    internal static AudioSource NewSource(GameObject on)
     {
         var a = on.AddComponent<AudioSource>();
         a.playOnAwake = false;
@@ -143,7 +143,7 @@ public class AudioManager : Component
         return a;
     }
 
-    static AudioSource FlatSource(GameObject on)
+    internal static AudioSource FlatSource(GameObject on)
     {
         var a = NewSource(on);
         a.spatialBlend = 0; a.loop = false;
@@ -151,7 +151,7 @@ public class AudioManager : Component
     }
 
     /// <summary>Gives a source an entry's clip, volume (unless kept), pitch, loop, start flag, blend and distance.</summary>
-    static void Configure(AudioSource a, Sound s, bool keepVolume = false)
+    internal static void Configure(AudioSource a, Sound s, bool keepVolume = false)
     {
         a.clip = s.clip;
         if (!keepVolume) a.volume = s.volume;
@@ -179,12 +179,16 @@ public class AudioManager : Component
     }
 
     /// <summary>Reads "Sounds" and the length of every clip under "sounds/".</summary>
-    public void LoadSounds()
+    public void LoadSounds() => sounds = ReadCatalogue();
+
+    /// <summary>The entries of "Sounds" in file order, each with its clip (none where the clip is missing).</summary>
+    internal static Sound[] ReadCatalogue()
     {
         var t = Resources.LoadText("Sounds");
         var list = t == null ? null : JsonRecords.FromJson<SoundList>(t.text);
-        sounds = list?.Items?.ToArray() ?? Array.Empty<Sound>();
-        foreach (var s in sounds) s.clip = Resources.Load<AudioClip>("sounds/" + s.filename);
+        var all = list?.Items?.ToArray() ?? Array.Empty<Sound>();
+        foreach (var s in all) s.clip = Resources.Load<AudioClip>("sounds/" + s.filename);
+        return all;
     }
 
     public int find_sound_num(string name)

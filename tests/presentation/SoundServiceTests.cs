@@ -121,3 +121,38 @@ public class SoundServiceTests : IDisposable
         Assert.Equal(1, Busy());
     }
 }
+
+public class MenuSoundTests : IDisposable
+{
+    public void Dispose() { AudioListener.pause = false; }
+
+    [Fact]
+    public void The_menu_lifts_the_pause_starts_its_music_at_the_stored_volume_and_follows_the_slider()
+    {
+        Engine.Reset();
+        ExecutionOrderTable.Redeclare();
+        Resources.ClearOverrides();
+        StoredSettings.FilePath = Path.Combine(Path.GetTempPath(), "railops-menu-" + Guid.NewGuid() + ".txt");
+        AudioListener.pause = true;                                  // as a level leaves it
+        var canvas = new GameObject("Canvas");
+        var prefs = canvas.AddComponent<MenuPlayerPrefs>();
+        var panel = new GameObject("Panel_Settings_Menu"); panel.transform.SetParent(canvas.transform, false);
+        var sgo = new GameObject("Slider_MusicVolume"); sgo.transform.SetParent(panel.transform, false);
+        var slider = sgo.AddComponent<Slider>();
+        var menu = new GameObject("AudioManager").AddComponent<AudioManagerMenu>();
+        prefs.musicvolume_value = 0.4f;
+        Engine.Step(0.02f);
+
+        Assert.False(AudioListener.pause);
+        var music = menu.sounds[menu.music];
+        Assert.Equal("menu_music", music.name);
+        Assert.True(music.source.isPlaying);
+        Assert.Equal(music.volume * 0.4f, music.source.volume, 4);
+        Assert.Equal("menu_click", menu.sounds[menu.click].name);
+        Assert.Null(menu.sounds[menu.click].source);                 // the click plays on the interface source
+        slider.value = 0.8f;
+        Assert.Equal(music.volume * 0.8f, music.source.volume, 4);
+        menu.setFXVolume(0.3f);
+        Assert.Equal(0.3f, menu.UI_Sound.volume, 4);
+    }
+}
