@@ -7,7 +7,7 @@ namespace RailOps.Tests.PhysicsLayer;
 /// The crash thresholds of the game's contact rules, driven through the loop the way the trains drive
 /// their wagons: every fixed step each wagon body gets its place on the track and the track velocity,
 /// and a contact is judged by its total impulse and its angle to the wagon (3 across, 75 slanting,
-/// 1000 end-on; road vehicles 10 and 40). Wagon bodies weigh 250, road vehicles 10.
+/// 1000 end-on; road vehicles 10 and 40). Wagon bodies weigh 300, road vehicles 10.
 /// </summary>
 public class CalibrationTests
 {

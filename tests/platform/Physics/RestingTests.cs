@@ -83,4 +83,59 @@ public class RestingTests
         Assert.InRange(low.transform.position.y, 0.95f, 1.05f);
         Assert.InRange(high.transform.position.y, 2.9f, 3.1f);
     }
+
+    /// <summary>Uneven ground, as a height field or the same grid of triangles, with its height at a point.</summary>
+    static Func<Vector3, float> RollingGround(bool asMesh)
+    {
+        int n = 81; float cell = 5f;
+        var h = new float[n * n];
+        for (int j = 0; j < n; j++) for (int i = 0; i < n; i++) h[j * n + i] = MathF.Sin(i * 0.3f) * 0.5f + MathF.Cos(j * 0.2f) * 0.7f;
+        var g = new GameObject("terrain");
+        g.transform.position = new Vector3(-200, -2, -200);
+        var t = g.AddComponent<TerrainCollider>();
+        t.SetHeights(n, n, cell, cell, h);
+        if (asMesh)
+        {
+            // the same surface as triangles; the height field stays only as the reference for the checks
+            t.enabled = false;
+            var verts = new Vector3[n * n];
+            for (int j = 0; j < n; j++) for (int i = 0; i < n; i++) verts[j * n + i] = new Vector3(i * cell, h[j * n + i], j * cell);
+            var tris = new List<int>();
+            for (int j = 0; j < n - 1; j++)
+                for (int i = 0; i < n - 1; i++) { int a = j * n + i, b = a + 1, c = a + n, d = c + 1; tris.AddRange(new[] { a, c, d, a, d, b }); }
+            g.AddComponent<MeshCollider>().SetMesh(verts, tris.ToArray());
+        }
+        return p => t.SampleHeight(p);
+    }
+
+    /// <summary>A wagon leaving the track at running speed (or a car thrown off the road) slides and tumbles over the ground to rest.</summary>
+    [Theory]
+    [InlineData(25f, 30f, false, 300f)]
+    [InlineData(25f, 30f, true, 300f)]
+    [InlineData(40f, 80f, true, 300f)]      // nearly broadside
+    [InlineData(20f, 45f, false, 10f)]      // a road vehicle
+    public void AWagonThrownOffAtSpeedSlidesToRestOnTheGround(float speed, float yaw, bool mesh, float mass)
+    {
+        Fresh();
+        var ground = RollingGround(mesh);
+        var size = mass > 50 ? new Vector3(3, 4, 14) : new Vector3(2, 1.5f, 4);
+        var g = Box("wagon", new Vector3(0, 1.5f, -150), size);
+        g.transform.rotation = Quaternion.Euler(0, yaw, 0);
+        var rb = Body(g, mass, gravity: true);
+        rb.velocity = new Vector3(0, 0, speed);
+        rb.angularVelocity = new Vector3(0.5f, 0, 1f);
+        var box = g.GetComponent<BoxCollider>();
+        float deepest = 0;
+        for (int s = 0; s < 50 * 20; s++)
+        {
+            Engine.Step(0.02f);
+            for (int k = 0; k < 8; k++) { var c = box.Corner(k); deepest = MathF.Min(deepest, c.y - ground(c)); }
+        }
+        Assert.True(deepest > -0.3f, $"a corner sank {deepest} into the ground");
+        Assert.True(rb.IsSleeping() || rb.velocity.magnitude < 0.05f, $"still moving at {rb.velocity}");
+        Assert.True(g.transform.position.z > -140f, "it slid on before it stopped");
+        float lowest = float.MaxValue;
+        for (int k = 0; k < 8; k++) { var c = box.Corner(k); lowest = MathF.Min(lowest, c.y - ground(c)); }
+        Assert.InRange(lowest, -0.1f, 0.05f);
+    }
 }
