@@ -268,9 +268,12 @@ public class Messages : Component, IDataPersistence
     public void show_collided_train_on_map(int train_id)
     {
         Click();
-        var m = Messages_list.FirstOrDefault(e => e.train_id == train_id && e.tc);
-        if (m != null && C) C.set_target_to_collided_train_and_show(m.tc);
+        var tc = WagonToShow(train_id);
+        if (tc && C) C.set_target_to_collided_train_and_show(tc);
     }
+
+    /// <summary>The wagon of the first accident entry of a train whose wagon still exists (after a load an older entry can name a gone wagon).</summary>
+    public TrainCollisionMain WagonToShow(int train_id) => Messages_list.FirstOrDefault(e => e.train_id == train_id && e.tc)?.tc;
 
     public void show_snow_on_map() { Click(); C?.set_target_to_snow_and_show(); }
 

@@ -162,8 +162,8 @@ public class BannerAndLogTests : IDisposable
         log.crash_info(7, old, 0);
         log.crash_info(7, cur, 0);
         EngineObject.DestroyImmediate(old.gameObject);
-        log.show_collided_train_on_map(7);
-        Assert.Equal(new[] { "show:701" }, ctrl.calls);
+        Assert.Same(cur, log.WagonToShow(7));
+        Assert.Null(log.WagonToShow(8));
     }
 
     [Theory]
