@@ -67,6 +67,32 @@ public class MainTrainMovementTests
         TrainWorld.Steps(steps);
         Assert.Equal(Reference(v0, throttle, holding, mass, 10000f, 50000f, steps), mt.speed, 3);
         Assert.Equal(1, mt.speed_sign);
+        // the wear reserve goes with the throttle
+        float wear = 1f;
+        for (int i = 0; i < steps; i++) wear -= Time.fixedDeltaTime * throttle * 0.0001f;
+        Assert.Equal(wear, mt.resource, 6);
+    }
+
+    [Theory]
+    [InlineData(0.02f)]   // climbing ahead: the slope holds the train back
+    [InlineData(-0.02f)]  // falling ahead: the slope pulls it on
+    public void The_slope_term_acts_on_a_coasting_train_by_the_grade_under_its_wagons(float grade)
+    {
+        var mt = TrainWorld.Load(40, new[] { WagonSpec.Loco, WagonSpec.Car });
+        // the line is tilted about the train's head, so every point ahead climbs by grade per unit
+        var p = PA.points;
+        for (int k = 0; k < p.Length; k++) p[k] = new Vector3(p[k].x, grade * (p[k].z - 400f), p[k].z);
+        mt.speed = 10f;
+        mt.engine_force_mult = 0f;
+        mt.brake_force_mult = 0f;
+        TrainWorld.Steps(2);
+        float m = 130000f, v = mt.speed;
+        // each wagon's forward axis runs back down the train: on a climb it points down
+        float slope = -grade / MathF.Sqrt(1f + grade * grade) * m;
+        Assert.Equal(slope, mt.G_force, 0);
+        TrainWorld.Steps(1);
+        Assert.Equal(v + (0.3f * slope - 12f * v - 0.4f * v * v) / m, mt.speed, 5);
+        Assert.Equal(grade < 0f, mt.speed > v);
     }
 
     [Fact]
