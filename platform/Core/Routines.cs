@@ -207,7 +207,27 @@ public static class Routines
             }
             snapshot.Clear();
         }
-        if (anyDone) { anyDone = false; all.RemoveAll(static c => c.IsDone); }
+        if (anyDone) DropDone();
+    }
+
+    // Routines that ended are dropped; one stopped before its end gets its iterators disposed (inner
+    // first), so the finally blocks of a stopped routine run once, here, outside its own step.
+    static void DropDone()
+    {
+        anyDone = false;
+        int keep = 0;
+        for (int i = 0; i < all.Count; i++)
+        {
+            var co = all[i];
+            if (!co.IsDone) { all[keep++] = co; continue; }
+            while (co.stack.Count > 0)
+            {
+                var e = co.stack.Pop();
+                try { (e as IDisposable)?.Dispose(); }
+                catch (Exception ex) { Engine.ReportException(ex, co.owner); }
+            }
+        }
+        all.RemoveRange(keep, all.Count - keep);
     }
 
     static bool Ready(Coroutine co, Phase phase)

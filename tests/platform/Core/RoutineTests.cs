@@ -29,6 +29,21 @@ public class RoutineTests
             log.Add("outer:end");
         }
         IEnumerator Inner() { log.Add("inner"); yield return null; }
+        public IEnumerator Guarded(string tag)
+        {
+            try { yield return Nested(tag); }
+            finally { log.Add(tag + ":cleanup"); }
+        }
+        public IEnumerator Finite()
+        {
+            try { yield return null; }
+            finally { log.Add("finite:cleanup"); }
+        }
+        IEnumerator Nested(string tag)
+        {
+            try { for (; ; ) yield return null; }
+            finally { log.Add(tag + ":inner cleanup"); }
+        }
 
         public override void Update() => log.Add("update");
         public override void LateUpdate() => log.Add("late");
@@ -56,6 +71,26 @@ public class RoutineTests
         Assert.Equal(4, Count(r, "a:"));                         // ended, and not restarted by reactivation
         Assert.Equal(0, Routines.Count);
         Assert.True(r.StartCoroutine(r.Count("b")).IsDone == false);
+    }
+
+    [Fact]
+    public void AStoppedRoutineRunsItsCleanupOnceInnerFirstAndAFinishedOneNotAgain()
+    {
+        var r = Fresh();
+        var handle = r.StartCoroutine(r.Guarded("stop"));
+        r.StartCoroutine(r.Guarded("object"));
+        Engine.Step(0.02f);
+        Assert.DoesNotContain(r.log, l => l.Contains("cleanup"));
+        r.StopCoroutine(handle);
+        Engine.Step(0.02f);
+        Assert.Equal(new[] { "stop:inner cleanup", "stop:cleanup" }, r.log.Where(l => l.StartsWith("stop:")));
+        r.gameObject.SetActive(false);                           // switching the object off stops the other one
+        Engine.Run(2, 0.02f);
+        Assert.Equal(new[] { "object:inner cleanup", "object:cleanup" }, r.log.Where(l => l.StartsWith("object:")));
+        r.gameObject.SetActive(true);
+        r.StartCoroutine(r.Finite());
+        Engine.Run(3, 0.02f);
+        Assert.Single(r.log, "finite:cleanup");
     }
 
     [Fact]
