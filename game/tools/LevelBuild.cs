@@ -77,7 +77,7 @@ public sealed class DesignLevelCommand : ICommand
             return 1;
         }
         var c = b.Check;
-        Console.WriteLine($"design-level: {level}: {c.Points} points, {c.Switches} switches, {c.Blocks} blocks ({c.ComplexBlocks} complex), {c.Signals} signals, {c.Stations} stations ({c.StationTracks} tracks); derived in {b.DeriveMilliseconds} ms");
+        Console.WriteLine($"design-level: {level}: {c.Points} points, {c.Switches} switches, {c.Blocks} blocks ({c.ComplexBlocks} complex), {c.Signals} signals, {c.Stations} stations ({c.StationTracks} tracks), at most {c.MostPointsInLongestTrain} points under a {LevelCheck.WagonLimits[0]}-wagon train; derived in {b.DeriveMilliseconds} ms");
         if (!c.Ok)
         {
             foreach (var f in c.Faults) Console.Error.WriteLine("  " + f);

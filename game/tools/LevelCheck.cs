@@ -12,8 +12,8 @@ public static class LevelCheck
 {
     /// <summary>The longest wagon and locomotive any train of the game may have, in metres.</summary>
     public const double LongestWagon = 25, Locomotive = 30, CouplingGap = 0.4;
-    /// <summary>Wagon limits the menu sets (below mission 27, and from it on); a train's ring holds 4 points per wagon.</summary>
-    public static readonly int[] WagonLimits = { 60, 100 };
+    /// <summary>Wagon limits a level may run at (60 and 100 from the menu, 140 at most); a train's ring holds 4 points per wagon.</summary>
+    public static readonly int[] WagonLimits = { 60, 100, 140 };
     public static int PointsPassedCount(int wagonLimit) => 4 * wagonLimit;
     public static double LongestTrain(int wagonLimit) => wagonLimit * (LongestWagon + CouplingGap) + Locomotive;
 
