@@ -665,11 +665,13 @@ public partial class TrainCollisionMain : Component
         rendMain = new Renderer[n];
         mainPropBlockArray = new MaterialPropertyBlock[n];
         var model = Model;
-        for (int c = 0; model != null && c < 3 && c < model.childCount && !rendMain[0]; c++)
+        // the body's renderer: the first of the model's first three parts that is neither hull nor pantograph
+        for (int c = 0; model != null && c < 3 && c < model.childCount; c++)
         {
             var child = model.GetChild(c);
             if (child.name.Contains("hull") || child.name.Contains("pantograf")) continue;
             rendMain[0] = child.GetComponentInChildren<Renderer>(true);
+            break;
         }
         for (int k = 1; k < n; k++)
             if (doors_trans[k - 1] != null) rendMain[k] = doors_trans[k - 1].GetComponentInChildren<Renderer>(true);
