@@ -3,26 +3,29 @@ using RailOps.Platform;
 namespace RailOps.Game;
 
 /// <summary>
-/// "hud-shot banner|log|dialog [--frames N] [--screenshot path.png] [--size WxH]": opens the window on a
+/// "hud-shot banner|log|dialog [language] [--frames N] [--screenshot path.png] [--size WxH]": opens the window on a
 /// small level-like scene with the HUD's banner, message log or dialog showing, for looking at them.
 /// </summary>
 public sealed class HudShotCommand : ICommand
 {
     public string Name => "hud-shot";
-    public string Usage => "hud-shot banner|log|dialog [--frames N] [--screenshot path.png]   show a HUD panel in the window";
+    public string Usage => "hud-shot banner|log|dialog [language] [--frames N] [--screenshot path.png]   show a HUD panel in the window";
 
     public int Run(string[] args)
     {
         if (args.Length == 0 || args[0] is not ("banner" or "log" or "dialog")) { Console.Error.WriteLine("usage: " + Usage); return 2; }
         var what = args[0];
+        int rest = 1;
+        string language = "English";
+        if (args.Length > 1 && !args[1].StartsWith("--")) { language = args[1]; rest = 2; }
         WindowOptions o;
-        try { o = WindowOptions.Parse(args[1..]); }
+        try { o = WindowOptions.Parse(args[rest..]); }
         catch (ArgumentException ex) { Console.Error.WriteLine(ex.Message); return 2; }
         try
         {
             return GameWindow.Run(o, () =>
             {
-                SceneManager.Register("HudShot", _ => Build(what), "presentation/HudShot");
+                SceneManager.Register("HudShot", _ => Build(what, language), "presentation/HudShot");
                 Engine.LoadSceneNow("HudShot");
             });
         }
@@ -39,9 +42,9 @@ public sealed class HudShotCommand : ICommand
         go.transform.position = pos;
     }
 
-    static void Build(string what)
+    static void Build(string what, string language)
     {
-        LocalDictionary.CurrentLanguage = "English";
+        LocalDictionary.CurrentLanguage = language;
         RenderSettings.ambientLight = new Color(0.4f, 0.42f, 0.48f);
         var cam = new GameObject("Main Camera") { tag = "MainCamera" };
         var camera = cam.AddComponent<Camera>();
