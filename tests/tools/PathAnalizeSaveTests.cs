@@ -337,3 +337,33 @@ public class DerivationFaultTests
         finally { dir.Delete(true); }
     }
 }
+
+public class WalkLimitTests
+{
+    /// <summary>A station end whose prev link leads into a ring of ten points without a border or a signal.</summary>
+    static PathAnalizeSave EndIntoEndlessRing(int stationType, bool sideStations)
+    {
+        var r = new RawExport();
+        int end = r.Add(0, -10);
+        var ring = r.Line(0, 1, Enumerable.Range(0, 10).Select(i => (20 * Math.Sin(i * Math.PI / 5), 20 * Math.Cos(i * Math.PI / 5))).ToArray());
+        r.Close(ring[^1], ring[0]);
+        r[end].prev = ring[4];
+        r[end].block = -1; r[end].border = 1; r[end].type = stationType; r[end].num = 1; r[end].trk = 1;
+        var t = new PathAnalizeSave { sidePassengerStations = sideStations };
+        t.readFile(r.Text());
+        t.pathAnalizer();
+        return t;
+    }
+
+    [Fact]
+    public void The_depot_and_side_station_walks_end_quietly_at_their_step_limit()
+    {
+        var depot = EndIntoEndlessRing(3, false);
+        depot.Find_Switches_To_Station_Type_3();
+        Assert.All(depot.switch_to_station_type_3, c => Assert.Equal(0, c));
+
+        var side = EndIntoEndlessRing(2, true);
+        side.Find_Switches_To_Station_Type_1_2();
+        Assert.All(side.switch_to_station_type_3, c => Assert.Equal(0, c));
+    }
+}
