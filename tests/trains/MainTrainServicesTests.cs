@@ -124,6 +124,40 @@ public class MainTrainServicesTests
         Assert.All(mt.wagon_collided, c => Assert.False(c));
     }
 
+    [Theory]
+    // the head stands on point 111 (cur), the newest ring entry is 110, the tail's ring point 109
+    [InlineData(111, 115, true)]   // the head point
+    [InlineData(110, 110, false)]  // the newest ring entry alone is not looked at
+    [InlineData(109, 109, true)]   // the ring entry behind the tail end
+    [InlineData(108, 108, false)]  // beyond the tail
+    public void Station_query_looks_at_the_head_point_and_the_ring_behind_the_newest_entry(int first, int last, bool onStation)
+    {
+        var mt = TrainWorld.Load(111, new[] { WagonSpec.Loco });
+        PA.stations = new[] { new[] { first, last } };
+        mt.station_number_cur = 1;
+        mt.station_path_number_cur = 1;
+        Assert.Equal((111, 110, 109), (mt.cur, mt.points_passed[mt.points_passed_cur], mt.points_passed[mt.sec_point]));
+        Assert.Equal(onStation, mt.check_train_point_is_on_station());
+    }
+
+    [Fact]
+    public void A_new_next_block_point_moves_the_reservation_and_a_held_block_is_not_taken()
+    {
+        var mt = TrainWorld.Load(140, new[] { WagonSpec.Loco });
+        mt.set_next_block_point(160);
+        Assert.True(mt.reserved);
+        Assert.Equal(TrainWorld.TrainId, PA.blocks_reserve[2]);
+        mt.set_next_block_point(30);
+        Assert.Equal(-1, PA.blocks_reserve[2]);
+        Assert.Equal((true, 30, TrainWorld.TrainId), (mt.reserved, mt.last_reserved_next_block_point, PA.blocks_reserve[0]));
+        PA.occupy(160, 99);
+        mt.set_next_block_point(160);
+        Assert.False(mt.reserved);
+        Assert.Equal(160, mt.next_block_point);
+        Assert.Equal(-1, PA.blocks_reserve[0]);
+        Assert.NotEqual(TrainWorld.TrainId, PA.blocks_reserve[2]);
+    }
+
     [Fact]
     public void Block_query_covers_the_ring_from_the_newest_entry_back_to_the_tail()
     {
