@@ -44,6 +44,35 @@ public class WagonComponentTests
         if (!crash) Assert.Contains(1, mt.collisions);
     }
 
+    [Theory]
+    // angle, impulse, the sound heard and its volume (first step of a contact only)
+    [InlineData(0f, 5000f, true, 0.7f)]      // five times the end-on threshold: loudest crash
+    [InlineData(0f, 1000.5f, true, 0.3f)]    // just above it: the quietest crash
+    [InlineData(0f, 500f, false, 0.25f)]     // half the threshold: a soft bump at half of half volume
+    [InlineData(85f, 30f, true, 0.7f)]       // side hit, ten times its threshold of 3
+    public void Contact_sounds_play_by_how_far_the_impulse_reaches_past_the_threshold(float angle, float imp, bool hard, float volume)
+    {
+        var mt = TrainWorld.Load(40, new[] { WagonSpec.Loco, WagonSpec.Car });
+        var am = AudioManager.AM;
+        controls.CTRL.timer = 10f;
+        mt.wagon_tc[1].col_point = new Vector3(1f, 2f, 300f);
+        Judge(mt, angle, imp);
+        var played = am.Positional_Sound.Where(s => s && s.isPlaying).ToArray();
+        Assert.Single(played);
+        Assert.Same(am.sounds[hard ? am.hit_hard : am.hit_soft].clip, played[0].clip);
+        Assert.Equal(volume, played[0].volume, 3);
+        Assert.Equal(new Vector3(1f, 2f, 300f), played[0].transform.position);
+        // a further step of the same contact plays nothing more
+        controls.CTRL.timer = 20f;
+        var tc = mt.wagon_tc[1];
+        tc.collided = false;
+        mt.wagon_collided[1] = false;
+        tc.collision_enter = false;
+        foreach (var s in played) s.Stop();
+        tc.collision();
+        Assert.DoesNotContain(am.Positional_Sound, s => s && s.isPlaying);
+    }
+
     [Fact]
     public void A_zero_normal_counts_as_end_on_and_idle_trains_use_the_wider_middle_band()
     {
