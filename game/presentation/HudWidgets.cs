@@ -247,7 +247,8 @@ public class DialogWindow : Component
     public override void Awake()
     {
         if (transform.childCount == 0) return;
-        var root = transform.GetChild(0);
+        // the buttons sit in the dialog's first child; a dialog laid out flat holds them itself
+        var root = transform.GetChild(0).Find("Button_1") ? transform.GetChild(0) : transform;
         dialog_btn1 = root.Find("Button_1")?.GetComponent<Button>();
         dialog_btn2 = root.Find("Button_2")?.GetComponent<Button>();
         dialog_btn1_text = dialog_btn1 ? dialog_btn1.transform.FindDeep("Text_btn1")?.GetComponent<Text>() : null;

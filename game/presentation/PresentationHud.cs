@@ -7,8 +7,8 @@ namespace RailOps.Game;
 /// canvas: "Panel_Plashka" with "Image_SCREEN_MESSAGE" and "Text_SCREEN_MESSAGE_1"/"_2";
 /// "Panel_Messages" with "Scroll View"/"Viewport"/"Content", the row template "Message", the button
 /// "Image_DELETE_MESSAGES" and the four mode switches with their lamps; and the two-button dialog
-/// "Panel_Dialog". The HUD template "interface" calls this for its canvas; a panel the canvas already holds
-/// is left as it is, so a template that lays out its own dialog keeps it.
+/// "Panel_Dialog". The HUD template "interface" calls this for its canvas after laying out its own panels;
+/// only what the canvas lacks is added.
 /// </summary>
 public static class PresentationHud
 {
@@ -67,39 +67,93 @@ public static class PresentationHud
 
     static readonly Vector2 C = new(0.5f, 0.5f), TopC = new(0.5f, 1), TopL = new(0, 1), Zero = Vector2.zero, One = Vector2.one;
 
-    /// <summary>Adds the banner, the message log panel and the dialog under a canvas, each only where the canvas
-    /// lacks it; the log and the dialog start hidden.</summary>
+    /// <summary>
+    /// Completes a canvas with the banner, the message log and the dialog: every object of <see cref="Names"/> that
+    /// the canvas lacks (looked up anywhere below it) is added, so a HUD that lays out some of them itself keeps its
+    /// own; the log and a new dialog start hidden.
+    /// </summary>
     public static void Build(GameObject canvas)
     {
         var ct = canvas.transform;
-        if (!ct.Find("Panel_Plashka")) BuildBanner(ct);
-        if (!ct.Find("Panel_Messages")) BuildMessageLog(ct);
-        if (!ct.Find("Panel_Dialog")) BuildDialog(ct);
+        BuildBanner(ct);
+        BuildMessageLog(ct);
+        BuildDialog(ct);
     }
+
+    static bool Has(Transform ct, string name) => ct.FindDeep(name) != null;
 
     /// <summary>The banner: the plate is scaled horizontally, the texts sit beside it so they keep their size.</summary>
     public static void BuildBanner(Transform ct)
     {
-        var plashkaPanel = Node(ct, "Panel_Plashka");
-        Rect(plashkaPanel, TopC, TopC, TopC, new Vector2(0, -24), new Vector2(1180, 96));
-        Img(plashkaPanel.transform, "Image_SCREEN_MESSAGE", Plate, C, C, C, Zero, new Vector2(400, 84));
+        var panel = ct.FindDeep("Panel_Plashka")?.gameObject;
+        if (!panel)
+        {
+            panel = Node(ct, "Panel_Plashka");
+            Rect(panel, TopC, TopC, TopC, new Vector2(0, -24), new Vector2(1180, 96));
+        }
+        if (!Has(ct, "Image_SCREEN_MESSAGE")) Img(panel.transform, "Image_SCREEN_MESSAGE", Plate, C, C, C, Zero, new Vector2(400, 84));
         for (int i = 1; i <= 2; i++)
-            Txt(plashkaPanel.transform, "Text_SCREEN_MESSAGE_" + i, "", 32, TextAnchor.MiddleCenter, Color.black, C, C, C, Zero, new Vector2(1180, 84));
+            if (!Has(ct, "Text_SCREEN_MESSAGE_" + i))
+                Txt(panel.transform, "Text_SCREEN_MESSAGE_" + i, "", 32, TextAnchor.MiddleCenter, Color.black, C, C, C, Zero, new Vector2(1180, 84));
     }
 
     /// <summary>The message log: the list with its row template, the delete-all button and the four mode switches.</summary>
     public static void BuildMessageLog(Transform ct)
     {
-        var log = Img(ct, "Panel_Messages", PanelBack, Zero, One, C, Zero, new Vector2(-120, -90)).gameObject;
-        var scroll = Img(log.transform, "Scroll View", new Color(0, 0, 0, 0.25f), new Vector2(0, 0), new Vector2(1, 1), TopC, new Vector2(-60, -30), new Vector2(-170, -130));
-        scroll.gameObject.AddComponent<ScrollRect>();
-        var viewport = Node(scroll.transform, "Viewport");
-        Rect(viewport, Zero, One, TopL, Zero, Zero);
-        var content = Node(viewport.transform, "Content");
-        Rect(content, Zero, One, TopL, Zero, Zero);
-        scroll.GetComponent<ScrollRect>().content = content.GetComponent<RectTransform>();
+        var panel = ct.Find("Panel_Messages");
+        bool made = !panel;
+        if (made) panel = Img(ct, "Panel_Messages", PanelBack, Zero, One, C, Zero, new Vector2(-120, -90)).transform;
+        var scroll = panel.Find("Scroll View");
+        if (!scroll)
+        {
+            var sv = Img(panel, "Scroll View", new Color(0, 0, 0, 0.25f), new Vector2(0, 0), new Vector2(1, 1), TopC, new Vector2(-60, -30), new Vector2(-170, -130));
+            sv.gameObject.AddComponent<ScrollRect>();
+            scroll = sv.transform;
+        }
+        var viewport = scroll.Find("Viewport");
+        if (!viewport)
+        {
+            viewport = Node(scroll, "Viewport").transform;
+            Rect(viewport.gameObject, Zero, One, TopL, Zero, Zero);
+        }
+        var content = viewport.Find("Content");
+        if (!content)
+        {
+            content = Node(viewport, "Content").transform;
+            Rect(content.gameObject, Zero, One, TopL, Zero, Zero);
+        }
+        var sr = scroll.GetComponent<ScrollRect>();
+        if (sr && !sr.content) sr.content = content.GetComponent<RectTransform>();
+        if (!content.Find("Message")) BuildRow(content);
+
+        if (!Has(panel, "Image_DELETE_MESSAGES"))
+        {
+            var del = Btn(panel, "Image_DELETE_MESSAGES", "Text", new Vector2(1, 0), new Vector2(1, 0), new Vector2(1, 0), new Vector2(-20, 20), new Vector2(130, 80));
+            del.GetComponentInChildren<Text>().text = "X";
+        }
+        string[] switches = { "Image_CRANE_MODE_v2", "Image_AI_BREAKDOWN_MODE", "Image_BREAKDOWN_MODE", "Image_TRACK_DAMAGE_MODE" };
+        string[] icons = { "C", "AI", "B", "T" };
+        for (int i = 0; i < switches.Length; i++)
+        {
+            var sw = panel.FindDeep(switches[i]);
+            if (!sw)
+            {
+                var im = Img(panel, switches[i], Switch, new Vector2(1, 1), new Vector2(1, 1), new Vector2(1, 1), new Vector2(-20, -30 - 100 * i), new Vector2(130, 80));
+                im.gameObject.AddComponent<Button>();
+                Txt(im.transform, "Text", icons[i], 28, TextAnchor.MiddleCenter, Light, Zero, One, C, Zero, Zero);
+                sw = im.transform;
+            }
+            string lamp = Messages.LampName(switches[i]);
+            if (!sw.Find(lamp)) Img(sw, lamp, LampOn, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 6), new Vector2(90, 10));
+        }
+        if (made) panel.gameObject.SetActive(false);
+    }
+
+    /// <summary>The row template "Message": time, text and two buttons, in that order.</summary>
+    static void BuildRow(Transform content)
+    {
         var part = MessageRow.PartNames;
-        var row = Img(content.transform, "Message", RowBack, TopL, new Vector2(1, 1), TopL, Zero, new Vector2(-10, MessageRow.RowHeight - 8)).gameObject;
+        var row = Img(content, "Message", RowBack, TopL, new Vector2(1, 1), TopL, Zero, new Vector2(-10, MessageRow.RowHeight - 8)).gameObject;
         Txt(row.transform, part[0], "00:00", 26, TextAnchor.MiddleLeft, new Color(0.7f, 0.85f, 1, 1), new Vector2(0, 0), new Vector2(0, 1), new Vector2(0, 0.5f), new Vector2(16, 0), new Vector2(110, 0));
         var msg = Txt(row.transform, part[1], "", 26, TextAnchor.MiddleLeft, Light, Zero, One, new Vector2(0, 0.5f), Zero, Zero);
         msg.rectTransform.offsetMin = new Vector2(130, 0); msg.rectTransform.offsetMax = new Vector2(-380, 0);
@@ -107,24 +161,18 @@ public static class PresentationHud
         Btn(row.transform, part[2], "Text", new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-200, 0), new Vector2(170, 60));
         Btn(row.transform, part[3], "Text", new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-16, 0), new Vector2(170, 60));
         row.AddComponent<MessageRow>();
-
-        var del = Btn(log.transform, "Image_DELETE_MESSAGES", "Text", new Vector2(1, 0), new Vector2(1, 0), new Vector2(1, 0), new Vector2(-20, 20), new Vector2(130, 80));
-        del.GetComponentInChildren<Text>().text = "X";
-        string[] switches = { "Image_CRANE_MODE_v2", "Image_AI_BREAKDOWN_MODE", "Image_BREAKDOWN_MODE", "Image_TRACK_DAMAGE_MODE" };
-        string[] icons = { "C", "AI", "B", "T" };
-        for (int i = 0; i < switches.Length; i++)
-        {
-            var s = Img(log.transform, switches[i], Switch, new Vector2(1, 1), new Vector2(1, 1), new Vector2(1, 1), new Vector2(-20, -30 - 100 * i), new Vector2(130, 80));
-            s.gameObject.AddComponent<Button>();
-            Txt(s.transform, "Text", icons[i], 28, TextAnchor.MiddleCenter, Light, Zero, One, C, Zero, Zero);
-            Img(s.transform, Messages.LampName(switches[i]), LampOn, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 6), new Vector2(90, 10));
-        }
-        log.SetActive(false);
     }
 
-    /// <summary>The two-button dialog: its first child holds the message, "Button_1", "Button_2" and the close button.</summary>
+    /// <summary>The two-button dialog: its first child holds the message, "Button_1", "Button_2" and the close button.
+    /// A dialog the canvas already holds only gets its advert guard.</summary>
     public static void BuildDialog(Transform ct)
     {
+        var existing = ct.FindDeep("Panel_Dialog");
+        if (existing)
+        {
+            if (!existing.GetComponent<DialogWindow>()) existing.gameObject.AddComponent<DialogWindow>();
+            return;
+        }
         var dialog = Img(ct, "Panel_Dialog", new Color(0, 0, 0, 0.55f), Zero, One, C, Zero, Zero).gameObject;
         dialog.AddComponent<CanvasGroup>();
         var frame = Img(dialog.transform, "Frame", new Color(0.95f, 0.95f, 0.93f, 1), C, C, C, Zero, new Vector2(760, 380));

@@ -59,6 +59,41 @@ public class HudPanelTests : IDisposable
     }
 
     [Fact]
+    public void A_canvas_with_panels_of_its_own_is_completed_without_copies()
+    {
+        Engine.Reset();
+        ExecutionOrderTable.Redeclare();
+        new GameObject("Interface Camera").AddComponent<controls>().free_hunt_mode = true;
+        var own = new GameObject("Canvas");
+        own.AddComponent<Canvas>();
+        GameObject Child(Transform p, string n) { var g = new GameObject(n); g.transform.SetParent(p, false); return g; }
+        // a HUD that lays out the banner texts flat on the canvas, a bare log list and a flat dialog
+        Child(own.transform, "Text_SCREEN_MESSAGE_1").AddComponent<Text>();
+        var content = Child(Child(Child(Child(own.transform, "Panel_Messages").transform, "Scroll View").transform, "Viewport").transform, "Content");
+        Child(content.transform, "Message").AddComponent<MessageRow>().EnsureParts();
+        var dialog = Child(own.transform, "Panel_Dialog");
+        Child(dialog.transform, "Text_Message").AddComponent<Text>();
+        foreach (var i in new[] { 1, 2 })
+        {
+            var b = Child(dialog.transform, "Button_" + i); b.AddComponent<Image>(); b.AddComponent<Button>();
+            Child(b.transform, "Text_btn" + i).AddComponent<Text>();
+        }
+        PresentationHud.Build(own);
+
+        var names = All(own.transform).Select(t => t.gameObject.name).ToList();
+        foreach (var n in PresentationHud.Names.Where(n => n != "Button_Close"))
+            Assert.True(names.Count(x => x == n) == 1, n + " is there " + names.Count(x => x == n) + " times");
+        Assert.Same(content.transform.Find("Message"), content.transform.GetChild(0));
+        var log = new GameObject("Messages").AddComponent<Messages>();
+        Engine.Step(0.02f);
+        Assert.NotNull(log.crane_mode_lamp);
+        Assert.NotNull(log.track_damage_mode_lamp);
+        var guard = dialog.GetComponent<DialogWindow>();
+        Assert.NotNull(guard);
+        Assert.Equal("Text_btn2", guard.dialog_btn2_text.gameObject.name);
+    }
+
+    [Fact]
     public void Rows_stack_down_the_list_and_the_content_grows_by_what_overflows_the_view()
     {
         var log = new GameObject("Messages").AddComponent<Messages>();
