@@ -97,7 +97,9 @@ public sealed class HudShotDriver : Component
                 string[] keys = { "greeting", "message_gototargetstation", "message_stopatplatform", "message_opendoor", "message_closeandgotonext", "message_speeding", "message_lowfuel" };
                 for (int i = 0; i < keys.Length; i++) { ctrl.timer = 35 + 47 * i; ScreenMessages.SM.AddScreenMessage(d[keys[i]], i == 5 ? 1 : 0, 3, true); }
                 ctrl.timer = 420;
-                Messages.MES.crash_info(7, null, 0);
+                var wreck = new GameObject("wagon_7").AddComponent<TrainCollisionMain>();
+                wreck.collided = true; wreck.collision_type = 2;                  // a crashed wagon of a computer-driven train
+                Messages.MES.crash_info(7, wreck, 0);
                 Messages.MES.add_message(d["needs_to_clean_snow"], 3);
                 ScreenMessages.SM.Start();                            // only the log is wanted on screen
                 Time.timeScale = 0;

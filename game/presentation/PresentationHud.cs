@@ -61,7 +61,8 @@ public static class PresentationHud
     {
         var img = Img(parent, name, ButtonBack, aMin, aMax, pivot, pos, size);
         var b = img.gameObject.AddComponent<Button>();
-        Txt(img.transform, labelName, "", 24, TextAnchor.MiddleCenter, Light, new Vector2(0, 0), new Vector2(1, 1), new Vector2(0.5f, 0.5f), Vector2.zero, Vector2.zero);
+        var label = Txt(img.transform, labelName, "", 24, TextAnchor.MiddleCenter, Light, new Vector2(0, 0), new Vector2(1, 1), new Vector2(0.5f, 0.5f), Vector2.zero, new Vector2(-16, -8));
+        label.resizeTextForBestFit = true; label.resizeTextMinSize = 14; label.resizeTextMaxSize = 24;   // long labels shrink inside the button
         return b;
     }
 
