@@ -9,6 +9,10 @@ public sealed partial class LevelDesigner
 {
     public const double TileSize = 500;
     const double SignalOffset = 2.8, MastOffset = 3.3, MastSpacing = 60, WireHeight = 6.2, PlatformOffset = 3.4;
+    /// <summary>Width of the platform template at scale 1; islands are widened by their x scale.</summary>
+    const double PlatformWidth = 3;
+    /// <summary>Room kept between a building's long sides and any track centre line (masts and signals stand within it).</summary>
+    const double BuildingClearance = 4.5;
 
     /// <summary>A small fixed generator, so scenery never changes with the runtime's own random numbers.</summary>
     sealed class Lcg
@@ -77,22 +81,14 @@ public sealed partial class LevelDesigner
             var t = d.through;
             Obj(objects, N.BufferStop, t.x, t.y, t.z, t.x - d.x, 0, t.z - d.z);
         }
-        // stations
+        // stations: platforms (facing pairs merged into islands), then one building beside each station
+        BuildClearance();
+        Platforms();
         foreach (var st in stations)
         {
-            for (int k = 0; k < st.tracks.Count; k++)
-            {
-                var (tr, lo, hi, side) = st.tracks[k];
-                Pt a = tr.at[lo], b = tr.at[hi];
-                double dx = b.x - a.x, dz = b.z - a.z, len = Math.Sqrt(dx * dx + dz * dz), ux = dx / len, uz = dz / len;
-                double rx = uz * side, rz = -ux * side;     // the platform side, to the right of growing chainage for side 1
-                double mx = (a.x + b.x) / 2, mz = (a.z + b.z) / 2, y = a.y;
-                if (st.type != 3) Obj(objects, N.Platform, mx + rx * PlatformOffset, y, mz + rz * PlatformOffset, dx, 0, dz, 1, 1, len);
-                if (k > 0) continue;
-                string building = st.type != 3 ? N.StationBuilding : st.usage == 1 ? N.EngineShed : N.Warehouse;
-                double off = st.type != 3 ? 16 : 22;
-                Obj(objects, building, mx + rx * off, y, mz + rz * off, -rx, 0, -rz);
-            }
+            var (tr, lo, hi, side) = st.tracks[0];
+            string building = st.type != 3 ? N.StationBuilding : st.usage == 1 ? N.EngineShed : N.Warehouse;
+            PlaceBuilding(building, tr.at[lo], tr.at[hi], side);
         }
         // signals
         foreach (var p in allPoints)
@@ -149,6 +145,144 @@ public sealed partial class LevelDesigner
         }
     }
 
+    // ---------------------------------------------------------------- clearance from the track
+
+    const double ClearanceCell = 100;
+    Dictionary<(long, long), List<(double ax, double az, double bx, double bz)>> clearance;
+
+    /// <summary>A coarse grid of every track segment, for keeping buildings and scenery off the line.</summary>
+    void BuildClearance()
+    {
+        clearance = new();
+        foreach (var tr in tracks)
+            for (int i = 0; i + 1 < tr.all.Count; i++)
+            {
+                Pt a = tr.all[i], b = tr.all[i + 1];
+                long x0 = (long)Math.Floor(Math.Min(a.x, b.x) / ClearanceCell), x1 = (long)Math.Floor(Math.Max(a.x, b.x) / ClearanceCell);
+                long z0 = (long)Math.Floor(Math.Min(a.z, b.z) / ClearanceCell), z1 = (long)Math.Floor(Math.Max(a.z, b.z) / ClearanceCell);
+                for (long gx = x0; gx <= x1; gx++)
+                    for (long gz = z0; gz <= z1; gz++)
+                    {
+                        if (!clearance.TryGetValue((gx, gz), out var l)) clearance[(gx, gz)] = l = new();
+                        l.Add((a.x, a.z, b.x, b.z));
+                    }
+            }
+    }
+
+    /// <summary>True when no track centre line passes within need of (x, z).</summary>
+    bool Clear(double x, double z, double need)
+    {
+        long cx = (long)Math.Floor(x / ClearanceCell), cz = (long)Math.Floor(z / ClearanceCell);
+        int reach = (int)Math.Ceiling(need / ClearanceCell);
+        for (long gx = cx - reach; gx <= cx + reach; gx++)
+            for (long gz = cz - reach; gz <= cz + reach; gz++)
+                if (clearance.TryGetValue((gx, gz), out var l))
+                    foreach (var (ax, az, bx, bz) in l)
+                    {
+                        double vx = bx - ax, vz = bz - az, wx = x - ax, wz = z - az;
+                        double t = Math.Clamp((vx * wx + vz * wz) / Math.Max(1e-9, vx * vx + vz * vz), 0, 1);
+                        double ex = ax + vx * t - x, ez = az + vz * t - z;
+                        if (ex * ex + ez * ez < need * need) return false;
+                    }
+        return true;
+    }
+
+    // ---------------------------------------------------------------- platforms and station buildings
+
+    sealed class Edge
+    {
+        public Pt a, b;
+        public double mx, mz, ux, uz, rx, rz, len;   // track midpoint, unit direction a to b, unit towards the platform side
+        public bool done;
+    }
+
+    /// <summary>
+    /// One platform beside each passenger station track. Two tracks whose platforms face each other and
+    /// would touch share one island platform between them, as wide as the gap leaves.
+    /// </summary>
+    void Platforms()
+    {
+        var edges = new List<Edge>();
+        foreach (var st in stations)
+        {
+            if (st.type == 3) continue;
+            foreach (var (tr, lo, hi, side) in st.tracks)
+            {
+                Pt a = tr.at[lo], b = tr.at[hi];
+                double dx = b.x - a.x, dz = b.z - a.z, len = Math.Sqrt(dx * dx + dz * dz), ux = dx / len, uz = dz / len;
+                edges.Add(new Edge { a = a, b = b, mx = (a.x + b.x) / 2, mz = (a.z + b.z) / 2, ux = ux, uz = uz, rx = uz * side, rz = -ux * side, len = len });
+            }
+        }
+        const double touching = 2 * (PlatformOffset + PlatformWidth / 2);
+        foreach (var e in edges)
+        {
+            if (e.done) continue;
+            e.done = true;
+            Edge f = null;
+            double gap = 0;
+            foreach (var o in edges)
+            {
+                if (o.done || e.rx * o.rx + e.rz * o.rz > -0.99) continue;
+                double d = (o.mx - e.mx) * e.rx + (o.mz - e.mz) * e.rz;
+                double along = (o.mx - e.mx) * e.ux + (o.mz - e.mz) * e.uz;
+                if (d <= 0 || d >= touching || Math.Abs(along) >= (e.len + o.len) / 2) continue;
+                f = o; gap = d;
+                break;
+            }
+            if (f == null)
+            {
+                Obj(objects, N.Platform, e.mx + e.rx * PlatformOffset, e.a.y, e.mz + e.rz * PlatformOffset, e.ux, 0, e.uz, 1, 1, e.len);
+                continue;
+            }
+            f.done = true;
+            // the island spans both platforms along the track and fills the gap up to each track's platform edge
+            double Along(Pt p) => (p.x - e.mx) * e.ux + (p.z - e.mz) * e.uz;
+            double s0 = new[] { -e.len / 2, e.len / 2, Along(f.a), Along(f.b) }.Min(), s1 = new[] { -e.len / 2, e.len / 2, Along(f.a), Along(f.b) }.Max();
+            double width = gap - 2 * (PlatformOffset - PlatformWidth / 2), mid = (s0 + s1) / 2;
+            Obj(objects, N.Platform, e.mx + e.rx * gap / 2 + e.ux * mid, e.a.y, e.mz + e.rz * gap / 2 + e.uz * mid, e.ux, 0, e.uz, width / PlatformWidth, 1, s1 - s0);
+        }
+    }
+
+    /// <summary>A station building parallel to the station's first track, on its platform side when there is room, its whole footprint clear of every track.</summary>
+    readonly List<(double x, double z, double ux, double uz, double halfLength, double halfDepth)> buildings = new();
+
+    /// <summary>True when (x, z) lies within margin of a station building's footprint.</summary>
+    bool OnBuilding(double x, double z, double margin)
+    {
+        foreach (var b in buildings)
+        {
+            double wx = x - b.x, wz = z - b.z;
+            if (Math.Abs(wx * b.ux + wz * b.uz) < b.halfLength + margin && Math.Abs(wx * b.uz - wz * b.ux) < b.halfDepth + margin) return true;
+        }
+        return false;
+    }
+
+    void PlaceBuilding(string name, Pt a, Pt b, int side)
+    {
+        var (length, depth) = N.Footprint[name];
+        double dx = b.x - a.x, dz = b.z - a.z, len = Math.Sqrt(dx * dx + dz * dz), ux = dx / len, uz = dz / len;
+        double mx = (a.x + b.x) / 2, mz = (a.z + b.z) / 2;
+        bool Fits(double cx, double cz)
+        {
+            for (double s = -length / 2; s <= length / 2 + 1e-9; s += 2)
+                if (!Clear(cx + ux * s, cz + uz * s, depth / 2 + BuildingClearance)) return false;
+            return true;
+        }
+        foreach (var sd in new[] { side, -side })
+        {
+            double rx = uz * sd, rz = -ux * sd;
+            for (double off = depth / 2 + BuildingClearance; off <= 300; off += 1)
+            {
+                double cx = mx + rx * off, cz = mz + rz * off;
+                if (!Fits(cx, cz)) continue;
+                Obj(objects, name, cx, a.y, cz, -rx, 0, -rz);
+                buildings.Add((cx, cz, ux, uz, length / 2, depth / 2));
+                return;
+            }
+        }
+        throw Err(0, $"no room for the {name} beside the track at point {a.id}");
+    }
+
     static string Counted(List<string> lines)
     {
         var sb = new StringBuilder();
@@ -161,38 +295,6 @@ public sealed partial class LevelDesigner
     {
         if (trees == 0 && houses == 0) return;
         var rng = new Lcg(seed);
-        // coarse grid of track segments for the clearance test
-        const double cell = 100;
-        var segs = new Dictionary<(long, long), List<(double ax, double az, double bx, double bz)>>();
-        foreach (var tr in tracks)
-            for (int i = 0; i + 1 < tr.all.Count; i++)
-            {
-                Pt a = tr.all[i], b = tr.all[i + 1];
-                long x0 = (long)Math.Floor(Math.Min(a.x, b.x) / cell), x1 = (long)Math.Floor(Math.Max(a.x, b.x) / cell);
-                long z0 = (long)Math.Floor(Math.Min(a.z, b.z) / cell), z1 = (long)Math.Floor(Math.Max(a.z, b.z) / cell);
-                for (long gx = x0; gx <= x1; gx++)
-                    for (long gz = z0; gz <= z1; gz++)
-                    {
-                        if (!segs.TryGetValue((gx, gz), out var l)) segs[(gx, gz)] = l = new();
-                        l.Add((a.x, a.z, b.x, b.z));
-                    }
-            }
-        bool Clear(double x, double z, double need)
-        {
-            long cx = (long)Math.Floor(x / cell), cz = (long)Math.Floor(z / cell);
-            int reach = (int)Math.Ceiling(need / cell);
-            for (long gx = cx - reach; gx <= cx + reach; gx++)
-                for (long gz = cz - reach; gz <= cz + reach; gz++)
-                    if (segs.TryGetValue((gx, gz), out var l))
-                        foreach (var (ax, az, bx, bz) in l)
-                        {
-                            double vx = bx - ax, vz = bz - az, wx = x - ax, wz = z - az;
-                            double t = Math.Clamp((vx * wx + vz * wz) / Math.Max(1e-9, vx * vx + vz * vz), 0, 1);
-                            double ex = ax + vx * t - x, ez = az + vz * t - z;
-                            if (ex * ex + ez * ez < need * need) return false;
-                        }
-            return true;
-        }
         var main = tracks.Where(t => !t.isLink).ToList();
         void Scatter(int count, double near, double far, Func<int, string> name)
         {
@@ -204,7 +306,7 @@ public sealed partial class LevelDesigner
                 var p = tr.own[(int)(rng.Next() * tr.own.Count)];
                 double side = rng.Next() < 0.5 ? -1 : 1, dist = near + (far - near) * rng.Next(), along = (rng.Next() - 0.5) * 80;
                 double x = p.x + p.hx * along + p.hz * dist * side, z = p.z + p.hz * along - p.hx * dist * side;
-                if (!Clear(x, z, near)) continue;
+                if (!Clear(x, z, near) || OnBuilding(x, z, 10)) continue;
                 double turn = rng.Next() * Math.PI * 2;
                 Obj(objects, name(made), x, p.y, z, Math.Sin(turn), 0, Math.Cos(turn));
                 made++;

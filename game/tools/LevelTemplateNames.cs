@@ -13,7 +13,8 @@ public static class LevelTemplateNames
     public const string BufferStop = "buffer_stop";
 
     // stations
-    /// <summary>A passenger platform edge, 1 m long at scale 1, scaled along z.</summary>
+    /// <summary>A passenger platform, 3 m wide and 1 m long at scale 1, scaled along z to its length; an island
+    /// platform between two tracks is widened by its x scale. Its centre line lies 3.4 m from the track's.</summary>
     public const string Platform = "platform";
     public const string StationBuilding = "station_building";
     public const string Warehouse = "warehouse";
@@ -33,6 +34,17 @@ public static class LevelTemplateNames
     // signals file (the builder swaps "_lights" lines for its own signal templates)
     public const string SignalLights = "semaphore_lights";
     public const string SignalPost = "semaphore_stolb";
+
+    /// <summary>
+    /// The ground a station building may cover at scale 1 (length along the track, depth across it), centred on
+    /// its position: the designer keeps this footprint 4.5 m clear of every track centre line.
+    /// </summary>
+    public static readonly IReadOnlyDictionary<string, (double length, double depth)> Footprint = new Dictionary<string, (double, double)>
+    {
+        [StationBuilding] = (30, 14),
+        [Warehouse] = (46, 22),
+        [EngineShed] = (62, 24),
+    };
 
     public static readonly string[] All =
     {

@@ -1,3 +1,4 @@
+using RailOps.Platform;
 using RailOps.Game;
 
 namespace RailOps.Tests.Tools;
@@ -97,5 +98,55 @@ public class Level1Tests
         }
         Assert.EndsWith("\n", files["data/terrain/level_1_water.txt"]);
         Assert.DoesNotContain("\n", files["data/Freeplay/level_1_passenger.txt"][^1..]);
+    }
+
+    [Fact]
+    public void Platforms_and_buildings_keep_clear_of_the_trains_and_of_each_other()
+    {
+        var t = Build.Value.Tool;
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        // track centre lines: every link between two points, leaving out the jumps from dead ends into the line
+        var segs = new List<(Vector3 a, Vector3 b)>();
+        for (int p = 0; p < t.N; p++)
+        {
+            var q = t.points[t.next_point[p]];
+            if ((q - t.points[p]).magnitude < 100) segs.Add((t.points[p], q));
+        }
+        double Nearest(double x, double z) => segs.Min(s =>
+        {
+            double vx = s.b.x - s.a.x, vz = s.b.z - s.a.z, wx = x - s.a.x, wz = z - s.a.z;
+            double u = Math.Clamp((vx * wx + vz * wz) / Math.Max(1e-9, vx * vx + vz * vz), 0, 1);
+            double ex = s.a.x + vx * u - x, ez = s.a.z + vz * u - z;
+            return Math.Sqrt(ex * ex + ez * ez);
+        });
+        var platforms = new List<(double x, double z, double ux, double uz, double half, double len)>();
+        foreach (var line in Build.Value.Files["data/terrain/level_1_coords.txt"].Split('\n').Skip(1))
+        {
+            var f = line.Split(':');
+            double V(int k) => double.Parse(f[k], inv);
+            double x = -V(1), z = V(3), fx = -V(4), fz = V(6), fl = Math.Sqrt(fx * fx + fz * fz);
+            fx /= fl; fz /= fl;
+            if (f[0] == LevelTemplateNames.Platform)
+            {
+                double half = 1.5 * V(10), len = V(12);
+                platforms.Add((x, z, fx, fz, half, len));
+                for (double s = -len / 2; s <= len / 2; s += 5)
+                    Assert.True(Nearest(x + fx * s, z + fz * s) >= half + 1.8, $"platform too close to a track: {line}");
+            }
+            else if (LevelTemplateNames.Footprint.TryGetValue(f[0], out var fp))
+            {
+                // a building faces the track: its length runs across its forward direction
+                for (double s = -fp.length / 2; s <= fp.length / 2; s += 2)
+                    Assert.True(Nearest(x - fz * s, z + fx * s) >= fp.depth / 2 + 4, $"building too close to a track: {line}");
+            }
+        }
+        Assert.Equal(4, platforms.Count);   // two islands at the west terminus, an island and a side platform at the east
+        for (int i = 0; i < platforms.Count; i++)
+            for (int j = i + 1; j < platforms.Count; j++)
+            {
+                var (a, b) = (platforms[i], platforms[j]);
+                double across = Math.Abs((b.x - a.x) * a.uz - (b.z - a.z) * a.ux), along = Math.Abs((b.x - a.x) * a.ux + (b.z - a.z) * a.uz);
+                Assert.False(across < a.half + b.half && along < (a.len + b.len) / 2, $"platforms {i} and {j} overlap");
+            }
     }
 }
