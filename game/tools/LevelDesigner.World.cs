@@ -48,6 +48,7 @@ public sealed partial class LevelDesigner
 
     void WriteWorld(DesignedLevel lvl)
     {
+        BuildClearance();
         // track pieces and wires
         foreach (var tr in tracks)
         {
@@ -71,7 +72,9 @@ public sealed partial class LevelDesigner
                 for (int k = 0; k < n; k++)
                 {
                     double u = len * k / n;
-                    Obj(objects, N.CatenaryMast, a.x + ux * u + uz * MastOffset, a.y + (b.y - a.y) * u / len, a.z + uz * u - ux * MastOffset, ux, 0, uz);
+                    double x = a.x + ux * u + uz * MastOffset, z = a.z + uz * u - ux * MastOffset;
+                    if (Nearest(x, z, MastOffset) < MastOffset - 0.3) continue;   // a lead or another track runs past here
+                    Obj(objects, N.CatenaryMast, x, a.y + (b.y - a.y) * u / len, z, ux, 0, uz);
                 }
             }
         }
@@ -82,7 +85,6 @@ public sealed partial class LevelDesigner
             Obj(objects, N.BufferStop, t.x, t.y, t.z, t.x - d.x, 0, t.z - d.z);
         }
         // stations: platforms (facing pairs merged into islands), then one building beside each station
-        BuildClearance();
         Platforms();
         foreach (var st in stations)
         {
@@ -101,7 +103,7 @@ public sealed partial class LevelDesigner
                 int bp = d == 1 ? p.next : p.prev;
                 var q = allPoints[bp];
                 double tx = p.hx * d, tz = p.hz * d;          // direction of travel
-                double x = p.x + tz * SignalOffset, z = p.z - tx * SignalOffset;
+                var (x, z) = SignalPlace(p, tx, tz);
                 Obj(signalLines, N.SignalLights, x, p.y, z, -tx, 0, -tz, 1, 1, 1, $"{I(q.block)}:{I(q.path)}:{I(p.id)}:{I(d)}");
                 Obj(signalLines, N.SignalPost, x, p.y, z, -tx, 0, -tz);
             }
@@ -185,6 +187,48 @@ public sealed partial class LevelDesigner
                         if (ex * ex + ez * ez < need * need) return false;
                     }
         return true;
+    }
+
+    /// <summary>Distance from (x, z) to the nearest track centre line, or limit when none is nearer.</summary>
+    double Nearest(double x, double z, double limit)
+    {
+        long cx = (long)Math.Floor(x / ClearanceCell), cz = (long)Math.Floor(z / ClearanceCell);
+        int reach = (int)Math.Ceiling(limit / ClearanceCell);
+        double best = limit * limit;
+        for (long gx = cx - reach; gx <= cx + reach; gx++)
+            for (long gz = cz - reach; gz <= cz + reach; gz++)
+                if (clearance.TryGetValue((gx, gz), out var l))
+                    foreach (var (ax, az, bx, bz) in l)
+                    {
+                        double vx = bx - ax, vz = bz - az, wx = x - ax, wz = z - az;
+                        double t = Math.Clamp((vx * wx + vz * wz) / Math.Max(1e-9, vx * vx + vz * vz), 0, 1);
+                        double ex = ax + vx * t - x, ez = az + vz * t - z;
+                        best = Math.Min(best, ex * ex + ez * ez);
+                    }
+        return Math.Sqrt(best);
+    }
+
+    /// <summary>
+    /// Where a signal for travel direction (tx, tz) at p stands: on the right of the track, else on the left
+    /// when another track passes too close on the right; between tracks too close on both sides it stands
+    /// where it keeps farthest from every train.
+    /// </summary>
+    (double x, double z) SignalPlace(Pt p, double tx, double tz)
+    {
+        foreach (var sd in new[] { 1, -1 })
+        {
+            double x = p.x + tz * SignalOffset * sd, z = p.z - tx * SignalOffset * sd;
+            if (Nearest(x, z, SignalOffset) >= SignalOffset - 0.2) return (x, z);
+        }
+        (double x, double z) best = default;
+        double room = -1;
+        foreach (var sd in new[] { 1, -1 })
+            for (int k = 0; k <= 8; k++)
+            {
+                double off = 2.0 + 0.1 * k, x = p.x + tz * off * sd, z = p.z - tx * off * sd, n = Nearest(x, z, SignalOffset);
+                if (n > room + 1e-9) { room = n; best = (x, z); }
+            }
+        return best;
     }
 
     // ---------------------------------------------------------------- platforms and station buildings

@@ -101,7 +101,7 @@ public class Level1Tests
     }
 
     [Fact]
-    public void Platforms_and_buildings_keep_clear_of_the_trains_and_of_each_other()
+    public void Lineside_objects_keep_clear_of_the_trains_and_platforms_of_each_other()
     {
         var t = Build.Value.Tool;
         var inv = System.Globalization.CultureInfo.InvariantCulture;
@@ -133,12 +133,20 @@ public class Level1Tests
                 for (double s = -len / 2; s <= len / 2; s += 5)
                     Assert.True(Nearest(x + fx * s, z + fz * s) >= half + 1.8, $"platform too close to a track: {line}");
             }
+            else if (f[0] == LevelTemplateNames.CatenaryMast)
+                Assert.True(Nearest(x, z) >= 3, $"mast in the way of a train: {line}");
             else if (LevelTemplateNames.Footprint.TryGetValue(f[0], out var fp))
             {
                 // a building faces the track: its length runs across its forward direction
                 for (double s = -fp.length / 2; s <= fp.length / 2; s += 2)
                     Assert.True(Nearest(x - fz * s, z + fx * s) >= fp.depth / 2 + 4, $"building too close to a track: {line}");
             }
+        }
+        // a signal head is 0.85 wide: it stands clear of a train's side on every track
+        foreach (var line in Build.Value.Files["data/terrain/level_1_coords_semaphores.txt"].Split('\n').Skip(1))
+        {
+            var f = line.Split(':');
+            Assert.True(Nearest(-double.Parse(f[1], inv), double.Parse(f[3], inv)) >= 2, $"signal in the way of a train: {line}");
         }
         Assert.Equal(4, platforms.Count);   // two islands at the west terminus, an island and a side platform at the east
         for (int i = 0; i < platforms.Count; i++)
