@@ -168,7 +168,7 @@ public partial class ScreenMessages : Component, IDataPersistence
     {
         var c = ctrl ? ctrl : controls.CTRL;
         if (!c || !c.train || !c.train.is_electric) return false;
-        return m.message == LocalDictionary.dictionary["message_refuel"];
+        return LocalDictionary.dictionary.TryGetValue("message_refuel", out var refuel) && m.message == refuel;
     }
 
     public void LoadData(ref GameData data)

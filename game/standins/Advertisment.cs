@@ -10,4 +10,7 @@ public class Advertisment : Component
     public bool rewarded_loaded;
     public override void Awake() { AD = this; }
     public bool RewardedAdIsLoaded() => rewarded_loaded;
+    public int banner_shows, banner_hides;
+    public void ShowBanner() => banner_shows++;
+    public void HideBanner() => banner_hides++;
 }

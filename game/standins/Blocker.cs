@@ -6,4 +6,5 @@ namespace RailOps.Game;
 public class Blocker : Component
 {
     public AudioSource audiosource;
+    public float propability = 1f;
 }

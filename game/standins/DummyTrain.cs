@@ -19,6 +19,27 @@ public partial class DummyTrain : Component
     public bool routeFailedToLoad;
     [NonCloned] public List<int> collisions = new(), crashes = new();
 
+    public TrainCollisionMain[] wagon_tc = Array.Empty<TrainCollisionMain>();
+    public int Real_wagon_count;
+    [NonCloned] public List<string> calls = new();
+
+    /// <summary>Numbers the wagons train id x 100 + index.</summary>
+    public void set_wagons_ids()
+    {
+        for (int i = 0; i < Real_wagon_count && i < wagon_tc.Length; i++)
+            if (wagon_tc[i]) { wagon_tc[i].train_id = train_id; wagon_tc[i].wagon_id = train_id * 100 + i; }
+    }
+
+    /// <summary>Enters the wagons in the controller's wagon registry.</summary>
+    public void AddWagonsToDictionary(Dictionary<int, TrainCollisionMain> registry)
+    {
+        for (int i = 0; i < Real_wagon_count && i < wagon_tc.Length; i++)
+            if (wagon_tc[i]) registry[wagon_tc[i].wagon_id] = wagon_tc[i];
+    }
+
+    /// <summary>Stand-in: the driven train horned at this train (recorded).</summary>
+    public void horn_action(int cur, int train_id, float sqrDistance) => calls.Add("horn_action:" + cur + ":" + train_id);
+
     public void collision(int index) => collisions.Add(index);
     public void collision_crash(int index) => crashes.Add(index);
     public void set_near_main() => near_main_status = true;

@@ -47,6 +47,20 @@ public class FreeTrain : Component
 
     [NonCloned] public List<int> collisions = new(), crashes = new();
 
+    /// <summary>Numbers the wagons train id x 100 + index.</summary>
+    public void set_wagons_ids()
+    {
+        for (int i = 0; wagon_tc != null && i < Real_wagon_count && i < wagon_tc.Length; i++)
+            if (wagon_tc[i]) { wagon_tc[i].train_id = train_id; wagon_tc[i].wagon_id = train_id * 100 + i; }
+    }
+
+    /// <summary>Enters the wagons in the controller's wagon registry.</summary>
+    public void AddWagonsToDictionary(Dictionary<int, TrainCollisionMain> registry)
+    {
+        for (int i = 0; wagon_tc != null && i < Real_wagon_count && i < wagon_tc.Length; i++)
+            if (wagon_tc[i]) registry[wagon_tc[i].wagon_id] = wagon_tc[i];
+    }
+
     public void collision(int index) => collisions.Add(index);
     public void collision_crash(int index) => crashes.Add(index);
 

@@ -3,11 +3,12 @@ using RailOps.Platform;
 namespace RailOps.Game;
 
 /// <summary>
-/// Stand-in for the network query that the trains call and that is not here yet: the switch
-/// selector's set-up at a train's head.
+/// Stand-in for the network query that the controller calls and that is not here yet: the opacity of
+/// the network's on-screen markers.
 /// </summary>
 public partial class PathAnalizer
 {
-    /// <summary>Stand-in: the switch selector's set-up for the driven train (nothing to set up).</summary>
-    public void find_switch_init(int cur, int increment, int train_id, Vector3 trainPos) { }
+    /// <summary>Stand-in: the opacity of the network's on-screen markers (kept).</summary>
+    public void set_interface_objects_opacity(float opacity) => interface_objects_opacity = opacity;
+    public float interface_objects_opacity = 1f;
 }

@@ -1,64 +1,92 @@
+using System.Collections;
 using RailOps.Platform;
 
 namespace RailOps.Game;
 
-/// <summary>Stand-in for the in-game controller: the clock, modes, trains and task hooks that the
-/// banner, the message log, the sound service and the camera read, with the task callbacks recorded.</summary>
-public class controls : Component
+/// <summary>
+/// Stand-in half of the level controller: the commands, routines and services that later work
+/// builds (train handling, panels, saves, power and fuel, time of day, the task half). Each one only
+/// records its call in <see cref="calls"/> under its own name, so the touch dispatch and the start-up
+/// can be followed; the routines end at once.
+/// </summary>
+public partial class controls
 {
-    public static controls CTRL;
+    void Rec(string name) => calls.Add(name);
 
-    public bool realistic_mode_value;
-    public int camerapointcur;
-    public MainTrain train;
-    public float timer;
-    public int speed_limit_refreshes;
+    // ---- train handling ----
+    public void disconnect(int type) => Rec("disconnect:" + type);
+    public void SnowPlow(int type) => Rec("SnowPlow:" + type);
+    public void connect() => Rec("connect");
+    public void Repair() => Rec("Repair");
+    public void TrackRepair() => Rec("TrackRepair");
+    public void TrackMeasure() => Rec("TrackMeasure");
+    public void Grinding() => Rec("Grinding");
+    public void CruiseControl() => Rec("CruiseControl");
+    public void set_wagon_type(int delta) => Rec("set_wagon_type:" + delta);
+    public void AllPower() => Rec("AllPower");
+    public void click_train() => Rec("click_train");
+    public void click_train_long() => Rec("click_train_long");
+    public void SetNewMaintrain() => Rec("SetNewMaintrain");
+    public void RemoveFreetrainFromMap() => Rec("RemoveFreetrainFromMap");
 
-    public bool free_hunt_mode, crane_mode, AI_trains_breakdown, train_breakdown, track_damage_mode, loadedFromSave;
-    public float mission_complete_value;
-    public float fxvolume_value = 1, musicvolume_value = 1;
-    public float decouple_speed_limit = 1.5f;
-    public CanvasGroup top_interface;
-    public Targets[] targets = Array.Empty<Targets>();
-    public int currentTarget = -1;
-    public bool random_task_exists;
-    public bool level_with_sorting_hill;
+    // ---- buttons and panels ----
+    public void Open_Door() => Rec("Open_Door");
+    public void Headlight() => Rec("Headlight");
+    public void InsideLight() => Rec("InsideLight");
+    public void settings() => Rec("settings");
+    public void Crane_mode() => Rec("Crane_mode");
+    public void switchcamera() => Rec("switchcamera");
+    public void switchcamerapoint() => Rec("switchcamerapoint");
+    public void minimap_follow_train() => Rec("minimap_follow_train");
+    public void switch_icons() => Rec("switch_icons");
+    public void minimap_show_icons(bool show) => Rec("minimap_show_icons:" + show);
+    public void Menu() => Rec("Menu");
+    public void Restart() => Rec("Restart");
+    public void Save() => Rec("Save");
+    public void FXSound() => Rec("FXSound");
+    public void Music() => Rec("Music");
+    public void BannerAction() => Rec("BannerAction");
+    public void SaveUserPrefs() => Rec("SaveUserPrefs");
+
+    // ---- add-train panel ----
+    public void AddTrainPanel() => Rec("AddTrainPanel");
+    public void Next_Train() => Rec("Next_Train");
+    public void Prev_Train() => Rec("Prev_Train");
+    public void AddTrainButtonClick() => Rec("AddTrainButtonClick");
+    public void Add_Wagon() => Rec("Add_Wagon");
+    public void Remove_Wagon() => Rec("Remove_Wagon");
+    public void Set_Train_Color(int index) => Rec("Set_Train_Color:" + index);
+    void PrepareAddTrainCatalogue() => Rec("PrepareAddTrainCatalogue");
+
+    // ---- time of day and weather ----
+    public void SetDayLength() => Rec("SetDayLength");
+    public void SetTimeOfTheDay(int time) => Rec("SetTimeOfTheDay:" + time);
+    public void SetMaterialsByTimeOfDay(int time, bool atOnce) => Rec("SetMaterialsByTimeOfDay:" + time);
+    public void SetFogDistance() { }
+    public IEnumerator TimeOfTheDayCoroutine() { Rec("TimeOfTheDayCoroutine"); yield break; }
+    public IEnumerator SedimentControl() { Rec("SedimentControl"); yield break; }
+
+    // ---- power, fuel and breakdowns ----
+    public IEnumerator train_fuel_coroutine() { Rec("train_fuel_coroutine"); yield break; }
+    public IEnumerator train_power_check_coroutine() { Rec("train_power_check_coroutine"); yield break; }
+    public IEnumerator Breakdown_Coroutine() { Rec("Breakdown_Coroutine"); yield break; }
+
+    // ---- route search without a train ----
     /// <summary>The route of a search started without a train: 3 found, 2 failed, 1 refused (another search ran).</summary>
     public Route route;
     public int routeGenerationState;
-    [NonCloned] public Dictionary<int, TrainCollisionMain> wagon_tc_dictionary = new();
-    [NonCloned] public List<string> calls = new();
 
-    // the task list: read when the level wakes, resolved when it starts (the logic is the tasks' own)
-    public string targets_text = "";
-    public int freehunt_target_slots_last_index = 3;
-    public int difficulty;
-    public void processAllTargets() => TargetResolver.processAllTargets(targets, free_hunt_mode, GetMaintrainGameobjectFromPoolByName);
-    public void processTarget(int index) => TargetResolver.processTarget(targets, index, free_hunt_mode, GetMaintrainGameobjectFromPoolByName);
-    public void ReverseTargets(int start, int end) => TargetResolver.ReverseTargets(targets, start, end);
-    public void Set_Wagons_tc_full_For_Reversed(int index) => TargetResolver.Set_Wagons_tc_full_For_Reversed(targets, index);
-    /// <summary>Stand-in: the player-train pool arrives with the controller.</summary>
-    public GameObject GetMaintrainGameobjectFromPoolByName(string name) => null;
-
-    public override void Awake() { CTRL = this; }
-    public override void OnDestroy() { if (CTRL == this) CTRL = null; }
-
-    public void StartStopShowSpeedLimit() => speed_limit_refreshes++;
-
-    /// <summary>The HUD clock: minutes with at least two digits, ":" and two-digit seconds of game time.</summary>
-    public string get_current_time()
-    {
-        int s = (int)timer;
-        return (s / 60).ToString("00") + ":" + (s % 60).ToString("00");
-    }
-
-    public TrainCollisionMain GetWagonByID(int id) => wagon_tc_dictionary.TryGetValue(id, out var tc) ? tc : null;
+    // ---- the task half ----
+    public bool random_task_exists;
     public bool checked_random_task_exist() => random_task_exists;
-    public void ResetFreetrainSelection() => calls.Add("ResetFreetrainSelection");
-    public void random_task_selection_window() => calls.Add("random_task_selection_window");
-    public void activate_random_task() => calls.Add("activate_random_task");
-    public void set_target_to_collided_train_and_show(TrainCollisionMain tc) => calls.Add("show:" + (tc ? tc.wagon_id.ToString() : "none"));
-    public void set_target_to_snow_and_show() => calls.Add("snow");
-    public System.Collections.IEnumerator Breakdown_Coroutine() { calls.Add("Breakdown_Coroutine"); yield break; }
-    public void SetFogDistance() { }
+    public void Set_Target_Train_at_Start() => Rec("Set_Target_Train_at_Start");
+    public void SetTrainParamsAtStart() => Rec("SetTrainParamsAtStart");
+    public IEnumerator GenerateTargets() { Rec("GenerateTargets"); yield break; }
+    public void ResetFreetrainSelection() => Rec("ResetFreetrainSelection");
+    public void random_task_selection_window() => Rec("random_task_selection_window");
+    public void activate_random_task() => Rec("activate_random_task");
+    public void set_target_to_collided_train_and_show(TrainCollisionMain tc) => Rec("show:" + (tc ? tc.wagon_id.ToString() : "none"));
+    public void set_target_to_snow_and_show() => Rec("snow");
+    public IEnumerator freehunt_help() { Rec("freehunt_help"); yield break; }
+    public IEnumerator sequence_help() { Rec("sequence_help"); yield break; }
 }

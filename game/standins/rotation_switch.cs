@@ -7,6 +7,9 @@ public class rotation_switch : Component
 {
     public static rotation_switch RS;
     public bool is_rotating;
+    [NonCloned] public List<int> turns = new();
+    /// <summary>Stand-in: a turn to the next radial track in that direction (recorded).</summary>
+    public void Rotate_To_Next_Line_Start(int direction) => turns.Add(direction);
     public override void Awake() { RS = this; }
     public override void OnDestroy() { if (RS == this) RS = null; }
 }

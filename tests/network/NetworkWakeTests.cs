@@ -23,6 +23,8 @@ public class NetworkWakeTests
         public override void Awake() { base.Awake(); log.Add("builder wakes: ctrl=" + (PathAnalizer.PA.ctrl ? "set" : "none")); }
     }
 
+    static readonly string SettingsFile = Path.Combine(Path.GetTempPath(), "railops-network-" + Guid.NewGuid() + ".json");
+
     static void Setup(bool realistic, string level = "fixture")
     {
         Engine.Reset();
@@ -36,6 +38,8 @@ public class NetworkWakeTests
         Resources.SetText("terrain/fixture_path", t.PathText("\r\n"));
         Resources.SetText("terrain/fixture_stations", t.StationsText("\r\n"));
         log.Clear();
+        StoredSettings.FilePath = SettingsFile;
+        StoredSettings.SetInt("Realistic_Mode", realistic ? 1 : 0);    // the controller reads it when it wakes
         Engine.RegisterTemplate("interface", () =>
         {
             var root = new GameObject("interface");

@@ -136,10 +136,11 @@ public class BannerAndLogTests : IDisposable
         var back = SaveFile.Read(SaveFile.Write(data));
         Engine.Reset(); ExecutionOrderTable.Redeclare();
         var c2 = new GameObject("Interface Camera").AddComponent<controls>();
-        var w2 = new GameObject("w").AddComponent<TrainCollisionMain>(); w2.wagon_id = 1203; c2.wagon_tc_dictionary[1203] = w2;
+        var w2 = new GameObject("w").AddComponent<TrainCollisionMain>(); w2.wagon_id = 1203;
         var sm2 = new GameObject("ScreenMessages").AddComponent<ScreenMessages>();
         var log2 = new GameObject("Messages").AddComponent<Messages>();
         Engine.Step(0.02f);
+        c2.wagon_tc_dictionary[1203] = w2;                 // the registry is built when the controller starts
         sm2.LoadData(ref back); log2.LoadData(ref back);
         Assert.Equal(new[] { "one", "two", "Train 12 has crashed!" }, sm2.messages.Take(3).Select(m => m.message));
         Assert.Equal(new[] { 0, 1, 1 }, sm2.messages.Take(3).Select(m => m.type));

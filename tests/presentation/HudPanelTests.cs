@@ -17,6 +17,7 @@ public class HudPanelTests : IDisposable
         LocalDictionary.CurrentLanguage = "English";
         ctrl = new GameObject("Interface Camera").AddComponent<controls>();
         ctrl.free_hunt_mode = true; ctrl.mission_complete_value = 20;
+        ctrl.enabled = false;      // the panels alone: the controller's start would add a task and switch modes on
         canvas = new GameObject("Canvas");
         var scaler = canvas.AddComponent<CanvasScaler>();
         scaler.referenceResolution = new Vector2(1280, 720); scaler.matchWidthOrHeight = 1;

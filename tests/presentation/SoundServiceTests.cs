@@ -22,6 +22,7 @@ public class SoundServiceTests : IDisposable
         new GameObject("Main_train_sound").transform.SetParent(go.transform, false);
         am = go.AddComponent<AudioManager>();
         Engine.Step(0.02f);
+        ctrl.enabled = false;                              // the tests set the level clock themselves
     }
 
     int Busy() => am.Positional_Sound.Count(s => s.isPlaying);

@@ -95,6 +95,8 @@ public static class TrainWorld
         return mt;
     }
 
+    static readonly string SettingsFile = Path.Combine(Path.GetTempPath(), "railops-trains-" + Guid.NewGuid() + ".json");
+
     public static void BuildManagers(bool realistic, float derailMult, int startPoint)
     {
         var objects = new GameObject("objects").AddComponent<ObjectsGenerator>();
@@ -102,6 +104,9 @@ public static class TrainWorld
         objects.derail_mult = derailMult;
         objects.Main_train_start_point = startPoint;
         new GameObject("path").AddComponent<PathAnalizer>();
+        // the controller reads its options from the stored settings when it wakes
+        StoredSettings.FilePath = SettingsFile;
+        StoredSettings.SetInt("Realistic_Mode", realistic ? 1 : 0);
         var ctrl = new GameObject("Interface Camera").AddComponent<controls>();
         ctrl.realistic_mode_value = realistic;
         new GameObject("AudioManager").AddComponent<AudioManager>();

@@ -1,0 +1,18 @@
+using RailOps.Platform;
+
+namespace RailOps.Game;
+
+/// <summary>Stand-in for the save manager: the queries the controller asks while a restored level starts.</summary>
+public class DataPersistenceManager : Component
+{
+    public static DataPersistenceManager DPM;
+    public float loadedVersion = 1f;
+    public bool realisticModeValue;
+    public Dictionary<string, int> freetrainIds = new();
+    public override void Awake() { DPM = this; }
+    public override void OnDestroy() { if (ReferenceEquals(DPM, this)) DPM = null; }
+    public float GetLoadedGameVersion() => loadedVersion;
+    public bool GetRealisticModeValue() => realisticModeValue;
+    public int GetFreetrainIdByName(string name) => freetrainIds.TryGetValue(name, out var id) ? id : -1;
+    public bool CheckFreetrainIdIsFree(int id) => !freetrainIds.ContainsValue(id);
+}

@@ -1,0 +1,14 @@
+using RailOps.Platform;
+
+namespace RailOps.Game;
+
+/// <summary>Stand-in for the track-roughness manager: registers itself and keeps its switch.</summary>
+public class TrackRoughness : Component
+{
+    public static TrackRoughness TR;
+    public bool enabledTrackRoughness = true;
+    public override void Awake() { TR = this; }
+    public override void OnDestroy() { if (ReferenceEquals(TR, this)) TR = null; }
+    public void ShowIcons(int objNum) { }
+    public void HideIcons() { }
+}

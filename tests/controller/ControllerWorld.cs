@@ -1,0 +1,114 @@
+using RailOps.Game;
+using RailOps.Platform;
+using RailOps.Tests.Network;
+
+namespace RailOps.Tests.Controller;
+
+/// <summary>
+/// A level scene on the track-network fixture: "objects" (the level builder), "path" (the network,
+/// which creates the HUD template "interface" with the controller), "AudioManager", "Main Camera"
+/// looking down on a ground box, and the drivable train "train" of two wagons. Touches are scripted
+/// through the input feed in screen pixels.
+/// </summary>
+public static class ControllerWorld
+{
+    public const string Level = "ctrl_fixture";
+    public const int TrainId = 7;
+    public const float Dt = 0.02f;
+
+    public static controls C => controls.CTRL;
+    static readonly string SettingsFile = Path.Combine(Path.GetTempPath(), "railops-controller-" + Guid.NewGuid() + ".json");
+
+    public static void Reset(int width = 1280, int height = 720)
+    {
+        Engine.Reset();
+        ExecutionOrderTable.Redeclare();
+        Resources.ClearOverrides();
+        Screen.SetResolution(width, height, false);
+        StoredSettings.FilePath = SettingsFile;
+        StoredSettings.DeleteAll();
+        var t = Fixture.Build();
+        Resources.SetText("terrain/" + Level + "_path", t.PathText());
+        Resources.SetText("terrain/" + Level + "_stations", t.StationsText());
+        Resources.SetText("targets/level_targets", "2:1:1:none");
+        InterfaceTemplate.Register();
+        TrainTemplatesOnce();
+    }
+
+    static void TrainTemplatesOnce() => TrainTemplates.Register();
+
+    /// <summary>Builds and loads the level with the train's head at startPoint, then runs one frame.</summary>
+    public static MainTrain Load(int startPoint = 30, int width = 1280, int height = 720, Action<Scene> extra = null)
+    {
+        Reset(width, height);
+        MainTrain mt = null;
+        SceneManager.Register("level", scene =>
+        {
+            var og = new GameObject("objects").AddComponent<ObjectsGenerator>();
+            og.Level_name = Level;
+            og.Main_train_start_point = startPoint;
+            new GameObject("path").AddComponent<PathAnalizer>();
+            new GameObject("AudioManager").AddComponent<AudioManager>();
+            var cam = new GameObject("Main Camera") { tag = "MainCamera" };
+            cam.AddComponent<Camera>();
+            cam.transform.position = new Vector3(300, 60, 0);
+            cam.transform.eulerAngles = new Vector3(90, 0, 0);
+            var ground = new GameObject("ground");
+            ground.transform.position = new Vector3(300, -2, 0);
+            ground.AddComponent<BoxCollider>().size = new Vector3(4000, 1, 4000);
+            mt = BuildTrain(startPoint);
+            extra?.Invoke(scene);
+        });
+        Engine.LoadSceneNow("level");
+        ObjectsGenerator.OG.maintrain = mt;
+        Frame();
+        return mt;
+    }
+
+    static MainTrain BuildTrain(int startPoint)
+    {
+        var go = new GameObject("train") { tag = "train" };
+        var mt = go.AddComponent<MainTrain>();
+        var ft = go.AddComponent<FreeTrain>();
+        mt.train_id = TrainId;
+        mt.base_train = ft.base_train = true;
+        mt.start_cur = ft.start_cur = startPoint;
+        mt.start_increment = 1;
+        ft.increment = 1;
+        ft.start_speed = 0f;
+        for (int i = 0; i < 2; i++)
+        {
+            var w = new GameObject(i == 0 ? "loco" : "vagon_kritii") { tag = "wagon" };
+            var rb = w.AddComponent<Rigidbody>();
+            rb.mass = TrainTemplates.BodyMass;
+            rb.useGravity = false;
+            var box = w.AddComponent<BoxCollider>();
+            box.center = new Vector3(0f, 2f, 6f);
+            box.size = new Vector3(3f, 4f, 14f);
+            var tc = w.AddComponent<TrainCollisionMain>();
+            tc.first_axis = 2f; tc.second_axis = 10f; tc.third_axis = 2f; tc.mass = 40000f;
+            new GameObject("body").transform.SetParent(w.transform, false);
+            w.transform.SetParent(go.transform, false);
+        }
+        return mt;
+    }
+
+    public static void Frame(float dt = Dt) => Engine.Step(dt);
+    public static void Frames(int n, float dt = Dt) { for (int i = 0; i < n; i++) Engine.Step(dt); }
+
+    /// <summary>The screen pixel at the centre of a HUD object, as the HUD camera sees it.</summary>
+    public static Vector2 ScreenOf(string name)
+    {
+        var g = GameObject.Find(name) ?? C.canvas.transform.FindDeep(name)?.gameObject;
+        Assert.True(g, name + " is not in the HUD");
+        var cam = C.camera;
+        var p = cam.WorldToScreenPoint(g.transform.position);
+        return new Vector2(p.x, p.y);
+    }
+
+    /// <summary>Puts finger 0 down on a HUD object and runs the frame.</summary>
+    public static void Press(string name) { InputFeed.Press(ScreenOf(name)); Frame(); }
+    public static void Release(string name) { InputFeed.Release(ScreenOf(name)); Frame(); }
+    public static void PressAt(Vector2 p) { InputFeed.Press(p); Frame(); }
+    public static void ReleaseAt(Vector2 p) { InputFeed.Release(p); Frame(); }
+}
