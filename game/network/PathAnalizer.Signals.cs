@@ -169,6 +169,10 @@ public partial class PathAnalizer
         for (int p = 0; p < speed_limit_in_block.Length; p++)
             if (speed_limit_in_block[p].Length > 0) speed_limit_in_block[p][0] = speed_limit_in_block_init[p][0];
 
+        // a running route search is abandoned: it delivers nothing, and a new one may start
+        pathfind_running = false;
+        pathfind_generation++;
+
         displaytarget_by_num_running = false;
         set_route_on_map_running = false;
         target_number_cur = -1;
