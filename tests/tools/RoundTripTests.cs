@@ -60,14 +60,19 @@ public class RoundTripTests
         Assert.False(pa.checkoccupation(14));
     }
 
-    [Fact]
-    public void Level_1_reads_and_walks_through_the_game_network()
+    static PathAnalizer ReadLevel1()
     {
         string root = new DirectoryInfo(AppContext.BaseDirectory).Parent!.FullName;
         for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
             if (File.Exists(Path.Combine(d.FullName, "levels", "level_1.txt"))) { root = d.FullName; break; }
-        var pa = Read(File.ReadAllText(Path.Combine(root, "data/terrain/level_1_path.txt")),
-                      File.ReadAllText(Path.Combine(root, "data/terrain/level_1_stations.txt")));
+        return Read(File.ReadAllText(Path.Combine(root, "data/terrain/level_1_path.txt")),
+                    File.ReadAllText(Path.Combine(root, "data/terrain/level_1_stations.txt")));
+    }
+
+    [Fact]
+    public void Level_1_reads_and_walks_through_the_game_network()
+    {
+        var pa = ReadLevel1();
         int N = pa.points.Length;
         var switchable = Enumerable.Range(0, pa.switch_state.Length).Where(w => pa.switch_switcheable[w]).ToArray();
 
@@ -122,5 +127,33 @@ public class RoundTripTests
                 Assert.Equal((st + 1, k / 2 + 1), (pa.station_number[lo][0], pa.station_path_number[lo][0]));
             }
         Assert.Equal(new[] { 0, 0, 0, 1 }, pa.station_usage);
+    }
+
+    /// <summary>A route search run to its end by hand; null when no route was found.</summary>
+    static Route Route(PathAnalizer pa, int start, int direction, int end, byte electricity, float length)
+    {
+        var dt = new GameObject("dt").AddComponent<DummyTrain>();
+        var e = pa.FindPath(start, end, -1, 0, Vector3.zero, length, direction, 0, dt, 20, 1.5f, 5, 1, 0, electricity, false);
+        while (e.MoveNext()) { }
+        return dt.route;
+    }
+
+    [Fact]
+    public void Level_1_routes_lead_from_the_west_platform_to_every_station_track_the_train_may_enter()
+    {
+        var pa = ReadLevel1();
+        foreach (byte el in new byte[] { 0, 1 })
+            for (int st = 0; st < pa.stations.Length; st++)
+                for (int k = 0; k + 1 < pa.stations[st].Length; k += 2)
+                    foreach (var end in new[] { pa.stations[st][k], pa.stations[st][k + 1] })
+                    {
+                        // a 300 m train from platform track 1 of the west terminus, heading out
+                        var r = Route(pa, 4, 1, end, el, 300);
+                        bool may = el == 0 || pa.electricity_type[end] != 0;   // electric trains stay under the catenary
+                        Assert.True(may == (r != null), $"traction {el}: station {st + 1} track {k / 2 + 1} end {end}: {(r == null ? "no route" : "a route")}");
+                        if (r != null) Assert.Contains(end, r.point);
+                    }
+        // and back from the far end of the yard to the west terminus
+        Assert.NotNull(Route(pa, pa.stations[2][11], -1, pa.stations[0][0], 0, 300));
     }
 }
