@@ -18,6 +18,28 @@ public class HudTemplateTests
         foreach (var hl in controls.HighlightNames) Assert.Contains(hl, C.highlight_images.Where(i => i).Select(i => i.name));
     }
 
+    [Fact]
+    public void TheTemplateHoldsTheBannerLogAndDialogPartsOnceAndTheirComponentsFindThem()
+    {
+        Load();
+        // the log's rows are copies of the template "Message" made at start: counted apart
+        var content = C.canvas.transform.FindDeep("Content");
+        var names = C.canvas.GetComponentsInChildren<Transform>(true).Where(t => !t.IsChildOf(content) || t == content)
+            .Select(t => t.gameObject.name).Append("Message").ToList();
+        Assert.Equal("Message", content.GetChild(0).gameObject.name);
+        foreach (var n in PresentationHud.Names)
+            Assert.True(names.Count(x => x == n) == 1, n + " is there " + names.Count(x => x == n) + " times");
+        var sm = ScreenMessages.SM;
+        Assert.NotNull(sm.PanelPlashka);
+        Assert.NotNull(sm.plashka);
+        Assert.All(sm.text, t => Assert.NotNull(t));
+        Assert.NotNull(Messages.MES.rect);
+        Assert.Equal(Messages.MES.UI_num, Messages.MES.UI_messages.Count);
+        var dialog = C.canvas.transform.FindDeep("Panel_Dialog").GetComponent<DialogWindow>();
+        Assert.Equal("Text_btn1", dialog.dialog_btn1_text.gameObject.name);
+        Assert.Equal("Text_btn2", dialog.dialog_btn2_text.gameObject.name);
+    }
+
     [Theory]
     [InlineData(1280, 720)]
     [InlineData(1024, 768)]
