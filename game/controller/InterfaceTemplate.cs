@@ -104,7 +104,7 @@ public static class InterfaceTemplate
         Button(t, "Image_HORN", BR, new Vector2(-225, 180), new Vector2(90, 90), ButtonDark, "♪");
         _ = go; _ = stop;
         // driving: bottom left
-        Button(t, "Image_SWITCH", BL, new Vector2(70, 70), new Vector2(110, 90), ButtonDark, "⑂");
+        Button(t, "Image_SWITCH", BL, new Vector2(70, 70), new Vector2(110, 90), ButtonDark, "↱");
         var con = Button(t, "Image_CONNECT", BL, new Vector2(190, 70), new Vector2(100, 90), ButtonDark, "⊂⊃");
         Lamp_(con.gameObject, "Image_CONNECT_lamp");
         var dis = Button(t, "Image_DISCONNECT", BL, new Vector2(300, 70), new Vector2(100, 90), ButtonDark, "⊂ ⊃");
@@ -155,7 +155,7 @@ public static class InterfaceTemplate
         var lim = Img(t, "Image_SPEED_LIMIT", TL, new Vector2(60, -230), new Vector2(70, 70), new Color(1, 1, 1, 0.9f), touch: false);
         lim.gameObject.AddComponent<CanvasGroup>();
         Txt(lim.gameObject, "Text_SPEED_LIMIT_TEXT", Center, Vector2.zero, new Vector2(70, 70), 24, "", Color.black);
-        Img(t, "Image_TARGET_ARROW", Top, new Vector2(0, -150), new Vector2(40, 40), new Color(0, 0.83f, 1, 0.8f), touch: false).raycastTarget = false;
+        Img(t, "Image_TARGET_ARROW", Top, new Vector2(0, -150), new Vector2(40, 40), new Color(0, 0.83f, 1, 0f), touch: false).raycastTarget = false;
         Img(t, "Image_MISSION_PROGRESS", Top, new Vector2(0, -110), new Vector2(300, 10), new Color(1, 1, 1, 0.4f), touch: false).gameObject.AddComponent<MissionProgress>();
         var busyParent = Img(t, "BUSY", BR, new Vector2(-330, 40), new Vector2(40, 40), new Color(0, 0, 0, 0), touch: false).gameObject;
         var busy = Img(busyParent, "Image_BUSY_INDICATOR", Center, Vector2.zero, new Vector2(36, 36), Lamp, touch: false);
@@ -185,9 +185,10 @@ public static class InterfaceTemplate
         sig.sprite = ctrl.green_sprite;
         var pauseImg = Button(top, "Image_PAUSE", TR, new Vector2(-45, -28), new Vector2(70, 48), ButtonDark, "❚❚");
         _ = pauseImg;
-        Button(top, "Image_MENU", Center, new Vector2(0, 60), new Vector2(260, 90), ButtonDark, "⌂");
+        // the pause menu: restart shows with the menu button
+        var menu = Button(top, "Image_MENU", Center, new Vector2(0, 60), new Vector2(260, 90), ButtonDark, "⌂");
         Button(top, "Image_SAVE", Center, new Vector2(0, -50), new Vector2(260, 90), ButtonDark, "⎙");
-        Button(top, "Image_RESTART", Center, new Vector2(0, -160), new Vector2(260, 90), ButtonDark, "↺");
+        Button(menu.gameObject, "Image_RESTART", Center, new Vector2(0, -220), new Vector2(260, 90), ButtonDark, "↺");
         Button(top, "Image_FXSOUND", Center, new Vector2(-90, 170), new Vector2(80, 80), ButtonDark, "♫");
         Button(top, "Image_MUSIC", Center, new Vector2(90, 170), new Vector2(80, 80), ButtonDark, "♬");
         Button(top, "Image_CRANE_MODE", Center, new Vector2(0, 170), new Vector2(80, 80), ButtonDark, "⚒");
