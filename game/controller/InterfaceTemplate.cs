@@ -195,7 +195,7 @@ public static class InterfaceTemplate
 
         // ---- the minimap window ----
         var mm = Img(cgo, "Panel_Minimap", Stretch, Vector2.zero, Vector2.zero, new Color(0, 0, 0, 0), touch: false).gameObject;
-        var mmBox = mm.AddComponent<BoxCollider>(); mmBox.size = new Vector3(4000, 2000, 1); mmBox.center = new Vector3(0, 0, 1);
+        var mmBox = mm.AddComponent<BoxCollider>(); mmBox.size = new Vector3(4000, 2000, 1); mmBox.center = new Vector3(0, 0, 0);
         Button(mm, "Image_MAP_OFF", TR, new Vector2(-60, -80), new Vector2(90, 70), ButtonDark, "✕");
         var ft = Button(mm, "Image_FOLLOW_TRAIN", TR, new Vector2(-60, -160), new Vector2(90, 70), ButtonDark, "⌖");
         Lamp_(ft.gameObject, "Image_FOLLOW_TRAIN_lamp");
@@ -211,7 +211,7 @@ public static class InterfaceTemplate
 
         // ---- the message log ----
         var ml = Img(cgo, "Panel_Messages", Stretch, Vector2.zero, Vector2.zero, new Color(0.03f, 0.04f, 0.06f, 0.85f), touch: false).gameObject;
-        var mlBox = ml.AddComponent<BoxCollider>(); mlBox.size = new Vector3(4000, 2000, 1); mlBox.center = new Vector3(0, 0, 1);
+        var mlBox = ml.AddComponent<BoxCollider>(); mlBox.size = new Vector3(4000, 2000, 1); mlBox.center = new Vector3(0, 0, 0);
         var sv = Img(ml, "Scroll View", Center, Vector2.zero, new Vector2(1100, 780), new Color(0, 0, 0, 0), touch: false).gameObject;
         sv.AddComponent<ScrollRect>();
         var vp = Img(sv, "Viewport", Stretch, Vector2.zero, Vector2.zero, new Color(0, 0, 0, 0), touch: false).gameObject;

@@ -39,7 +39,7 @@ public partial class controls
             {
                 int w = FirstOwnWagon();
                 if (w == -1) return;
-                PlayTrainSound(train.tifon, w, 1f);
+                PlayTrainSound(train.tifon, "tifon", w, 1f);
                 horned = true;
                 horn_action();
             }
@@ -50,7 +50,7 @@ public partial class controls
             {
                 int w = FirstOwnWagon();
                 if (w == -1) return;
-                PlayTrainSound(train.svistok, w, 0.8f);
+                PlayTrainSound(train.svistok, "svistok", w, 0.8f);
                 horn_action();
             }
         }
@@ -59,9 +59,9 @@ public partial class controls
     /// <summary>The last horn sound asked for: "tifon", "svistok" or empty.</summary>
     public string last_horn_sound = "";
 
-    void PlayTrainSound(int sound, int wagon, float volume)
+    void PlayTrainSound(int sound, string soundName, int wagon, float volume)
     {
-        last_horn_sound = sound == train.tifon ? "tifon" : "svistok";
+        last_horn_sound = soundName;
         var am = AM;
         var w = train.wagon != null && wagon < train.wagon.Length && train.wagon[wagon] ? train.wagon[wagon].gameObject : train.gameObject;
         if (am) am.Play_Positional_Sound_Parented(sound, w, am.max_main_sound_distance, volume);

@@ -21,6 +21,8 @@ public partial class controls
     public bool touchsizebegan;
     public int cameratouchcount;
     public bool camera_touch_control_enabled, camera_touch_control_zoom_enabled, map_zoom_was_used;
+    /// <summary>A long press was given during the current touch: its release is then no tap.</summary>
+    public bool long_press_given;
     public float disconnect_pressed_time, snowplow_pressed_time;
     /// <summary>1 while the hump's sort-type panel takes wagon types.</summary>
     public int sortType;
@@ -194,11 +196,11 @@ public partial class controls
             case "Panel_transparent_interface":
                 cameratouchcount++;
                 touchtime += Time.deltaTime;
-                if (touchtime > 0.5f && WorldRay(Camera.main, WorldRayLength, false)) { click_train_long(); touchtime = 0f; }
+                if (touchtime > 0.5f && WorldRay(Camera.main, WorldRayLength, false)) { click_train_long(); touchtime = 0f; long_press_given = true; }
                 break;
             case "Panel_Minimap":
                 touchtime += Time.unscaledDeltaTime;
-                if (touchtime > 0.5f && WorldRay(Minimapcamera, MinimapRayLength, false)) { click_train_long(); touchtime = 0f; }
+                if (touchtime > 0.5f && WorldRay(Minimapcamera, MinimapRayLength, false)) { click_train_long(); touchtime = 0f; long_press_given = true; }
                 break;
             case "Panel_Messages": touchtime += Time.unscaledDeltaTime; break;
         }
@@ -231,8 +233,9 @@ public partial class controls
         }
     }
 
-    /// <summary>A tap: shorter than 0.5 s and moved less than 0.01 of the view.</summary>
-    bool IsTap(Vector3 end, Vector3 start) => (end - start).sqrMagnitude < 0.0001f && touchtime < 0.5f;
+    /// <summary>A tap: shorter than 0.5 s and moved less than 0.01 of the view. The long press restarts
+    /// the rest time, so a touch that gave one is never also a tap.</summary>
+    bool IsTap(Vector3 end, Vector3 start) => (end - start).sqrMagnitude < 0.0001f && touchtime < 0.5f && !long_press_given;
 
     /// <summary>A ray into the world through the primary pointer, every layer but the HUD's; the hit goes to <see cref="hit"/>.</summary>
     bool WorldRay(Camera cam, float length, bool fromCameraHeight)
@@ -248,6 +251,7 @@ public partial class controls
     void CameraBegin(Vector3 vp)
     {
         touchtime = 0f;
+        long_press_given = false;
         if (cameratouchcount == 0)
         {
             camera_touch_control_enabled = true;
@@ -298,6 +302,7 @@ public partial class controls
     void MinimapBegin(Vector3 vp, int finger)
     {
         touchtime = 0f;
+        long_press_given = false;
         if (finger == 0)
         {
             camera_touch_control_enabled = true;
