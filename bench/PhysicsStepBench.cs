@@ -23,10 +23,16 @@ public class PhysicsStepBench
             rb.position = origin + dir * along;
             rb.velocity = dir * speed;
         }
+        // wagons listen to triggers (snowdrifts brake them), so every overlap with a trigger is reported to them
+        public override void OnTriggerStay(Collider other) => stays++;
+        public int stays;
     }
 
     /// <summary>Extra pairs of wagons kept pressed end-on into each other (a shunting contact each step).</summary>
     [Params(0, 40)] public int PressedPairs;
+
+    /// <summary>Crash-site boxes: huge trigger boxes (1500 x 100 x 1500) on one kinematic body, over the whole network.</summary>
+    [Params(0, 10)] public int CrashSiteBoxes;
 
     sealed class Presser : Component
     {
@@ -105,6 +111,17 @@ public class PhysicsStepBench
                 var pr = g.AddComponent<Presser>();
                 pr.place = at + new Vector3(0, 0, side == 0 ? 0 : 13.95f);
                 pr.vel = new Vector3(0, 0, side == 0 ? 1f : 0f);
+            }
+        }
+        if (CrashSiteBoxes > 0)
+        {
+            var sites = new GameObject("crash sites");
+            var kb = sites.AddComponent<Rigidbody>(); kb.isKinematic = true; kb.useGravity = false;
+            for (int i = 0; i < CrashSiteBoxes; i++)
+            {
+                var b = sites.AddComponent<BoxCollider>();
+                b.isTrigger = true; b.size = new Vector3(1500, 100, 1500);
+                b.center = new Vector3(-500 + (float)rnd.NextDouble() * 1000, 0, -500 + (float)rnd.NextDouble() * 1000);
             }
         }
         for (int i = 0; i < 100; i++)

@@ -23,6 +23,8 @@ public static partial class Engine
     static readonly List<(EngineObject obj, float at)> delayedDestroy = new();
     static readonly List<GameObject> prefabRoots = new();
     static float fixedAccumulator;
+    /// <summary>Counts every component ever added, so other layers can tell when an object may have gained callbacks.</summary>
+    internal static int componentsAdded;
     static bool hasFocus = true;
 
     /// <summary>Physics step, installed by the physics layer: runs after each fixed step's callbacks.</summary>
@@ -117,6 +119,7 @@ public static partial class Engine
         c.order = ExecutionOrder.Of(c.GetType());
         c.mask = ReflectionCache.MaskOf(c.GetType());
         g.components.Add(c);
+        componentsAdded++;
         if (g.building) { if (buildStack.Count > 0) buildStack[^1].comps.Add(c); return c; }
         if (g.activeH) Wake(c);
         return c;

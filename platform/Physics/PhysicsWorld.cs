@@ -19,6 +19,9 @@ internal static class PhysicsWorld
     static readonly List<ContactGen> gen = new();
     static readonly List<Con> cons = new();
     static int nextUid;
+    // colliders whose own object has a trigger callback, rebuilt when components or colliders were added
+    static readonly List<Collider> listening = new();
+    static int listeningComponents = -1, listeningColliders = -1, collidersAdded;
     static int stepIndex;
     // the step whose wake check sees a move that a refresh notices now (the coming one outside the step's pose pass)
     static int moveMark = 1;
@@ -39,6 +42,7 @@ internal static class PhysicsWorld
         moveMark = stepIndex + 1;
         foreach (var b in bodies) { b.worldIndex = -1; if (b.gameObject != null && b.gameObject.physicsBody == b) b.gameObject.physicsBody = null; }
         colliders.Clear(); bodies.Clear(); grid.Clear(); ignoredPairs.Clear(); pairs.Clear(); livePairs.Clear();
+        listening.Clear(); listeningComponents = listeningColliders = -1;
         Array.Clear(layerIgnore);
         Physics.ResetSettings();
     }
@@ -62,6 +66,7 @@ internal static class PhysicsWorld
         Uid(c);
         c.worldIndex = colliders.Count;
         colliders.Add(c);
+        collidersAdded++;
         c.cellLevel = -1;
         c.body = FindBody(c.transform);
         RefreshPose(c, true);
@@ -326,7 +331,7 @@ internal static class PhysicsWorld
         {
             var c = bodyColliders[i];
             var cb = c.body;
-            if (!c.Exists() || c.worldIndex < 0 || !cb.detectCollisions) continue;
+            if (c.isTrigger || !c.Exists() || c.worldIndex < 0 || !cb.detectCollisions) continue;
             float margin = ContactOffset + (cb.isKinematic ? cb.v.magnitude * h : 0);
             var qb = c.worldBounds; qb.extents += new Vector3(margin, margin, margin);
             grid.Query(qb, query);
@@ -394,7 +399,9 @@ internal static class PhysicsWorld
             var c = bodyColliders[i];
             var cb = c.body;
             if (c.worldIndex < 0 || !cb.detectCollisions) continue;
-            grid.Query(c.worldBounds, query);
+            bool cListens = Listens(c, CallbackMask.Trigger);
+            if (c.isTrigger && !cListens && c.cellLevel >= 2) WideTriggerCandidates(c, query);
+            else grid.Query(c.worldBounds, query);
             for (int k = 0; k < query.Count; k++)
             {
                 var o = query[k];
@@ -407,13 +414,44 @@ internal static class PhysicsWorld
                 }
                 if (Filtered(c, o)) continue;
                 // an overlap nobody listens to changes nothing: skip the test (large crash-site boxes over scenery)
-                if (!Listens(c, CallbackMask.Trigger) && !Listens(o, CallbackMask.Trigger)) continue;
+                if (!cListens && !Listens(o, CallbackMask.Trigger)) continue;
                 ConsiderPair(c, o, h);
             }
         }
 
         // 9. callbacks
         Report();
+    }
+
+    /// <summary>
+    /// The colliders a wide trigger that nobody listens to can report: only those whose side listens,
+    /// that is body colliders and colliders whose own object has a trigger callback. A crash-site box
+    /// over the whole network would otherwise visit every piece of scenery every step.
+    /// </summary>
+    static void WideTriggerCandidates(Collider c, List<Collider> into)
+    {
+        if (listeningComponents != Engine.componentsAdded || listeningColliders != collidersAdded)
+        {
+            listeningComponents = Engine.componentsAdded; listeningColliders = collidersAdded;
+            listening.Clear();
+            foreach (var x in colliders)
+                foreach (var comp in x.gameObject.components)
+                    if ((comp.mask & CallbackMask.Trigger) != 0) { listening.Add(x); break; }
+        }
+        into.Clear();
+        int st = ++grid.stamp;
+        var b = c.worldBounds;
+        for (int pass = 0; pass < 2; pass++)
+        {
+            var list = pass == 0 ? bodyColliders : listening;
+            for (int i = 0; i < list.Count; i++)
+            {
+                var o = list[i];
+                if (o.stamp == st) continue;
+                o.stamp = st;
+                if (o.worldIndex >= 0 && o.worldBounds.Intersects(b)) into.Add(o);
+            }
+        }
     }
 
     static void SetDynamicMass(Rigidbody b, Quaternion r)
@@ -759,12 +797,16 @@ internal static class PhysicsWorld
         {
             var c = list[i];
             if ((c.mask & CallbackMask.Trigger) == 0 || !c.isActiveAndEnabled) continue;
-            switch (kind)
+            try
             {
-                case 0: Engine.SafeCall(c, () => c.OnTriggerEnter(other)); break;
-                case 1: Engine.SafeCall(c, () => c.OnTriggerStay(other)); break;
-                default: Engine.SafeCall(c, () => c.OnTriggerExit(other)); break;
+                switch (kind)
+                {
+                    case 0: c.OnTriggerEnter(other); break;
+                    case 1: c.OnTriggerStay(other); break;
+                    default: c.OnTriggerExit(other); break;
+                }
             }
+            catch (Exception ex) { Engine.ReportException(ex, c); }
         }
     }
 
@@ -791,12 +833,16 @@ internal static class PhysicsWorld
         {
             var c = list[i];
             if ((c.mask & CallbackMask.Collision) == 0 || !c.isActiveAndEnabled) continue;
-            switch (kind)
+            try
             {
-                case 0: Engine.SafeCall(c, () => c.OnCollisionEnter(col)); break;
-                case 1: Engine.SafeCall(c, () => c.OnCollisionStay(col)); break;
-                default: Engine.SafeCall(c, () => c.OnCollisionExit(col)); break;
+                switch (kind)
+                {
+                    case 0: c.OnCollisionEnter(col); break;
+                    case 1: c.OnCollisionStay(col); break;
+                    default: c.OnCollisionExit(col); break;
+                }
             }
+            catch (Exception ex) { Engine.ReportException(ex, c); }
         }
     }
 

@@ -128,4 +128,27 @@ public class EventTests
         Assert.Empty(Recorder.log);
         Assert.True(crate.transform.position.y < -1f, "the crate fell through");
     }
+
+    [Fact]
+    public void AWideTriggerNobodyListensToStillReachesEveryListenerInside()
+    {
+        Fresh();
+        // a crash-site box over the whole network, on a kinematic body, with no trigger callback of its own
+        var site = Box("site", Vector3.zero, new Vector3(600, 100, 600), trigger: true);
+        Body(site, kinematic: true);
+        var shed = Box("shed", new Vector3(200, 0, -150), new Vector3(4, 3, 6)); shed.AddComponent<Recorder>();
+        var wagon = Box("wagon", new Vector3(-100, 0, 50), new Vector3(3, 4, 14)); Body(wagon); wagon.AddComponent<Recorder>();
+        Box("rock", new Vector3(10, 0, 10), Vector3.one);
+        var post = Box("post", new Vector3(-250, 0, 250), Vector3.one);
+        Box("far", new Vector3(400, 0, 0), Vector3.one).AddComponent<Recorder>();
+        Steps(2);
+        Assert.Equal(new[] { "shed:TriggerEnter:site", "wagon:TriggerEnter:site", "shed:TriggerStay:site", "wagon:TriggerStay:site" },
+            Recorder.log.OrderBy(s => s.Contains("Stay")).ThenBy(s => s));
+        // scenery that takes a listener later is heard from the next step on
+        Recorder.log.Clear();
+        post.AddComponent<Recorder>();
+        Steps(1);
+        Assert.Contains("post:TriggerEnter:site", Recorder.log);
+        Assert.Equal(3, Recorder.log.Count);
+    }
 }
