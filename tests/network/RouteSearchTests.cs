@@ -257,6 +257,23 @@ public class RouteSearchTests
     }
 
     [Fact]
+    public void StationSearchCountsAStationOnceWhateverTrackItPasses()
+    {
+        // the loop has one passenger station of two tracks: found with nothing to skip, and passing
+        // one of its track ends does not make another of its ends a second station
+        var pa = Loop();
+        var r = new RouteRun { startPoint = 37, findStationType = 1, trainDirection = 1, startPointNotUse = -1 }.Run(pa);
+        Assert.Equal((5, 9), (r.point[^2], r.point[^1]));
+        Assert.Equal(pa.points[5], r.endPos);
+        Assert.Null(new RouteRun { startPoint = 37, findStationType = 1, stationNumberToSkip = 1, trainDirection = 1, startPointNotUse = -1 }.Run(pa));
+        // the depot track's inner end leads to its buffer stop: the freight search ends on its outer end
+        r = new RouteRun { startPoint = 30, findStationType = 3, trainDirection = 1, electricity = 0 }.Run(pa);
+        Assert.Equal(69, r.point[^1]);
+        Assert.Equal(pa.points[69], r.endPos);
+        Assert.DoesNotContain(65, r.point);
+    }
+
+    [Fact]
     public void FindsTheStationTrackEndOnTheDivergingWayOfAFreightFork()
     {
         var pa = Loop();
