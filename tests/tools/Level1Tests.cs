@@ -51,9 +51,9 @@ public class Level1Tests
         } while (t.station_border[cur] != -10);
         Assert.True(length > 20000, $"main line {length:0} m");
 
-        // stations: two passenger stations of types 1 and 2, a freight yard of six long tracks, a one-track depot
+        // stations: two passenger stations of types 1 and 2, a freight yard of six long tracks, a one-track depot, a goods siding
         var st = Build.Value.Track.Stations.Split('\n');
-        Assert.Equal("4", st[0]);
+        Assert.Equal("5", st[0]);
         var tracks = st.Skip(1).Select(l => l.Split('!')[0].Split(':').Skip(2).Select(int.Parse).Chunk(2).ToArray()).ToArray();
         var usage = st.Skip(1).Select(l => l.Split('!')[1]).ToArray();
         int Type(int s) => t.station_type[tracks[s][0][0]];
@@ -63,6 +63,9 @@ public class Level1Tests
         Assert.All(tracks[2], e => Assert.True(Len(e) >= 40 * (LevelCheck.LongestWagon + LevelCheck.CouplingGap) + LevelCheck.Locomotive));
         Assert.All(tracks[2], e => Assert.Equal(0, t.electricity_type[e[0]]));
         Assert.Equal((3, 1, "1"), (Type(3), tracks[3].Length, usage[3]));
+        // a second freight station, far enough from the yard for freight runs between the two
+        Assert.Equal((3, 1, "0"), (Type(4), tracks[4].Length, usage[4]));
+        Assert.True((t.points[tracks[4][0][0]] - t.points[tracks[2][0][0]]).magnitude > 6000);
 
         // crossovers make complex blocks; sidings and termini end at buffer stops; gradients stay gentle
         Assert.True(t.block_simple.Count(s => !s) >= 3);

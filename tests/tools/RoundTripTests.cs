@@ -126,7 +126,7 @@ public class RoundTripTests
                 Assert.Equal((1, -1), (pa.station_border[lo], pa.station_border[hi]));
                 Assert.Equal((st + 1, k / 2 + 1), (pa.station_number[lo][0], pa.station_path_number[lo][0]));
             }
-        Assert.Equal(new[] { 0, 0, 0, 1 }, pa.station_usage);
+        Assert.Equal(new[] { 0, 0, 0, 1, 0 }, pa.station_usage);
     }
 
     /// <summary>A route search run to its end by hand; null when no route was found.</summary>
