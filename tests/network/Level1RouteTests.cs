@@ -77,7 +77,10 @@ public class Level1RouteTests
         var second = Find(1);
         EndsSound(second);
         Assert.Equal(3, Station(second));                         // past the depot, on to the freight yard
-        Assert.Null(Find(2));                                     // there is no third freight station
+        var third = Find(2);
+        EndsSound(third);
+        Assert.Equal(5, Station(third));                          // the goods siding near the east terminus
+        Assert.Null(Find(3));                                     // there is no fourth freight station
 
         // on a sorting-hill level a sloping yard track does not count
         new GameObject("Interface Camera").AddComponent<controls>().level_with_sorting_hill = true;
