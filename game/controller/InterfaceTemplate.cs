@@ -212,13 +212,7 @@ public static class InterfaceTemplate
         // ---- the message log ----
         var ml = Img(cgo, "Panel_Messages", Stretch, Vector2.zero, Vector2.zero, new Color(0.03f, 0.04f, 0.06f, 0.85f), touch: false).gameObject;
         var mlBox = ml.AddComponent<BoxCollider>(); mlBox.size = new Vector3(4000, 2000, 1); mlBox.center = new Vector3(0, 0, 0);
-        var sv = Img(ml, "Scroll View", Center, Vector2.zero, new Vector2(1100, 780), new Color(0, 0, 0, 0), touch: false).gameObject;
-        sv.AddComponent<ScrollRect>();
-        var vp = Img(sv, "Viewport", Stretch, Vector2.zero, Vector2.zero, new Color(0, 0, 0, 0), touch: false).gameObject;
-        vp.AddComponent<RectMask2D>();
-        var content = Rect(vp, "Content", new Vector2(0.5f, 1), Vector2.zero, new Vector2(1100, 0));
-        var row = Rect(content, "Message", new Vector2(0.5f, 1), new Vector2(0, -45), new Vector2(1080, MessageRow.RowHeight));
-        row.AddComponent<MessageRow>().EnsureParts();
+        // its list, row template, buttons and mode switches come from PresentationHud.Build below
 
         // ---- dialogs ----
         DialogPanel(cgo, "");

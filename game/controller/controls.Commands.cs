@@ -208,7 +208,8 @@ public partial class controls
         if (messagesScrollRect && canvasRect)
         {
             var cr = canvasRect.rect;
-            float h = cr.width > 2.15f * cr.height ? 0.7222222f * cr.height : 780f;
+            // 780 is the list's height on a HUD 1080 units high; this canvas is 720 high, so it takes the same share
+            float h = cr.width > 2.15f * cr.height ? 0.7222222f * cr.height : 780f * cr.height / 1080f;
             messagesScrollRect.sizeDelta = new Vector2(messagesScrollRect.sizeDelta.x, h);
         }
         Show(messagesPanel, true);

@@ -59,20 +59,11 @@ public sealed class HudShotCommand : ICommand
         for (int i = 0; i < 4; i++) Solid("wagon" + i, MeshBuilder.Box(new Vector3(3.4f, 4, 17)), i == 0 ? new Color(0.75f, 0.15f, 0.12f) : new Color(0.25f, 0.4f, 0.6f), new Vector3(0, 2.2f, -18.5f * i));
         Solid("rail", MeshBuilder.Box(new Vector3(2, 0.2f, 200)), new Color(0.45f, 0.4f, 0.36f), new Vector3(0, 0.1f, -30));
 
-        var hudCam = new GameObject("Interface Camera") { layer = 5 };
-        hudCam.transform.position = new Vector3(0, -1000, 0);
-        var hc = hudCam.AddComponent<Camera>();
-        hc.orthographic = true; hc.orthographicSize = 5; hc.depth = 10; hc.clearFlags = CameraClearFlags.Nothing; hc.cullingMask = 1 << 5; hc.farClipPlane = 30;
-        var ctrl = hudCam.AddComponent<controls>();
+        // the level's HUD as the network makes it; the log's mode switches belong to the free-hunt task set
+        InterfaceTemplate.Register();
+        var hud = Engine.Instantiate(InterfaceTemplate.Name);
+        var ctrl = hud.GetComponentInChildren<controls>(true);
         ctrl.free_hunt_mode = true; ctrl.mission_complete_value = 28;
-        var cgo = new GameObject("Canvas") { layer = 5 };
-        var scaler = cgo.AddComponent<CanvasScaler>();
-        scaler.referenceResolution = new Vector2(1280, 720); scaler.matchWidthOrHeight = 1;
-        var canvas = cgo.AddComponent<Canvas>();
-        canvas.renderMode = RenderMode.ScreenSpaceCamera; canvas.worldCamera = hc; canvas.planeDistance = 10;
-        PresentationHud.Build(cgo);
-        var sm = new GameObject("ScreenMessages").AddComponent<ScreenMessages>();
-        var log = new GameObject("Messages").AddComponent<Messages>();
         new GameObject("Driver").AddComponent<HudShotDriver>().what = what;
     }
 }
@@ -102,18 +93,10 @@ public sealed class HudShotDriver : Component
                 Messages.MES.crash_info(7, wreck, 0);
                 Messages.MES.add_message(d["needs_to_clean_snow"], 3);
                 ScreenMessages.SM.Start();                            // only the log is wanted on screen
-                Time.timeScale = 0;
-                var panel = GameObject.Find("Canvas").transform.Find("Panel_Messages").gameObject;
-                panel.SetActive(true);
-                Messages.MES.generate_messages();
-                Messages.MES.move_down_invoke();
+                ctrl.messages();                                      // the HUD button "Image_MESSAGES"
                 break;
             case "dialog":
-                var dlg = GameObject.Find("Canvas").transform.Find("Panel_Dialog");
-                dlg.gameObject.SetActive(true);
-                dlg.FindDeep("Text_Message").GetComponent<Text>().text = d["add_train_points_needed"].Replace("3000", "4500");
-                dlg.FindDeep("Text_btn1").GetComponent<Text>().text = d["okay"];
-                dlg.FindDeep("Text_btn2").GetComponent<Text>().text = d["ad"];
+                ctrl.dialog_window(d["add_train_points_needed"].Replace("3000", "4500"), d["okay"], d["ad"], ctrl.close_dialog_window, ctrl.close_dialog_window, true, false, -1);
                 Time.timeScale = 0;
                 break;
         }

@@ -90,7 +90,7 @@ public static class PresentationHud
         if (!panel)
         {
             panel = Node(ct, "Panel_Plashka");
-            Rect(panel, TopC, TopC, TopC, new Vector2(0, -24), new Vector2(1180, 96));
+            Rect(panel, TopC, TopC, TopC, new Vector2(0, -124), new Vector2(1180, 96));   // below the HUD's top bar and its icon row
         }
         if (!Has(ct, "Image_SCREEN_MESSAGE")) Img(panel.transform, "Image_SCREEN_MESSAGE", Plate, C, C, C, Zero, new Vector2(400, 84));
         for (int i = 1; i <= 2; i++)
@@ -107,7 +107,8 @@ public static class PresentationHud
         var scroll = panel.Find("Scroll View");
         if (!scroll)
         {
-            var sv = Img(panel, "Scroll View", new Color(0, 0, 0, 0.25f), new Vector2(0, 0), new Vector2(1, 1), TopC, new Vector2(-60, -30), new Vector2(-170, -130));
+            // stretched across, a height of its own: the controller sets that height when it opens the log
+            var sv = Img(panel, "Scroll View", new Color(0, 0, 0, 0.25f), new Vector2(0, 1), new Vector2(1, 1), TopC, new Vector2(-60, -30), new Vector2(-170, 520));
             sv.gameObject.AddComponent<ScrollRect>();
             scroll = sv.transform;
         }
