@@ -19,7 +19,7 @@ public static class ControllerWorld
     public static controls C => controls.CTRL;
     static readonly string SettingsFile = Path.Combine(Path.GetTempPath(), "railops-controller-" + Guid.NewGuid() + ".json");
 
-    public static void Reset(int width = 1280, int height = 720)
+    public static void Reset(int width = 1280, int height = 720, int difficulty = 0)
     {
         Engine.Reset();
         ExecutionOrderTable.Redeclare();
@@ -27,6 +27,7 @@ public static class ControllerWorld
         Screen.SetResolution(width, height, false);
         StoredSettings.FilePath = SettingsFile;
         StoredSettings.DeleteAll();
+        StoredSettings.SetInt("Mission_Difficulty", difficulty);
         var t = Fixture.Build();
         Resources.SetText("terrain/" + Level + "_path", t.PathText());
         Resources.SetText("terrain/" + Level + "_stations", t.StationsText());
@@ -38,9 +39,11 @@ public static class ControllerWorld
     static void TrainTemplatesOnce() => TrainTemplates.Register();
 
     /// <summary>Builds and loads the level with the train's head at startPoint, then runs one frame.</summary>
-    public static MainTrain Load(int startPoint = 30, int width = 1280, int height = 720, Action<Scene> extra = null)
+    public static MainTrain Load(int startPoint = 30, int width = 1280, int height = 720, Action<Scene> extra = null, int difficulty = 0,
+        Func<GameObject> hud = null)
     {
-        Reset(width, height);
+        Reset(width, height, difficulty);
+        if (hud != null) Engine.RegisterTemplate(InterfaceTemplate.Name, hud);
         MainTrain mt = null;
         SceneManager.Register("level", scene =>
         {
