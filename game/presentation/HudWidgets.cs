@@ -253,14 +253,26 @@ public class DialogWindow : Component
         dialog_btn2 = root.Find("Button_2")?.GetComponent<Button>();
         dialog_btn1_text = dialog_btn1 ? dialog_btn1.transform.FindDeep("Text_btn1")?.GetComponent<Text>() : null;
         dialog_btn2_text = dialog_btn2 ? dialog_btn2.transform.FindDeep("Text_btn2")?.GetComponent<Text>() : null;
+        image1 = dialog_btn1 ? dialog_btn1.GetComponent<Image>() : null;
+        image2 = dialog_btn2 ? dialog_btn2.GetComponent<Image>() : null;
+        if (image1) color1 = image1.color;
+        if (image2) color2 = image2.color;
     }
+
+    Image image1, image2;
+    Color color1, color2;
 
     public override void Update()
     {
-        if (Time.timeScale != 0 || !LocalDictionary.dictionary.TryGetValue("ad", out var ad)) return;
-        bool loaded = Advertisment.AD && Advertisment.AD.RewardedAdIsLoaded();
-        if (dialog_btn1 && dialog_btn1_text && dialog_btn1_text.text == ad) dialog_btn1.interactable = loaded;
-        if (dialog_btn2 && dialog_btn2_text && dialog_btn2_text.text == ad) dialog_btn2.interactable = loaded;
+        if (Time.timeScale == 0 && LocalDictionary.dictionary.TryGetValue("ad", out var ad))
+        {
+            bool loaded = Advertisment.AD && Advertisment.AD.RewardedAdIsLoaded();
+            if (dialog_btn1 && dialog_btn1_text && dialog_btn1_text.text == ad) dialog_btn1.interactable = loaded;
+            if (dialog_btn2 && dialog_btn2_text && dialog_btn2_text.text == ad) dialog_btn2.interactable = loaded;
+        }
+        // a button that cannot be pressed is drawn greyed out
+        if (image1) image1.color = dialog_btn1.interactable ? color1 : color1 * dialog_btn1.disabledColor;
+        if (image2) image2.color = dialog_btn2.interactable ? color2 : color2 * dialog_btn2.disabledColor;
     }
 }
 

@@ -68,6 +68,7 @@ public class HudWidgetBehaviourTests
         Button Make(string b, string t, string label)
         {
             var go = new GameObject(b); go.transform.SetParent(root.transform, false);
+            go.AddComponent<Image>().color = new Color(0.2f, 0.4f, 0.8f, 1);
             var btn = go.AddComponent<Button>();
             var tx = new GameObject(t); tx.transform.SetParent(go.transform, false);
             tx.AddComponent<Text>().text = label;
@@ -82,9 +83,12 @@ public class HudWidgetBehaviourTests
         Engine.Step(0.02f);
         Assert.False(ad.interactable);
         Assert.True(ok.interactable);
+        Assert.True(ad.GetComponent<Image>().color.a < 1);                 // drawn greyed out
+        Assert.Equal(1f, ok.GetComponent<Image>().color.a);
         new GameObject("Adv").AddComponent<Advertisment>().rewarded_loaded = true;
         Engine.Step(0.02f);
         Assert.True(ad.interactable);
+        Assert.Equal(new Color(0.2f, 0.4f, 0.8f, 1), ad.GetComponent<Image>().color);
         Time.timeScale = 1;
         LocalDictionary.Reset();
     }
