@@ -4,15 +4,15 @@
 //   "_MainTex" texture0, "_Color" / "_TintColor" colDiffuse, "_Illum" texture1 (emission mask),
 //   "_Emission" emission, "_ShadowTex" texture2 read in the channel "_COLOR_RED/GREEN/BLUE" names,
 //   "_Opacity" opacity, one directional light, ambient colour and linear fog.
-in vec3 fragPosition;
-in vec2 fragTexCoord;
-in vec2 fragTexCoordRaw;
+in vec4 fragTexCoord;
 in vec4 fragColor;
-in vec3 fragNormal;
+in float fragLight;
+in vec3 fragPosition;
 
 uniform sampler2D texture0;
 uniform sampler2D texture1;
 uniform sampler2D texture2;
+uniform int useMainTex;      // 0: no "_MainTex", white
 uniform vec4 colDiffuse;
 uniform vec4 emission;
 uniform int useIllum;
@@ -21,7 +21,6 @@ uniform int tintDouble;     // particles and lines: texture x tint x 2
 uniform int shadowChannel;  // -1 none, 0 red, 1 green, 2 blue
 uniform float opacity;
 uniform float alphaCut;
-uniform vec3 lightDir;      // the way the light travels
 uniform vec3 lightColor;
 uniform vec3 ambient;
 uniform vec3 camPos;
@@ -37,30 +36,28 @@ out vec4 finalColor;
 void main()
 {
     if (depthOut == 1) { finalColor = vec4(vec3(gl_FragCoord.z), 1.0); return; }
-    vec4 tex = texture(texture0, fragTexCoord);
-    vec4 c = tex * colDiffuse * fragColor;
+    vec2 uv = fragTexCoord.xy;
+    vec4 c = colDiffuse * fragColor;
+    if (useMainTex == 1) c *= texture(texture0, uv);
     if (tintDouble == 1) c = vec4(c.rgb * 2.0, c.a * 2.0);
     if (water == 1) {
-        float ripple = texture(texture0, fragTexCoord * 1.7 + vec2(0.31, 0.17)).r;
+        float ripple = texture(texture0, uv * 1.7 + vec2(0.31, 0.17)).r;
         c = vec4(colDiffuse.rgb * (0.75 + 0.25 * bumpOpacity * ripple), 1.0);
     }
     if (alphaCut > 0.0 && c.a < alphaCut) discard;
     if (lit == 1) {
-        vec3 n = normalize(fragNormal);
-        float d = max(dot(n, -normalize(lightDir)), 0.0);
         float shade = 1.0;
         if (shadowChannel >= 0) {
-            vec4 s = texture(texture2, fragTexCoordRaw);
+            vec4 s = texture(texture2, fragTexCoord.zw);
             shade = shadowChannel == 0 ? s.r : (shadowChannel == 1 ? s.g : s.b);
         }
-        c.rgb = c.rgb * (ambient + lightColor * d * shade);
+        c.rgb = c.rgb * (ambient + lightColor * fragLight * shade);
     }
-    if (useIllum == 1) c.rgb += texture(texture1, fragTexCoord).rgb * emission.rgb;
+    if (useIllum == 1) c.rgb += texture(texture1, uv).rgb * emission.rgb;
     else c.rgb += emission.rgb;
     c.a *= opacity;
     if (fogOn == 1) {
-        float dist = length(fragPosition - camPos);
-        float f = clamp((dist - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
+        float f = clamp((length(fragPosition - camPos) - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
         c.rgb = mix(c.rgb, fogColor, f);
     }
     finalColor = c;

@@ -1,32 +1,47 @@
 #version 330
-// The game's one vertex program. Positions and normals reach the fragment program in world space.
+// The game's one vertex program. The light's share is worked out per vertex, so that few values are
+// carried to the fragments (the software rasteriser pays for each); fog goes by the fragment's own
+// distance, since one big quad (water, a ground plane) spans near and far.
 in vec3 vertexPosition;
 in vec2 vertexTexCoord;
 in vec3 vertexNormal;
 in vec4 vertexColor;
+layout(location = 10) in mat4 instanceTransform;   // world matrix of a mesh draw (instanced == 1)
 
 uniform mat4 mvp;
 uniform mat4 matModel;
 uniform mat4 matNormal;
+uniform mat4 matViewProj;
+uniform int instanced;    // 1: meshes, world matrix per instance; 2: one mesh, world matrix matModel; 0: the immediate batch (lines, sprites, particles)
 uniform vec4 mainST;      // texture offset (xy) and scale (zw) of "_MainTex"
 uniform float time;
 uniform vec4 waveDir;     // water: drift direction (xy) and wave scale (z)
 uniform int water;
+uniform int lit;
+uniform vec3 lightDir;    // the way the light travels
 
-out vec3 fragPosition;
-out vec2 fragTexCoord;
-out vec2 fragTexCoordRaw;
+out vec4 fragTexCoord;    // xy: "_MainTex" with offset and scale, zw: as the mesh has them
 out vec4 fragColor;
-out vec3 fragNormal;
+out float fragLight;      // how square the light falls (0..1)
+out vec3 fragPosition;    // world space
 
 void main()
 {
-    fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
+    mat4 model = instanced == 1 ? instanceTransform : matModel;
+    vec3 world = vec3(model * vec4(vertexPosition, 1.0));
     vec2 uv = vertexTexCoord * mainST.zw + mainST.xy;
-    if (water == 1) uv = fragPosition.xz * waveDir.z + waveDir.xy * time * 0.05;
-    fragTexCoord = uv;
-    fragTexCoordRaw = vertexTexCoord;
+    if (water == 1) uv = world.xz * waveDir.z + waveDir.xy * time * 0.05;
+    fragTexCoord = vec4(uv, vertexTexCoord);
     fragColor = vertexColor;
-    fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
-    gl_Position = mvp * vec4(vertexPosition, 1.0);
+    vec3 n;
+    if (instanced != 0) {
+        n = transpose(inverse(mat3(model))) * vertexNormal;
+        gl_Position = matViewProj * vec4(world, 1.0);
+    } else {
+        n = vec3(matNormal * vec4(vertexNormal, 0.0));
+        gl_Position = mvp * vec4(vertexPosition, 1.0);
+    }
+    float d = lit == 1 ? max(dot(normalize(n), -normalize(lightDir)), 0.0) : 0.0;
+    fragLight = d;
+    fragPosition = world;
 }

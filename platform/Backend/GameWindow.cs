@@ -100,7 +100,9 @@ public static class GameWindow
             }
             LastRunFps = frame / Math.Max(1e-6, watch.Elapsed.TotalSeconds);
             double steady = frame > warmFrames + 1 && warmFrames > 0 ? (frame - warmFrames) / Math.Max(1e-6, watch.Elapsed.TotalSeconds - warmStart) : LastRunFps;
-            if (o.frames > 0) Console.WriteLine($"ran {frame} frames at {LastRunFps:F1} frames per second ({steady:F1} after the first 60)");
+            if (o.frames > 0)
+                Console.WriteLine($"ran {frame} frames at {LastRunFps:F1} frames per second ({steady:F1} after the first 60); "
+                    + $"{RenderStats.TotalDrawCalls / Math.Max(1, frame)} draw calls and {RenderStats.TotalTriangles / Math.Max(1, frame)} triangles a frame, {RenderStats.TotalDrawMilliseconds / Math.Max(1, frame):F1} ms a frame drawing the cameras");
             if (Engine.ExceptionCount > 0) { Console.Error.WriteLine($"{Engine.ExceptionCount} exceptions, the last: {Engine.LastException}"); return 1; }
             return 0;
         }

@@ -181,33 +181,179 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
         Rlgl.SetMatrixProjection(Projection(cam));
         Rlgl.SetMatrixModelView(RlMatrix(cam.GLView()));
         SetFrameUniforms(cam);
+        int vp = Loc("matViewProj");
+        if (vp >= 0) { RL.SetShaderValueMatrix(shader, vp, RlMatrix(cam.GLView() * Matrix4x4.Transpose(Projection(cam)))); }
 
         var camPos = cam.transform.position;
-        var opaque = new List<(Renderer r, int sub, Material m)>(); var trans = new List<(Renderer r, int sub, Material m, float d)>();
+        opaque.Clear(); trans.Clear();
+        Material replacement = null;
+        if (cam.replacementShader != null && !replacements.TryGetValue(cam.replacementShader, out replacement))
+            replacements[cam.replacementShader] = replacement = new Material(cam.replacementShader);
+        // where the camera clears to the fog colour, whatever lies wholly beyond the fog's end comes out in
+        // exactly that colour: such draws are left out (the renderers still count as seen)
+        bool fogHides = RenderSettings.fog && RenderSettings.fogMode == FogMode.Linear && RenderSettings.fogEndDistance > 0
+            && (cam.clearFlags == CameraClearFlags.Skybox || cam.clearFlags == CameraClearFlags.SolidColor && SameRgb(cam.backgroundColor, RenderSettings.fogColor));
+        float fogEnd2 = RenderSettings.fogEndDistance * RenderSettings.fogEndDistance;
         foreach (var r in visible)
         {
+            if (r.shadowCastingMode == ShadowCastingMode.ShadowsOnly) continue;
+            bool beyondFog = fogHides && DistanceSq(r.bounds, camPos) > fogEnd2;
             var mats = r.MaterialsRaw;
-            int subs = r is MeshRenderer mr && mr.Mesh != null ? Math.Max(1, mr.Mesh.subMeshCount) : 1;
+            var mesh = r is MeshRenderer mr ? mr.Mesh : null;
+            int subs = mesh != null ? Math.Max(1, mesh.subMeshCount) : 1;
+            var world = mesh != null ? r.transform.localToWorldMatrix : default;
+            bool mirrored = mesh != null && world.GetDeterminant() < 0;
+            float dist = -1;
             for (int s = 0; s < subs; s++)
             {
                 var m = s < mats.Length ? mats[s] : (mats.Length > 0 ? mats[^1] : null);
                 m ??= RenderWorld.LineMaterial;
-                if (cam.replacementShader != null) m = new Material(cam.replacementShader);
-                if (r.shadowCastingMode == ShadowCastingMode.ShadowsOnly) continue;
-                if (m.isTransparent) trans.Add((r, s, m, (r.bounds.center - camPos).sqrMagnitude));
-                else opaque.Add((r, s, m));
+                if (replacement != null) m = replacement;
+                if (beyondFog && m.shader.entry.fog) continue;
+                var item = new DrawItem { r = r, m = m, sub = s, mesh = mesh, world = world, mirrored = mirrored, block = r.BlockRaw };
+                if (m.isTransparent)
+                {
+                    if (dist < 0) dist = (r.bounds.center - camPos).sqrMagnitude;
+                    item.dist = dist; trans.Add(item);
+                }
+                else opaque.Add(item);
             }
         }
-        opaque.Sort((a, b) => a.m.renderQueue.CompareTo(b.m.renderQueue));
-        trans.Sort((a, b) => a.m.renderQueue != b.m.renderQueue ? a.m.renderQueue.CompareTo(b.m.renderQueue) : b.d.CompareTo(a.d));
-        foreach (var (r, s, m) in opaque) Draw(cam, r, s, m);
-        foreach (var (r, s, m, _) in trans) Draw(cam, r, s, m);
+        opaque.Sort(OpaqueOrder);
+        trans.Sort(TransparentOrder);
+        // every mesh draw takes its world matrix from one buffer per camera, uploaded once
+        int slots = 0;
+        for (int i = 0; i < opaque.Count; i++) if (opaque[i].mesh != null) slots++;
+        for (int i = 0; i < trans.Count; i++) if (trans[i].mesh != null) slots++;
+        uint instances = UploadWorldMatrices(cam, slots);
+        int slot = 0;
+        for (int i = 0; i < opaque.Count;)
+        {
+            var it = opaque[i];
+            if (it.mesh == null) { Draw(cam, it.r, it.sub, it.m); i++; continue; }
+            int j = i + 1;
+            while (j < opaque.Count && SameRun(it, opaque[j])) j++;
+            DrawMeshRun(cam, it, instances, slot, j - i);
+            slot += j - i; i = j;
+        }
+        foreach (var it in trans)
+        {
+            if (it.mesh == null) { Draw(cam, it.r, it.sub, it.m); continue; }
+            DrawMeshRun(cam, it, instances, slot++, 1);
+        }
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask(); Rlgl.EnableBackfaceCulling(); Rlgl.SetBlendMode(BlendMode.Alpha);
         RL.EndMode3D();
         Rlgl.Viewport(0, 0, toTexture ? tw : RL.GetRenderWidth(), toTexture ? th : RL.GetRenderHeight());
         if (toTexture) RL.EndTextureMode();
     }
+    static bool SameRgb(Color a, Color b) => B(a.r) == B(b.r) && B(a.g) == B(b.g) && B(a.b) == B(b.b);
+    static float DistanceSq(Bounds b, RailOps.Platform.Vector3 p)
+    {
+        var c = b.center; var e = b.extents;
+        float dx = MathF.Max(0, MathF.Abs(p.x - c.x) - e.x), dy = MathF.Max(0, MathF.Abs(p.y - c.y) - e.y), dz = MathF.Max(0, MathF.Abs(p.z - c.z) - e.z);
+        return dx * dx + dy * dy + dz * dz;
+    }
+    struct DrawItem
+    {
+        public Renderer r; public Material m; public Mesh mesh; public MaterialPropertyBlock block;
+        public int sub; public float dist; public bool mirrored; public Matrix4x4 world;
+    }
+    readonly List<DrawItem> opaque = new(), trans = new();
+    readonly Dictionary<Shader, Material> replacements = new();
+    static int BlockKey(in DrawItem a) => a.block == null ? 0 : System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(a.block);
+    /// <summary>Opaque draws by queue, then material, overrides, mesh and sub-mesh, so that draws of one mesh with one look sit together.</summary>
+    static readonly Comparison<DrawItem> OpaqueOrder = (a, b) =>
+    {
+        int c = a.m.renderQueue.CompareTo(b.m.renderQueue); if (c != 0) return c;
+        c = a.m.serial.CompareTo(b.m.serial); if (c != 0) return c;
+        c = BlockKey(a).CompareTo(BlockKey(b)); if (c != 0) return c;
+        c = (a.mesh?.serial ?? 0).CompareTo(b.mesh?.serial ?? 0); if (c != 0) return c;
+        c = a.sub.CompareTo(b.sub); if (c != 0) return c;
+        return a.mirrored.CompareTo(b.mirrored);
+    };
+    /// <summary>Transparent draws by queue, then back to front.</summary>
+    static readonly Comparison<DrawItem> TransparentOrder = (a, b) => a.m.renderQueue != b.m.renderQueue ? a.m.renderQueue.CompareTo(b.m.renderQueue) : b.dist.CompareTo(a.dist);
+    static bool SameRun(in DrawItem a, in DrawItem b) => a.mesh == b.mesh && a.m == b.m && a.block == b.block && a.sub == b.sub && a.mirrored == b.mirrored;
+
+    // per camera: a vertex buffer of world matrices, one per mesh draw, read as the instance attribute
+    sealed class MatrixBuffer { public uint id; public int capacity; }
+    readonly Dictionary<Camera, MatrixBuffer> matrixBuffers = new();
+    Matrix4x4[] matrixData = new Matrix4x4[256];
+    const int InstanceAttrib = 10;   // locations 10..13 of the vertex program: the world matrix's columns
+
+    uint UploadWorldMatrices(Camera cam, int count)
+    {
+        if (count == 0) return 0;
+        if (matrixData.Length < count) matrixData = new Matrix4x4[count * 3 / 2];
+        int k = 0;
+        foreach (var it in opaque) if (it.mesh != null) matrixData[k++] = it.world;
+        foreach (var it in trans) if (it.mesh != null) matrixData[k++] = it.world;
+        if (!matrixBuffers.TryGetValue(cam, out var b))
+        {
+            // a camera of a scene that is gone gives its buffer back
+            foreach (var gone in matrixBuffers.Keys.Where(c => c.destroyed).ToList()) { Rlgl.UnloadVertexBuffer(matrixBuffers[gone].id); matrixBuffers.Remove(gone); }
+            matrixBuffers[cam] = b = new MatrixBuffer();
+        }
+        // a row-vector matrix laid out row by row is the column-major GL matrix: the rows are the columns
+        fixed (Matrix4x4* p = matrixData)
+        {
+            if (b.capacity < count)
+            {
+                if (b.id != 0) Rlgl.UnloadVertexBuffer(b.id);
+                b.capacity = Math.Max(count * 3 / 2, 256);
+                b.id = Rlgl.LoadVertexBuffer(null, b.capacity * 64, true);
+            }
+            Rlgl.UpdateVertexBuffer(b.id, p, count * 64, 0);
+        }
+        return b.id;
+    }
+
+    /// <summary>Draws <paramref name="count"/> copies of one sub-mesh with one material, their world matrices from <paramref name="first"/> on in the buffer.</summary>
+    void DrawMeshRun(Camera cam, in DrawItem it, uint instances, int first, int count)
+    {
+        var g = Upload(it.mesh);
+        ApplyMaterial(cam, it.r, it.m, Color.white, out var diffuse);
+        SetI("instanced", 1);
+        Rlgl.EnableShader(shader.Id);
+        int cd = Loc("colDiffuse"); if (cd >= 0) Rlgl.SetUniform(cd, &diffuse, (int)ShaderUniformDataType.Vec4, 1);
+        for (int t = 0; t < 3; t++) { Rlgl.ActiveTextureSlot(t); Rlgl.EnableTexture(rlMat.Maps[t].Texture.Id); }
+        Rlgl.ActiveTextureSlot(0);
+        // a mirrored object's triangles turn the other way round
+        Rlgl.SetCullFace(it.mirrored ? 0 : 1);
+        // one copy takes its matrix as a uniform: a changing attribute offset costs the software rasteriser far more than a uniform
+        if (count == 1)
+        {
+            SetI("instanced", 2);
+            int mm = Loc("matModel"); if (mm >= 0) Rlgl.SetUniformMatrix(mm, Matrix4x4.Transpose(it.world));
+        }
+        foreach (var (s, mesh) in g.parts)
+        {
+            if (s != it.sub) continue;
+            Rlgl.EnableVertexArray(mesh.VaoId);
+            if (count == 1)
+            {
+                for (uint c = 0; c < 4; c++) Rlgl.DisableVertexAttribute(InstanceAttrib + c);
+                Rlgl.DrawVertexArrayElements(0, mesh.TriangleCount * 3, null);
+            }
+            else
+            {
+                Rlgl.EnableVertexBuffer(instances);
+                for (uint c = 0; c < 4; c++)
+                {
+                    Rlgl.SetVertexAttribute(InstanceAttrib + c, 4, 0x1406 /* float */, false, 64, first * 64 + (int)c * 16);
+                    Rlgl.EnableVertexAttribute(InstanceAttrib + c);
+                    Rlgl.SetVertexAttributeDivisor(InstanceAttrib + c, 1);
+                }
+                Rlgl.DrawVertexArrayElementsInstanced(0, mesh.TriangleCount * 3, null, count);
+            }
+            RenderStats.drawCalls++; RenderStats.triangles += (long)mesh.TriangleCount * count;
+        }
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableVertexBuffer();
+        Rlgl.SetCullFace(1);
+    }
+
     RenderTexture screenCopy;
     public RenderTexture GrabScreen(Camera cam)
     {
@@ -288,7 +434,9 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
         if (r is SpriteRenderer sr) { var (o, s) = sr.FrameUV(); off = o; sc = s; }
         SetV4("mainST", new NV4(off.x, off.y, sc.x, sc.y));
         // textures: 0 main, 1 emission mask, 2 shadow
-        rlMat.Maps[0].Texture = TexOf(ParamT(r, m, "_MainTex") ?? (r is SpriteRenderer s2 ? s2.sprite?.texture : null));
+        var main = ParamT(r, m, "_MainTex") ?? (r is SpriteRenderer s2 ? s2.sprite?.texture : null);
+        SetI("useMainTex", main != null ? 1 : 0);
+        rlMat.Maps[0].Texture = TexOf(main);
         rlMat.Maps[0].Color = new RlColor(B(diffuse.X), B(diffuse.Y), B(diffuse.Z), B(diffuse.W));
         rlMat.Maps[1].Texture = TexOf(illum);
         rlMat.Maps[2].Texture = TexOf(shadowTex);
@@ -303,14 +451,6 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
     {
         switch (r)
         {
-            case MeshRenderer mr:
-                {
-                    var g = Upload(mr.Mesh);
-                    ApplyMaterial(cam, r, m, Color.white, out _);
-                    var world = RlMatrix(r.transform.localToWorldMatrix);
-                    foreach (var (s, mesh) in g.parts) if (s == sub) RL.DrawMesh(mesh, rlMat, world);
-                    break;
-                }
             case LineRenderer lr: DrawLine(cam, lr, m); break;
             case SpriteRenderer sp: DrawSprite(cam, sp, m); break;
             case ParticleSystemRenderer pr: DrawParticles(cam, pr, m); break;
@@ -320,11 +460,14 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
     // immediate-mode geometry in world space goes through the same program
     void BeginImmediate(Camera cam, Renderer r, Material m, Texture tex, Color tint)
     {
+        RenderStats.drawCalls++;
         Rlgl.DrawRenderBatchActive();
         ApplyMaterial(cam, r, m, tint, out var d);
         // the batch draws with a white diffuse colour, so the tint rides on the vertex colours
         imm = new Color(d.X, d.Y, d.Z, d.W);
         SetV4("mainST", new NV4(0, 0, 1, 1));
+        SetI("instanced", 0);
+        SetI("useMainTex", tex != null ? 1 : 0);
         int mm = Loc("matModel"); if (mm >= 0) RL.SetShaderValueMatrix(shader, mm, Matrix4x4.Identity);
         int mn = Loc("matNormal"); if (mn >= 0) RL.SetShaderValueMatrix(shader, mn, Matrix4x4.Identity);
         RL.BeginShaderMode(shader);

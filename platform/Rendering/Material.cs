@@ -131,6 +131,9 @@ public sealed class Material
     internal readonly HashSet<string> keywords = new();
     internal readonly HashSet<string> disabledPasses = new(StringComparer.OrdinalIgnoreCase);
     int queue = -1;
+    static int made;
+    /// <summary>A number of its own, so the back end can sort draws by material.</summary>
+    internal readonly int serial = Interlocked.Increment(ref made);
     /// <summary>Bumped on every change (the back end caches per version).</summary>
     public int version { get; private set; }
 

@@ -19,6 +19,9 @@ public sealed class Mesh
     public int version { get; private set; }
     /// <summary>Back-end handle of the uploaded copy (owned by the back end).</summary>
     internal object gpu;
+    static int made;
+    /// <summary>A number of its own, so the back end can put draws of the same mesh together.</summary>
+    internal readonly int serial = Interlocked.Increment(ref made);
 
     public Mesh() { }
     public Mesh(string name) { this.name = name ?? ""; }

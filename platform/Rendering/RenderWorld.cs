@@ -53,6 +53,7 @@ public static class RenderWorld
         foreach (var c in Camera.allCameras) RenderCamera(c);   // by depth
         GUI.RunPass();
         AfterCameras?.Invoke();
+        RenderStats.EndFrame();
         FramesRendered++;
     }
 
@@ -96,7 +97,9 @@ public static class RenderWorld
                 var planes = c.FrustumPlanes();
                 foreach (var r in renderers)
                     if (!r.destroyed && r.isActiveAndEnabled && r.HasGeometry && (c.cullingMask & (1 << r.gameObject.layer)) != 0 && Camera.Intersects(planes, r.bounds)) list.Add(r);
+                long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
                 Graphics.Backend.RenderCamera(c, list);
+                RenderStats.drawTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
             }
             else if (c.targetTexture != null && c.clearFlags != CameraClearFlags.Nothing && c.clearFlags != CameraClearFlags.Depth)
                 c.targetTexture.Fill(c.backgroundColor);
@@ -135,5 +138,26 @@ public static class RenderWorld
             }
             Engine.SafeCall(comp, () => comp.OnRenderImage(src, c.targetTexture));
         }
+    }
+}
+
+/// <summary>What the back end drew: draw calls and triangles of the last frame, and their totals since start.</summary>
+public static class RenderStats
+{
+    internal static int drawCalls; internal static long triangles, drawTicks;
+    public static int LastFrameDrawCalls { get; private set; }
+    public static long LastFrameTriangles { get; private set; }
+    public static long TotalDrawCalls { get; private set; }
+    public static long TotalTriangles { get; private set; }
+    /// <summary>Time the cameras took to hand their draws to the back end, in milliseconds (the last frame's, and in all).</summary>
+    public static double LastFrameDrawMilliseconds { get; private set; }
+    public static double TotalDrawMilliseconds { get; private set; }
+    internal static void EndFrame()
+    {
+        LastFrameDrawCalls = drawCalls; LastFrameTriangles = triangles;
+        TotalDrawCalls += drawCalls; TotalTriangles += triangles;
+        LastFrameDrawMilliseconds = drawTicks * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
+        TotalDrawMilliseconds += LastFrameDrawMilliseconds;
+        drawCalls = 0; triangles = 0; drawTicks = 0;
     }
 }
