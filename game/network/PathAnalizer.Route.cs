@@ -23,6 +23,10 @@ public partial class PathAnalizer
     /// </summary>
     public int pathfind_generation;
 
+    // the search's selection queue and open-list positions, kept between searches
+    PriorityQueue<(int p, int l), (float w, int i, int l)> route_queue;
+    int[] route_open_index;
+
     /// <summary>
     /// The search routine (the caller runs it). Its result goes to the train's <c>route</c> (or
     /// <c>routeFailedToLoad</c>), or without a train to the controller's <c>route</c> with
@@ -120,12 +124,20 @@ public partial class PathAnalizer
         public Route result;
 
         int A, B, arrivalA, arrivalB, hump = -1, prevEnd = -1, nextEnd = -1, layers, openCount;
+        PriorityQueue<(int p, int l), (float w, int i, int l)> queue;
+        int[] openIndex;
+
+        // a node with a cost joins the selection queue, keyed by cost, open-list index and layer
+        void Push(int p, int l)
+        {
+            float w = pa.pathfind_point_weight[p, l];
+            if (l < layers && !pa.pathfind_point_visited[p, l] && w < float.MaxValue) queue.Enqueue((p, l), (w, openIndex[p], l));
+        }
         int[] passed;
         int passedCount, lastSeen = int.MinValue;
         float NGH => pa.notGoHereMult;
 
         bool Closed(int p, int l) => p >= 0 && pa.pathfind_point_visited[p, l];
-        bool ClosedInUse(int p) { for (int l = 0; l < layers; l++) if (!pa.pathfind_point_visited[p, l]) return false; return true; }
 
         void Mult(int p, int l, float f) => pa.pathfind_point_weight[p, l] *= f;
         void MultClose(int p, int l) { Mult(p, l, NGH); pa.pathfind_point_visited[p, l] = true; }
@@ -136,24 +148,20 @@ public partial class PathAnalizer
             yield return null;
 
             // ---- the search ----
-            int steps = 0, prevP = -1, prevL = -1, window = 0;
+            int steps = 0;
             int limit = pa.points.Length - 10;
             while (openCount < limit)
             {
-                // selection: the cheapest open node; entries whose layers are all closed drop out of the window
-                while (window < openCount && ClosedInUse(pa.pathfind_point_num[window])) window++;
-                float best = float.MaxValue;
+                // selection: the cheapest open node, on equal cost the one first reached, then the lower layer
                 int t = -1, L = -1;
-                for (int i = window; i < openCount; i++)
+                while (queue.TryDequeue(out var node, out var key))
                 {
-                    int p = pa.pathfind_point_num[i];
-                    for (int l = 0; l < layers; l++)
-                        if (!pa.pathfind_point_visited[p, l] && pa.pathfind_point_weight[p, l] < best) { best = pa.pathfind_point_weight[p, l]; t = p; L = l; }
+                    if (pa.pathfind_point_visited[node.p, node.l] || pa.pathfind_point_weight[node.p, node.l] != key.w) continue;   // stale
+                    t = node.p; L = node.l;
+                    break;
                 }
-                if (t < 0) { t = prevP; L = prevL; }
-                if (t < 0 || (t == prevP && L == prevL)) yield break;       // nothing left to explore
+                if (t < 0) yield break;                                  // nothing left to explore
                 pa.pathfind_point_visited[t, L] = true;
-                prevP = t; prevL = L;
 
                 Expand(t, L, 1);
                 Expand(t, L, -1);
@@ -281,6 +289,10 @@ public partial class PathAnalizer
 
             int N = pa.points.Length;
             if (startPoint < 0 || startPoint >= N) return false;
+            queue = pa.route_queue ??= new();
+            queue.Clear();
+            if (pa.route_open_index == null || pa.route_open_index.Length != N) pa.route_open_index = new int[N];
+            openIndex = pa.route_open_index;
             for (int p = 0; p < N; p++)
             {
                 for (int l = 0; l < 4; l++)
@@ -345,6 +357,7 @@ public partial class PathAnalizer
             bool any = false;
             for (int l = 0; l < 4; l++) any |= !pa.pathfind_point_visited[A, l] || !pa.pathfind_point_visited[B, l];
             if (!any) return false;
+            for (int l = 0; l < 4; l++) { Push(B, l); Push(A, l); }
 
             if (findStationType == -1)
             {
@@ -369,6 +382,7 @@ public partial class PathAnalizer
         {
             if (pa.pathfind_point_added[p]) return;
             pa.pathfind_point_added[p] = true;
+            openIndex[p] = openCount;
             pa.pathfind_point_num[openCount++] = p;
         }
 
@@ -444,6 +458,7 @@ public partial class PathAnalizer
                     pa.pathfind_change_direction[s, layer] = turn;
                     pa.pathfind_increment_change[s, layer] = ic;
                     pa.pathfind_train_direction[s, layer] = J;
+                    Push(s, layer);
                 }
             }
         }
