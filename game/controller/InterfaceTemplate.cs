@@ -156,7 +156,7 @@ public static class InterfaceTemplate
         lim.gameObject.AddComponent<CanvasGroup>();
         Txt(lim.gameObject, "Text_SPEED_LIMIT_TEXT", Center, Vector2.zero, new Vector2(70, 70), 24, "", Color.black);
         Img(t, "Image_TARGET_ARROW", Top, new Vector2(0, -150), new Vector2(40, 40), new Color(0, 0.83f, 1, 0f), touch: false).raycastTarget = false;
-        Img(t, "Image_MISSION_PROGRESS", Top, new Vector2(0, -110), new Vector2(300, 10), new Color(1, 1, 1, 0.4f), touch: false).gameObject.AddComponent<MissionProgress>();
+        Img(t, "Image_MISSION_PROGRESS", Top, new Vector2(-100, -75), new Vector2(200, 8), new Color(1, 1, 1, 0.4f), touch: false).gameObject.AddComponent<MissionProgress>();
         var busyParent = Img(t, "BUSY", BR, new Vector2(-330, 40), new Vector2(40, 40), new Color(0, 0, 0, 0), touch: false).gameObject;
         var busy = Img(busyParent, "Image_BUSY_INDICATOR", Center, Vector2.zero, new Vector2(36, 36), Lamp, touch: false);
         busy.type = ImageType.Filled;
