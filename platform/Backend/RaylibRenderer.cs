@@ -189,15 +189,11 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
         Material replacement = null;
         if (cam.replacementShader != null && !replacements.TryGetValue(cam.replacementShader, out replacement))
             replacements[cam.replacementShader] = replacement = new Material(cam.replacementShader);
-        // where the camera clears to the fog colour, whatever lies wholly beyond the fog's end comes out in
-        // exactly that colour: such draws are left out (the renderers still count as seen)
-        bool fogHides = RenderSettings.fog && RenderSettings.fogMode == FogMode.Linear && RenderSettings.fogEndDistance > 0
-            && (cam.clearFlags == CameraClearFlags.Skybox || cam.clearFlags == CameraClearFlags.SolidColor && SameRgb(cam.backgroundColor, RenderSettings.fogColor));
-        float fogEnd2 = RenderSettings.fogEndDistance * RenderSettings.fogEndDistance;
+        bool fogHides = RenderWorld.FogHidesFarDraws(cam);
         foreach (var r in visible)
         {
             if (r.shadowCastingMode == ShadowCastingMode.ShadowsOnly) continue;
-            bool beyondFog = fogHides && DistanceSq(r.bounds, camPos) > fogEnd2;
+            bool beyondFog = fogHides && RenderWorld.BeyondFog(r.bounds, camPos);
             var mats = r.MaterialsRaw;
             var mesh = r is MeshRenderer mr ? mr.Mesh : null;
             int subs = mesh != null ? Math.Max(1, mesh.subMeshCount) : 1;
@@ -246,13 +242,6 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
         RL.EndMode3D();
         Rlgl.Viewport(0, 0, toTexture ? tw : RL.GetRenderWidth(), toTexture ? th : RL.GetRenderHeight());
         if (toTexture) RL.EndTextureMode();
-    }
-    static bool SameRgb(Color a, Color b) => B(a.r) == B(b.r) && B(a.g) == B(b.g) && B(a.b) == B(b.b);
-    static float DistanceSq(Bounds b, RailOps.Platform.Vector3 p)
-    {
-        var c = b.center; var e = b.extents;
-        float dx = MathF.Max(0, MathF.Abs(p.x - c.x) - e.x), dy = MathF.Max(0, MathF.Abs(p.y - c.y) - e.y), dz = MathF.Max(0, MathF.Abs(p.z - c.z) - e.z);
-        return dx * dx + dy * dy + dz * dz;
     }
     struct DrawItem
     {

@@ -110,6 +110,29 @@ public static class RenderWorld
         finally { Camera.current = null; }
     }
 
+    /// <summary>
+    /// True when the camera clears to the fog colour under linear fog: then whatever lies wholly beyond
+    /// the fog's end comes out in exactly that colour, and the back end may leave such draws out (of
+    /// materials that take fog). The renderers still count as seen.
+    /// </summary>
+    internal static bool FogHidesFarDraws(Camera c)
+    {
+        if (!RenderSettings.fog || RenderSettings.fogMode != FogMode.Linear || RenderSettings.fogEndDistance <= 0) return false;
+        if (c.clearFlags == CameraClearFlags.Skybox) return true;   // the sky is cleared to the fog colour under fog
+        if (c.clearFlags != CameraClearFlags.SolidColor) return false;
+        static int B(float f) => Math.Clamp((int)MathF.Round(f * 255f), 0, 255);
+        Color a = c.backgroundColor, f = RenderSettings.fogColor;
+        return B(a.r) == B(f.r) && B(a.g) == B(f.g) && B(a.b) == B(f.b);
+    }
+    /// <summary>True when every point of the box is farther from the eye than the fog's end.</summary>
+    internal static bool BeyondFog(Bounds b, Vector3 eye)
+    {
+        var c = b.center; var e = b.extents;
+        float dx = MathF.Max(0, MathF.Abs(eye.x - c.x) - e.x), dy = MathF.Max(0, MathF.Abs(eye.y - c.y) - e.y), dz = MathF.Max(0, MathF.Abs(eye.z - c.z) - e.z);
+        float end = RenderSettings.fogEndDistance;
+        return dx * dx + dy * dy + dz * dz > end * end;
+    }
+
     static readonly Dictionary<Type, bool> passCache = new();
     static bool HasImagePass(Type t)
     {

@@ -204,4 +204,34 @@ public class FrustumTests
         }
         Assert.True(inside > 50);
     }
+
+    public static TheoryData<string, CameraClearFlags, bool, bool> FogCases => new()
+    {
+        // case, how the camera clears, whether its background is the fog colour, whether far draws may be left out
+        { "solid fog colour", CameraClearFlags.SolidColor, true, true },
+        { "sky under fog", CameraClearFlags.Skybox, false, true },
+        { "another background", CameraClearFlags.SolidColor, false, false },
+        { "drawn over another camera", CameraClearFlags.Depth, true, false },
+        { "exponential fog", CameraClearFlags.SolidColor, true, false },
+        { "no fog", CameraClearFlags.SolidColor, true, false },
+    };
+
+    [Theory, MemberData(nameof(FogCases))]
+    public void Draws_are_left_out_beyond_the_fog_only_where_the_fog_colour_is_the_background(string name, CameraClearFlags clear, bool fogBackground, bool hides)
+    {
+        Engine.Reset();
+        var cam = new GameObject("Main Camera").AddComponent<Camera>();
+        RenderSettings.fog = name != "no fog";
+        RenderSettings.fogMode = name == "exponential fog" ? FogMode.Exponential : FogMode.Linear;
+        RenderSettings.fogColor = new Color(0.6f, 0.7f, 0.8f); RenderSettings.fogEndDistance = 100;
+        cam.clearFlags = clear;
+        cam.backgroundColor = fogBackground ? new Color(0.6f, 0.7f, 0.8f) : new Color(0.1f, 0.2f, 0.3f);
+        Assert.Equal(hides, RenderWorld.FogHidesFarDraws(cam));
+
+        // only a box whose nearest point is past the fog's end is hidden: a long one reaching back in is not
+        var eye = Vector3.zero;
+        Assert.True(RenderWorld.BeyondFog(new Bounds(new Vector3(0, 0, 105), Vector3.one * 2), eye));
+        Assert.False(RenderWorld.BeyondFog(new Bounds(new Vector3(0, 0, 150), new Vector3(2, 2, 110)), eye));
+        Assert.False(RenderWorld.BeyondFog(new Bounds(new Vector3(60, 0, 60), Vector3.one * 2), eye), "85 m away on the diagonal");
+    }
 }
