@@ -83,14 +83,7 @@ internal static class PhysicsWorld
         c.worldIndex = -1;
         grid.Remove(c);
         if (c.body) c.body.massDirty = true;
-        c.body = null;
-        // whatever rested on it wakes up
-        foreach (var p in pairs.Values)
-            if (p.a == c || p.b == c)
-            {
-                var other = p.a == c ? p.b : p.a;
-                if (other.body is { sleeping: true } ob) ob.WakeUp();
-            }
+        c.body = null;      // whatever rested on it wakes at the next step
     }
 
     internal static void Add(Rigidbody b)
@@ -321,8 +314,8 @@ internal static class PhysicsWorld
         foreach (var p in pairs.Values)
         {
             if (p.trigger || p.touchedStep != stepIndex - 1) continue;
-            if (p.b.movedStep == stepIndex && p.a.body is { sleeping: true } ba) Wake(ba);
-            if (p.a.movedStep == stepIndex && p.b.body is { sleeping: true } bb) Wake(bb);
+            if ((p.b.movedStep == stepIndex || p.b.worldIndex < 0) && p.a.body is { sleeping: true } ba) Wake(ba);
+            if ((p.a.movedStep == stepIndex || p.a.worldIndex < 0) && p.b.body is { sleeping: true } bb) Wake(bb);
         }
         moveMark = stepIndex + 1;
         cons.Clear();
