@@ -74,8 +74,28 @@ public static class Physics
         if (len < 1e-12f || !(maxDistance >= 0) || float.IsNaN(origin.x + origin.y + origin.z)) return false;
         var dir = direction / len;
         bool triggers = PhysicsWorld.QueriesTriggers(q);
-        Collider best = null; float bestT = maxDistance; Vector3 bestN = default; int bestTri = -1;
-        PhysicsWorld.grid.Ray(origin, dir, maxDistance, c =>
+        var v = nearest;        // casts never nest (no callback runs inside one): one visitor serves them all
+        v.origin = origin; v.dir = dir; v.layerMask = layerMask; v.triggers = triggers;
+        v.best = null; v.bestT = maxDistance; v.bestN = default; v.bestTri = -1;
+        PhysicsWorld.grid.Ray(origin, dir, maxDistance, v.visit);
+        var best = v.best;
+        v.best = null;
+        if (best is null) return false;
+        hit = new RaycastHit { collider = best, point = origin + dir * v.bestT, normal = v.bestN, distance = v.bestT, triangleIndex = v.bestTri };
+        return true;
+    }
+
+    /// <summary>The nearest-hit search of a ray cast, kept between casts so a cast allocates nothing.</summary>
+    sealed class NearestHit
+    {
+        public Vector3 origin, dir, bestN;
+        public int layerMask, bestTri;
+        public bool triggers;
+        public Collider best;
+        public float bestT;
+        public readonly Func<Collider, float> visit;
+        public NearestHit() { visit = Visit; }
+        float Visit(Collider c)
         {
             if (!Eligible(c, layerMask, triggers)) return float.PositiveInfinity;
             if (!c.worldBounds.IntersectsRay(origin, dir, bestT)) return float.PositiveInfinity;
@@ -86,11 +106,9 @@ public static class Physics
                 return t;
             }
             return float.PositiveInfinity;
-        });
-        if (best is null) return false;
-        hit = new RaycastHit { collider = best, point = origin + dir * bestT, normal = bestN, distance = bestT, triangleIndex = bestTri };
-        return true;
+        }
     }
+    static readonly NearestHit nearest = new();
 
     static bool Eligible(Collider c, int layerMask, bool triggers)
     {
