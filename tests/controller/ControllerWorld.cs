@@ -40,12 +40,13 @@ public static class ControllerWorld
 
     /// <summary>Builds and loads the level with the train's head at startPoint, then runs one frame.</summary>
     public static MainTrain Load(int startPoint = 30, int width = 1280, int height = 720, Action<Scene> extra = null, int difficulty = 0,
-        Func<GameObject> hud = null)
+        Func<GameObject> hud = null, string scene = "level", Action before = null)
     {
         Reset(width, height, difficulty);
+        before?.Invoke();
         if (hud != null) Engine.RegisterTemplate(InterfaceTemplate.Name, hud);
         MainTrain mt = null;
-        SceneManager.Register("level", scene =>
+        SceneManager.Register(scene, s =>
         {
             var og = new GameObject("objects").AddComponent<ObjectsGenerator>();
             og.Level_name = Level;
@@ -60,9 +61,9 @@ public static class ControllerWorld
             ground.transform.position = new Vector3(300, -2, 0);
             ground.AddComponent<BoxCollider>().size = new Vector3(4000, 1, 4000);
             mt = BuildTrain(startPoint);
-            extra?.Invoke(scene);
+            extra?.Invoke(s);
         });
-        Engine.LoadSceneNow("level");
+        Engine.LoadSceneNow(scene);
         ObjectsGenerator.OG.maintrain = mt;
         Frame();
         return mt;
