@@ -158,10 +158,10 @@ public static class PresentationHud
         var row = Img(content, "Message", RowBack, TopL, new Vector2(1, 1), TopL, Zero, new Vector2(-10, MessageRow.RowHeight - 8)).gameObject;
         Txt(row.transform, part[0], "00:00", 26, TextAnchor.MiddleLeft, new Color(0.7f, 0.85f, 1, 1), new Vector2(0, 0), new Vector2(0, 1), new Vector2(0, 0.5f), new Vector2(16, 0), new Vector2(110, 0));
         var msg = Txt(row.transform, part[1], "", 26, TextAnchor.MiddleLeft, Light, Zero, One, new Vector2(0, 0.5f), Zero, Zero);
-        msg.rectTransform.offsetMin = new Vector2(130, 0); msg.rectTransform.offsetMax = new Vector2(-380, 0);
+        msg.rectTransform.offsetMin = new Vector2(130, 0); msg.rectTransform.offsetMax = new Vector2(-340, 0);
         msg.resizeTextForBestFit = true; msg.resizeTextMinSize = 16; msg.resizeTextMaxSize = 26;   // long texts shrink to stay in their row
-        Btn(row.transform, part[2], "Text", new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-200, 0), new Vector2(170, 60));
-        Btn(row.transform, part[3], "Text", new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-16, 0), new Vector2(170, 60));
+        Btn(row.transform, part[2], "Text", new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-178, 0), new Vector2(150, 60));
+        Btn(row.transform, part[3], "Text", new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-16, 0), new Vector2(150, 60));
         row.AddComponent<MessageRow>();
     }
 
