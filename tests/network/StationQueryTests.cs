@@ -286,4 +286,61 @@ public class StationQueryTests
         pa.find_free_station_position(A, B, 80, 0, 90, 0);
         Checked(0, 90);
     }
+
+    [Fact]
+    public void TrainsAndWagonsOnAStretch()
+    {
+        // the driven train on station 1's first track: head point 8, tail point 6, one wagon with its
+        // bogies at 150 and 130
+        var mt = Driven(new Vector3(155, 0, 0));
+        mt.cur = 8;
+        mt.points_passed = new[] { 6 };
+        mt.sec_point = 0;
+        mt.pos_for_reverse = new Vector3(125, 0, 0);
+        mt.wagon_pos = new[] { new Vector3(150, 0, 0) };
+        mt.wagon_pos_2 = new[] { new Vector3(130, 0, 0) };
+        mt.wagon_dir = new[] { new Vector3(20, 0, 0) };
+        mt.Real_wagon_count = 1;
+        Assert.True(pa.check_train_is_on_station(1, 1, 0.5f, 99.5f));         // the whole track: the points decide
+        Assert.True(pa.check_train_is_on_station(1, 1, 20, 80));              // 116 .. 164
+        Assert.False(pa.check_train_is_on_station(1, 1, 40, 80));             // the rear bogie lies 2 before 132
+        Assert.False(pa.check_train_is_on_station(1, 2, 0, 100));
+        Assert.True(pa.check_train_is_on_station(-1f));
+
+        var tc = new GameObject("wagon").AddComponent<TrainCollisionMain>();
+        tc.collision_type = 0; tc.mtcur = mt; tc.index = 0; tc.first_axis = 2; tc.third_axis = 2;
+        ctrl.targets = new[] { new Targets { station = 1, path = 1, start = 20, end = 80, wagons_tc = new[] { tc } } };
+        Assert.True(pa.check_wagons_of_maintrain_is_on_station(0));            // its ends 152 and 128 within 0.8
+        ctrl.targets[0].start = 40;                                 // 132: the rear end lies 4 before it
+        Assert.False(pa.check_wagons_of_maintrain_is_on_station(0));
+
+        // off the track with its head: only the ends near both track ends can still count
+        mt.cur = 11;
+        Assert.False(pa.check_train_is_on_station(1, 1, 0.5f, 99.5f));
+        Assert.False(pa.check_train_is_on_station(-1f));
+        mt.pos = new Vector3(190, 0, 0);
+        mt.pos_for_reverse = new Vector3(95, 0, 0);
+        Assert.True(pa.check_train_is_on_station(12f));                       // 5 from one end, 10 from the other
+        Assert.False(pa.check_train_is_on_station(8f));
+
+        // idle trains: standing still on the stretch, and every target wagon idle
+        var ft = new GameObject("idle").AddComponent<FreeTrain>();
+        ft.cur = 8; ft.last_cur = 6; ft.train_id = 15004;
+        ft.wagon_pos = mt.wagon_pos; ft.wagon_pos_2 = mt.wagon_pos_2; ft.wagon_dir = mt.wagon_dir; ft.Real_wagon_count = 1;
+        var itc = new GameObject("idle wagon").AddComponent<TrainCollisionMain>();
+        itc.collision_type = 1; itc.ftcur = ft; itc.index = 0; itc.train_id = 15004; itc.first_axis = 2; itc.third_axis = 2;
+        ctrl.targets = new[] { new Targets { station = 1, path = -1, start_checked = 20, end_checked = 80, wagons_tc = new[] { itc } } };
+        ft.station_path_number_cur = 1;
+        ft.speed = 0.4f;
+        Assert.True(pa.check_wagons_is_on_station(0));                         // the track from the idle train
+        ft.speed = 0.5f;
+        Assert.False(pa.check_wagons_is_on_station(0));
+        Assert.False(pa.check_freetrain_is_on_station(ft, 1, 1, 20, 80));
+        ft.speed = 0.01f;
+        Assert.True(pa.check_freetrain_is_on_station(ft, 1, 1, 20, 80));
+        // a drivable train's wagon among the target's wagons
+        ctrl.targets = new[] { new Targets { station = 1, path = 1, start = 20, end = 80, wagons_tc = new[] { tc, itc } } };
+        mt.cur = 8;
+        Assert.False(pa.check_wagons_of_maintrain_is_on_station(0));
+    }
 }
