@@ -103,7 +103,8 @@ public class DictionaryTests : IDisposable
         var gameDir = Path.Combine(repo.FullName, "game");
         var known = new HashSet<string>(DictionaryKeys.All);
         var used = new List<string>();
-        var rx = new Regex("LocalDictionary\\.(?:dictionary\\[|Text\\(|dictionary\\.TryGetValue\\()\\s*\"([^\"]+)\"");
+        // the table read directly, and the controller's lookup helper Tx
+        var rx = new Regex("(?:LocalDictionary\\.(?:dictionary\\[|Text\\(|dictionary\\.TryGetValue\\()|\\bTx\\()\\s*\"([^\"]+)\"");
         foreach (var f in Directory.GetFiles(gameDir, "*.cs", SearchOption.AllDirectories))
             foreach (Match m in rx.Matches(File.ReadAllText(f)))
                 if (!known.Contains(m.Groups[1].Value)) used.Add(Path.GetFileName(f) + ": " + m.Groups[1].Value);
