@@ -537,30 +537,57 @@ public static partial class Engine
         return null;
     }
 
-    /// <summary>Every object in hierarchy order (active ones unless asked).</summary>
+    /// <summary>Every object in hierarchy order (active ones unless asked), as they are now.</summary>
     public static IEnumerable<GameObject> AllObjects(bool includeInactive = false)
     {
-        foreach (var r in AllRoots().ToArray()) foreach (var g in Walk(r, includeInactive)) yield return g;
+        var list = new List<GameObject>();
+        CollectObjects(list, includeInactive);
+        return list;
     }
-    static IEnumerable<GameObject> Walk(GameObject g, bool inc)
+    static void CollectObjects(List<GameObject> into, bool inc)
     {
-        if (g.destroyed || (!inc && !g.activeH)) yield break;
-        yield return g;
-        foreach (var ch in g.transform.children.ToArray()) foreach (var x in Walk(ch.gameObject, inc)) yield return x;
+        foreach (var r in SceneManager.active.roots) Collect(r, inc, into);
+        foreach (var r in SceneManager.kept.roots) Collect(r, inc, into);
+    }
+    static void Collect(GameObject g, bool inc, List<GameObject> into)
+    {
+        if (g.destroyed || (!inc && !g.activeH)) return;
+        into.Add(g);
+        var ch = g.transform.children;
+        for (int i = 0; i < ch.Count; i++) Collect(ch[i].gameObject, inc, into);
     }
 
-    internal static GameObject FindWithTag(string tag) => AllObjects().FirstOrDefault(g => g.tag == tag);
-    internal static GameObject[] FindAllWithTag(string tag) => AllObjects().Where(g => g.tag == tag).ToArray();
+    // the finders below run no game code while they walk, so they share one list
+    static readonly List<GameObject> walkScratch = new();
+    static List<GameObject> Walked(bool inc) { walkScratch.Clear(); CollectObjects(walkScratch, inc); return walkScratch; }
+
+    internal static GameObject FindWithTag(string tag)
+    {
+        GameObject found = null;
+        foreach (var g in Walked(false)) if (g.tag == tag) { found = g; break; }
+        walkScratch.Clear();
+        return found;
+    }
+    internal static GameObject[] FindAllWithTag(string tag)
+    {
+        var r = new List<GameObject>();
+        foreach (var g in Walked(false)) if (g.tag == tag) r.Add(g);
+        walkScratch.Clear();
+        return r.ToArray();
+    }
 
     internal static T FindObjectOfType<T>(bool inc) where T : Component
     {
-        foreach (var g in AllObjects(inc)) { var c = g.GetComponent<T>(); if (c != null) return c; }
-        return null;
+        T found = null;
+        foreach (var g in Walked(inc)) { var c = g.GetComponent<T>(); if (c != null) { found = c; break; } }
+        walkScratch.Clear();
+        return found;
     }
     internal static T[] FindObjectsOfType<T>(bool inc) where T : Component
     {
         var r = new List<T>();
-        foreach (var g in AllObjects(inc)) foreach (var c in g.components) if (c is T t && !c.destroyed) r.Add(t);
+        foreach (var g in Walked(inc)) foreach (var c in g.components) if (c is T t && !c.destroyed) r.Add(t);
+        walkScratch.Clear();
         return r.ToArray();
     }
 
