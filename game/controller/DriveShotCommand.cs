@@ -3,25 +3,27 @@ using RailOps.Platform;
 namespace RailOps.Game;
 
 /// <summary>
-/// "drive-shot [--level NAME] [--start P] [--go-frames N] [--frames N] [--screenshot path.png] [--size WxH]":
+/// "drive-shot [--level NAME] [--start P] [--go-frames N] [--open pause|minimap|log] [--frames N] [--screenshot path.png] [--size WxH]":
 /// opens the window on a level's track with the driving HUD and the electric locomotive, holds the
 /// throttle button down by a scripted touch for the given frames (then the brake), and shows the result.
 /// </summary>
 public sealed class DriveShotCommand : ICommand
 {
     public string Name => "drive-shot";
-    public string Usage => "drive-shot [--level NAME] [--start P] [--go-frames N] [--frames N] [--screenshot path.png]   drive a locomotive with the HUD";
+    public string Usage => "drive-shot [--level NAME] [--start P] [--go-frames N] [--open pause|minimap|log] [--frames N] [--screenshot path.png]   drive a locomotive with the HUD";
 
     public int Run(string[] args)
     {
         string level = "level_1";
         int start = 20, goFrames = 90;
+        string open = "";
         var rest = new List<string>();
         for (int i = 0; i < args.Length; i++)
         {
             if (args[i] == "--level" && i + 1 < args.Length) level = args[++i];
             else if (args[i] == "--start" && i + 1 < args.Length && int.TryParse(args[i + 1], out var s)) { start = s; i++; }
             else if (args[i] == "--go-frames" && i + 1 < args.Length && int.TryParse(args[i + 1], out var g)) { goFrames = g; i++; }
+            else if (args[i] == "--open" && i + 1 < args.Length) open = args[++i];
             else rest.Add(args[i]);
         }
         WindowOptions o;
@@ -35,14 +37,14 @@ public sealed class DriveShotCommand : ICommand
                 ExecutionOrder.Declare(typeof(DriveShotDriver), -3000);
                 InterfaceTemplate.Register();
                 TrainTemplates.Register();
-                SceneManager.Register("drive_shot", _ => Build(level, start, goFrames));
+                SceneManager.Register("drive_shot", _ => Build(level, start, goFrames, open));
                 Engine.LoadSceneNow("drive_shot");
             });
         }
         catch (Exception ex) { Console.Error.WriteLine(ex); return 1; }
     }
 
-    static void Build(string level, int start, int goFrames)
+    static void Build(string level, int start, int goFrames, string open)
     {
         RenderSettings.ambientLight = new Color(0.45f, 0.47f, 0.52f);
         var og = new GameObject("objects").AddComponent<ObjectsGenerator>();
@@ -67,7 +69,8 @@ public sealed class DriveShotCommand : ICommand
         mt.start_cur = start;
         mt.start_increment = 1;
         og.maintrain = mt;
-        new GameObject("DriveShot").AddComponent<DriveShotDriver>().goFrames = goFrames;
+        var d = new GameObject("DriveShot").AddComponent<DriveShotDriver>();
+        d.goFrames = goFrames; d.open = open;
     }
 }
 
@@ -75,6 +78,8 @@ public sealed class DriveShotCommand : ICommand
 public sealed class DriveShotDriver : Component
 {
     public int goFrames;
+    /// <summary>"pause", "minimap" or "log": opened once the drive is done.</summary>
+    public string open = "";
     int frame;
     Vector2 goAt, stopAt;
     Material rail;
@@ -123,6 +128,13 @@ public sealed class DriveShotDriver : Component
         if (frame == 2 + goFrames) { InputFeed.Release(goAt); }
         if (frame == 4 + goFrames) InputFeed.Press(stopAt);
         if (frame == 34 + goFrames) InputFeed.Release(stopAt);
+        var c = controls.CTRL;
+        if (frame == 40 + goFrames && c)
+        {
+            if (open == "pause") c.Pause();
+            else if (open == "minimap") c.minimap(false, false);
+            else if (open == "log") c.messages();
+        }
     }
 
     public override void LateUpdate()

@@ -197,9 +197,9 @@ public static class InterfaceTemplate
         var mm = Img(cgo, "Panel_Minimap", Stretch, Vector2.zero, Vector2.zero, new Color(0, 0, 0, 0), touch: false).gameObject;
         var mmBox = mm.AddComponent<BoxCollider>(); mmBox.size = new Vector3(4000, 2000, 1); mmBox.center = new Vector3(0, 0, 0);
         Button(mm, "Image_MAP_OFF", TR, new Vector2(-60, -80), new Vector2(90, 70), ButtonDark, "✕");
-        var ft = Button(mm, "Image_FOLLOW_TRAIN", TR, new Vector2(-60, -160), new Vector2(90, 70), ButtonDark, "⌖");
+        var ft = Button(mm, "Image_FOLLOW_TRAIN", TR, new Vector2(-60, -160), new Vector2(90, 70), ButtonDark, "⊙");
         Lamp_(ft.gameObject, "Image_FOLLOW_TRAIN_lamp");
-        var si = Button(mm, "Image_SHOW_ICONS", TR, new Vector2(-60, -240), new Vector2(90, 70), ButtonDark, "ⓘ");
+        var si = Button(mm, "Image_SHOW_ICONS", TR, new Vector2(-60, -240), new Vector2(90, 70), ButtonDark, "i");
         Lamp_(si.gameObject, "Image_SHOW_ICONS_lamp");
         Txt(mm, "Text_USE_ZOOM", Bottom, new Vector2(0, 40), new Vector2(600, 30), 20, "");
         for (int i = 0; i < 3; i++)
