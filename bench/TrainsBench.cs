@@ -25,7 +25,7 @@ public class TrainsBench
     const int Points = 2000, SignalEvery = 50;
     const float Spacing = 10f;
 
-    static string LoopPath()
+    internal static string LoopPath()
     {
         var sb = new StringBuilder();
         double r = Points * Spacing / (2 * Math.PI);
