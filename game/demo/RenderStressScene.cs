@@ -128,6 +128,7 @@ public static class RenderStressScene
         var tree = Combine(trunk, Shift(crown, new Vector3(0, 3.5f, 0)));
         var house = Combine(MeshBuilder.Box(new Vector3(8, 5, 6), new Vector3(0, 2.5f, 0)), MeshBuilder.Box(new Vector3(8.6f, 1.6f, 6.6f), new Vector3(0, 5.8f, 0)));
         var rnd = new Random(7);
+        var walls = new[] { new Color(0.82f, 0.76f, 0.66f), new Color(0.7f, 0.72f, 0.75f), new Color(0.85f, 0.68f, 0.55f) };
         int houses = 150, trees = Math.Max(0, objects - ObjectCount - houses);
         for (int n = 0; n < trees + houses; n++)
         {
@@ -138,6 +139,10 @@ public static class RenderStressScene
             bool isHouse = n >= trees;
             var go = isHouse ? Solid(Group(at), "house", house, wall, roof) : Solid(Group(at), "tree", tree, bark, leaves);
             go.transform.position = at; go.transform.eulerAngles = new Vector3(0, (float)rnd.NextDouble() * 360, 0);
+            // as a level does: per-object looks through overrides, and some objects with a material of their own
+            var r = go.GetComponent<MeshRenderer>();
+            if (isHouse) { var b = new MaterialPropertyBlock(); b.SetColor("_Color", walls[n % walls.Length]); r.SetPropertyBlock(b); }
+            else if (n % 5 == 0) _ = r.materials;
         }
         Console.WriteLine($"render-stress: {ObjectCount} mesh objects in {groups.Count} tile groups");
     }

@@ -206,7 +206,8 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
                 m ??= RenderWorld.LineMaterial;
                 if (replacement != null) m = replacement;
                 if (beyondFog && m.shader.entry.fog) continue;
-                var item = new DrawItem { r = r, m = m, sub = s, mesh = mesh, world = world, mirrored = mirrored, block = r.BlockRaw };
+                var item = new DrawItem { r = r, m = m, sub = s, mesh = mesh, world = world, mirrored = mirrored };
+                if (mesh != null && !m.isTransparent) { item.materialKey = DrawKeys.Of(m); item.blockKey = DrawKeys.Of(r.BlockRaw); }
                 if (m.isTransparent)
                 {
                     if (dist < 0) dist = (r.bounds.center - camPos).sqrMagnitude;
@@ -245,25 +246,24 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
     }
     struct DrawItem
     {
-        public Renderer r; public Material m; public Mesh mesh; public MaterialPropertyBlock block;
-        public int sub; public float dist; public bool mirrored; public Matrix4x4 world;
+        public Renderer r; public Material m; public Mesh mesh;
+        public int sub, materialKey, blockKey; public float dist; public bool mirrored; public Matrix4x4 world;
     }
     readonly List<DrawItem> opaque = new(), trans = new();
     readonly Dictionary<Shader, Material> replacements = new();
-    static int BlockKey(in DrawItem a) => a.block == null ? 0 : System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(a.block);
-    /// <summary>Opaque draws by queue, then material, overrides, mesh and sub-mesh, so that draws of one mesh with one look sit together.</summary>
+    /// <summary>Opaque draws by queue, then how they look (material and overrides by value), mesh and sub-mesh, so that draws of one mesh with one look sit together.</summary>
     static readonly Comparison<DrawItem> OpaqueOrder = (a, b) =>
     {
         int c = a.m.renderQueue.CompareTo(b.m.renderQueue); if (c != 0) return c;
-        c = a.m.serial.CompareTo(b.m.serial); if (c != 0) return c;
-        c = BlockKey(a).CompareTo(BlockKey(b)); if (c != 0) return c;
+        c = a.materialKey.CompareTo(b.materialKey); if (c != 0) return c;
+        c = a.blockKey.CompareTo(b.blockKey); if (c != 0) return c;
         c = (a.mesh?.serial ?? 0).CompareTo(b.mesh?.serial ?? 0); if (c != 0) return c;
         c = a.sub.CompareTo(b.sub); if (c != 0) return c;
         return a.mirrored.CompareTo(b.mirrored);
     };
     /// <summary>Transparent draws by queue, then back to front.</summary>
     static readonly Comparison<DrawItem> TransparentOrder = (a, b) => a.m.renderQueue != b.m.renderQueue ? a.m.renderQueue.CompareTo(b.m.renderQueue) : b.dist.CompareTo(a.dist);
-    static bool SameRun(in DrawItem a, in DrawItem b) => a.mesh == b.mesh && a.m == b.m && a.block == b.block && a.sub == b.sub && a.mirrored == b.mirrored;
+    static bool SameRun(in DrawItem a, in DrawItem b) => a.mesh == b.mesh && a.materialKey == b.materialKey && a.blockKey == b.blockKey && a.sub == b.sub && a.mirrored == b.mirrored;
 
     // per camera: a vertex buffer of world matrices, one per mesh draw, read as the instance attribute
     sealed class MatrixBuffer { public uint id; public int capacity; }

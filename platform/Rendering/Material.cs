@@ -131,9 +131,7 @@ public sealed class Material
     internal readonly HashSet<string> keywords = new();
     internal readonly HashSet<string> disabledPasses = new(StringComparer.OrdinalIgnoreCase);
     int queue = -1;
-    static int made;
-    /// <summary>A number of its own, so the back end can sort draws by material.</summary>
-    internal readonly int serial = Interlocked.Increment(ref made);
+    internal int drawKey, drawKeyVersion = -1, drawKeyGeneration;   // see DrawKeys
     /// <summary>Bumped on every change (the back end caches per version).</summary>
     public int version { get; private set; }
 
@@ -210,6 +208,7 @@ public sealed class Material
 /// <summary>Per-renderer parameter values drawn over the shared material without changing it.</summary>
 public sealed class MaterialPropertyBlock
 {
+    internal int drawKey, drawKeyGeneration;   // see DrawKeys (only for a renderer's own copy, which never changes)
     internal readonly Dictionary<string, Color> colors = new();
     internal readonly Dictionary<string, float> floats = new();
     internal readonly Dictionary<string, Texture> textures = new();

@@ -87,4 +87,31 @@ public class MaterialTests
         Assert.Throws<ArgumentException>(() => mesh.SetTriangles(new[] { 0, 1, 99 }, 0));
         Assert.Throws<ArgumentException>(() => mesh.SetTriangles(new[] { 0, 1 }, 0));
     }
+    [Fact]
+    public void Draws_go_together_only_when_material_and_overrides_are_equal_in_value()
+    {
+        Engine.Reset();
+        var tex = new Texture2D(2, 2); var other = new Texture2D(2, 2);
+        var shared = new Material("Standard") { name = "objects", mainTexture = tex };
+        var a = Renderer(shared); var b = Renderer(shared);
+        Assert.NotSame(a.material, b.material);
+        Assert.Equal(DrawKeys.Of(a.material), DrawKeys.Of(b.material));      // two untouched copies look the same
+        b.material.EnableKeyword("_EMISSION_ENABLED");
+        Assert.NotEqual(DrawKeys.Of(a.material), DrawKeys.Of(b.material));   // a change after the first look counts
+        b.material.DisableKeyword("_EMISSION_ENABLED");
+        Assert.Equal(DrawKeys.Of(a.material), DrawKeys.Of(b.material));
+        b.material.mainTextureOffset = new Vector2(0.5f, 0);
+        Assert.NotEqual(DrawKeys.Of(a.material), DrawKeys.Of(b.material));
+
+        // overrides: the same values in any order are one look; another texture is another
+        var c = Renderer(shared); var d = Renderer(shared); var e = Renderer(shared);
+        var p = new MaterialPropertyBlock(); p.SetTexture("_MainTex", other); p.SetColor("_Color", Color.red);
+        var q = new MaterialPropertyBlock(); q.SetColor("_Color", Color.red); q.SetTexture("_MainTex", other);
+        var w = new MaterialPropertyBlock(); w.SetColor("_Color", Color.red); w.SetTexture("_MainTex", tex);
+        c.SetPropertyBlock(p); d.SetPropertyBlock(q); e.SetPropertyBlock(w);
+        Assert.Equal(DrawKeys.Of(c.BlockRaw), DrawKeys.Of(d.BlockRaw));
+        Assert.NotEqual(DrawKeys.Of(c.BlockRaw), DrawKeys.Of(e.BlockRaw));
+        Assert.Equal(0, DrawKeys.Of((MaterialPropertyBlock)null));
+        Assert.NotEqual(0, DrawKeys.Of(c.BlockRaw));
+    }
 }
