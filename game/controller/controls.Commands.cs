@@ -403,7 +403,22 @@ public partial class controls
         if (door_status_lamp) door_status_lamp.enabled = doors;
         if (door_1_image) door_1_image.enabled = doors;
         if (door_2_image) door_2_image.enabled = doors;
-        if (doors) door_anim = -1f;
+        if (doors)
+        {
+            if (train.doors_status) { StopCoroutine("Check_Open_Door_Pereodicaly"); StartCoroutine("Check_Open_Door_Pereodicaly"); }
+            door_anim = -1f;
+            if (free_hunt_mode && keyboard_input_enabled)
+            {
+                if ((currentTarget == -10 && train.connect_status) || !train.allow_connection)
+                {
+                    if (!door_message_ones && ScreenMessages.SM) ScreenMessages.SM.AddScreenMessage(Tx("message_freehuntpass"), 0, 5f, true);
+                    door_message_ones = true;
+                }
+                else if (currentTarget >= 0 && train.connect_status && currentTarget < targets.Length && targets[currentTarget] != null
+                    && targets[currentTarget].type != 10)
+                    Invoke("select_target_type_window", 0.5f);
+            }
+        }
         else
         {
             StopCoroutine("Passenger_Load_Progress");
@@ -436,7 +451,19 @@ public partial class controls
         var tr = H_cached("Image_TRACK_REPAIR");
         Show(tr, train.track_repair_train && ((free_hunt_mode && mission_complete_value >= 20) || currentMission == 21));
         if (!doors) train.insidelight_status = false;
+
+        // broken wheels and the speed-limit sign
+        bool signShown = speed_limit && speed_limit.gameObject.activeSelf;
+        if (train.contains_broken_wheels_wagon)
+        {
+            if (!check_speed_running) { check_speed_running = true; StartCoroutine("Check_Speed_Pereodicaly"); }
+            StartCoroutine("ShowSpeedLimit", true);
+        }
+        else if (train.speed_limit_in_block_cur == -1) { if (signShown) StartCoroutine("ShowSpeedLimit", false); }
+        else StartCoroutine("ShowSpeedLimit", true);
     }
+
+    public bool check_speed_running;
 
     readonly Dictionary<string, GameObject> hudCache = new();
     /// <summary>A HUD object found once by name and kept.</summary>

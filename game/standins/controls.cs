@@ -87,6 +87,11 @@ public partial class controls
     public void activate_random_task() => Rec("activate_random_task");
     public void set_target_to_collided_train_and_show(TrainCollisionMain tc) => Rec("show:" + (tc ? tc.wagon_id.ToString() : "none"));
     public void set_target_to_snow_and_show() => Rec("snow");
+    public IEnumerator Check_Open_Door_Pereodicaly() { Rec("Check_Open_Door_Pereodicaly"); yield break; }
+    public IEnumerator Passenger_Load_Progress() { Rec("Passenger_Load_Progress"); yield break; }
+    public IEnumerator Check_Speed_Pereodicaly() { Rec("Check_Speed_Pereodicaly"); yield break; }
+    public IEnumerator ShowSpeedLimit(bool show) { Rec("ShowSpeedLimit:" + show); yield break; }
+    public void select_target_type_window() => Rec("select_target_type_window");
     public IEnumerator freehunt_help() { Rec("freehunt_help"); yield break; }
     public IEnumerator mission_1_help() { Rec("mission_1_help"); yield break; }
     public IEnumerator mission_2_help() { Rec("mission_2_help"); yield break; }
