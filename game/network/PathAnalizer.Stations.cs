@@ -59,7 +59,16 @@ public partial class PathAnalizer
         return c && c.level_with_sorting_hill;
     }
 
-    int RayMask => ~(raycast_mask.value | LayerMask.GetMask("UI", "Ignore Raycast"));
+    static int hiddenLayers = -1;
+    // every layer but the HUD's two
+    int RayMask
+    {
+        get
+        {
+            if (hiddenLayers == -1) hiddenLayers = LayerMask.GetMask("UI", "Ignore Raycast");
+            return ~(raycast_mask.value | hiddenLayers);
+        }
+    }
 
     static Vector3 Lift(Vector3 v) => new(v.x, v.y + RayLift, v.z);
 

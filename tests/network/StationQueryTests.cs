@@ -116,6 +116,17 @@ public class StationQueryTests
         Params(new Vector3(149.5f, 0, 0), new Vector3(124, 0, 0), 0, 0, (29, 62)); // swapped; 61.875 truncated
         Params(new Vector3(840, 0, 20), new Vector3(800, 0, 20), 1, 0, (24, 76));  // from the first end 65
 
+        // a parallel station of the type nearby: the depot moved beside station 1
+        Assert.Equal(-1, pa.find_near_parallel_station(0, Vector3.right, 3));             // 680 away
+        pa.points[65] = new Vector3(220, 0, 20);
+        pa.points[69] = new Vector3(140, 0, 20);
+        Assert.Equal(1, pa.find_near_parallel_station(0, Vector3.left * 3, 3));           // either sense, not normalised
+        Assert.Equal(-1, pa.find_near_parallel_station(0, new Vector3(0.3f, 0, 1), 3));   // not parallel: 0.3 across the track
+        Assert.Equal(-1, pa.find_near_parallel_station(0, Vector3.right, 1));             // another type
+        Assert.Equal(0, pa.find_near_parallel_station(1, Vector3.right, 1));
+        pa.points[65] = new Vector3(860, 0, 20);
+        pa.points[69] = new Vector3(780, 0, 20);
+
         // a dead end within the track's own length beyond one end
         Assert.True(pa.check_station_has_short_exit(1, 0, 5));
         Assert.False(pa.check_station_has_short_exit(0, 0, 5));
