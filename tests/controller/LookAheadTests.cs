@@ -98,3 +98,87 @@ public class LookAheadTests
         Assert.Equal(Fixture.SwB, pa.switch_num);
     }
 }
+
+public class HudMirrorAndSelectorWarningTests
+{
+    [Fact]
+    public void TheSignalLampCyclesThroughFourTaps()
+    {
+        Load();
+        Frames(80);                                      // the HUD layer has faded in to 0.6
+        var start = C.signalrect.anchoredPosition;
+        Press("Image_SIGNAL"); Release("Image_SIGNAL");
+        Assert.Equal(C.signalendpos, C.signalrect.anchoredPosition);
+        Assert.Equal(start + new Vector2(0, 70), C.signalrect.anchoredPosition);
+        C.cur_image.color = C.opaque_color;
+        C.move_interface_signal();
+        Assert.Equal(C.transparent_color, C.cur_image.color);
+        C.move_interface_signal();
+        Assert.Equal(C.opaque_color, C.cur_image.color);
+        Assert.Equal(0f, C.transparent_interface.alpha);
+        Assert.Equal(0f, C.top_interface.alpha);
+        Assert.Equal(0f, PathAnalizer.PA.interface_objects_opacity);
+        C.move_interface_signal();
+        Assert.Equal(0.6f, C.transparent_interface.alpha, 3);
+        Assert.Equal(1f, C.top_interface.alpha);
+        Assert.Equal(start, C.signalrect.anchoredPosition);
+    }
+
+    [Fact]
+    public void TheHudMirrorsTheDoorsCraneAndSnowplough()
+    {
+        var mt = Load();
+        var d1 = C.door_1_image.transform.localPosition;
+        mt.door_anim = 0.5f;
+        mt.repair_mode = 1f;
+        mt.snowplow_mode = 1f;
+        Frame();
+        Assert.Equal(d1.x + 10f, C.door_1_image.transform.localPosition.x, 3);
+        Assert.Equal(0.5f, C.door_status_lamp.color.a, 3);
+        Assert.Equal(1f, C.crane_lamp.color.a);
+        Assert.Equal(mt.brake_force, mt.crash_brake_force);
+        Assert.Equal(1f, C.snowplow_lamp.color.a);
+    }
+
+    [Fact]
+    public void AnElectricTrainIsWarnedOfABranchWithoutPowerOnlyWhileItIsSet()
+    {
+        var mt = Load();
+        var pa = PathAnalizer.PA;
+        int a = pa.switch_point_number[Fixture.SwA];
+        int div = pa.switch_targets[Fixture.SwA][1];
+        pa.electricity[a] = 1f; pa.electricity[div] = 0f; pa.electricity[pa.switch_targets[Fixture.SwA][0]] = 1f;
+        pa.find_switch_init(a - 1, 1, TrainId, pa.points[a] + new Vector3(-20, 0, 0));
+        Assert.Equal(3, pa.switch_info[6]);
+        var warn = GameObject.Find("no_electricity") ?? Engine.AllObjects(true).First(g => g.name == "no_electricity");
+        Frame();
+        Assert.False(warn.activeSelf);
+        pa.switch_switch(Fixture.SwA, 1, 0);
+        Frame();
+        Assert.True(warn.activeSelf);
+        Assert.True(mt.is_electric);
+    }
+
+    [Fact]
+    public void NoSparkIsPlacedInRealisticModeOrWhereTheCameraSeesIt()
+    {
+        Load(before: () => StoredSettings.SetInt("Realistic_Mode", 1));
+        var pa = PathAnalizer.PA;
+        var spark = pa.ElectricShockAtSwitchTurn;
+        var before = spark.position;
+        for (int i = 0; i < 20; i++) pa.set_shock_at_switch_turn();
+        Assert.Equal(before, spark.position);
+        pa.realistic_mode_value = false;
+        // the camera looks down on the whole fixture: every spark place is in view
+        var cam = Camera.main;
+        cam.transform.position = new Vector3(400, 2000, 0); cam.farClipPlane = 5000;
+        pa.find_switch_init(0, 1, TrainId, new Vector3(-100, 0, 0));
+        for (int i = 0; i < 20; i++) pa.set_shock_at_switch_turn();
+        Assert.Equal(before, spark.position);
+        // looking at the sky: the spark goes to the selected switch's spark point
+        cam.transform.position = new Vector3(400, 50, 0);
+        cam.transform.eulerAngles = new Vector3(-90, 0, 0);
+        for (int i = 0; i < 20; i++) pa.set_shock_at_switch_turn();
+        Assert.Equal(pa.points[pa.switch_point_to_shock[pa.switch_num]], spark.position);
+    }
+}
