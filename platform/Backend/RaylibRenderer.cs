@@ -197,7 +197,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
             var mats = r.MaterialsRaw;
             var mesh = r is MeshRenderer mr ? mr.Mesh : null;
             int subs = mesh != null ? Math.Max(1, mesh.subMeshCount) : 1;
-            var world = mesh != null ? r.transform.localToWorldMatrix : default;
+            var world = mesh != null ? r.WorldMatrix : default;
             bool mirrored = mesh != null && world.GetDeterminant() < 0;
             float dist = -1;
             for (int s = 0; s < subs; s++)

@@ -10,6 +10,20 @@ public partial class Transform : Component
     Vector3 lp; Quaternion lr = Quaternion.identity; Vector3 ls = Vector3.one;
     /// <summary>Set on every change of this transform's pose; game code may clear it.</summary>
     public bool hasChanged;
+    /// <summary>A new number from one rising count on every change of the pose or the parent (renderers cache their world box by it).</summary>
+    internal long poseStamp;
+    static long stamps;
+    void Moved() { hasChanged = true; poseStamp = Interlocked.Increment(ref stamps); }
+    /// <summary>The newest stamp on the way up to the root: it changes whenever this object's place in the world may have.</summary>
+    internal long ChainStamp
+    {
+        get
+        {
+            long m = poseStamp;
+            for (var t = parentT; t != null; t = t.parentT) if (t.poseStamp > m) m = t.poseStamp;
+            return m;
+        }
+    }
 
     public Transform parent
     {
@@ -19,20 +33,20 @@ public partial class Transform : Component
     public int childCount => children.Count;
     public Transform root { get { var t = this; while (t.parentT != null) t = t.parentT; return t; } }
 
-    public Vector3 localPosition { get => lp; set { lp = value; hasChanged = true; } }
-    public Quaternion localRotation { get => lr; set { lr = value.normalized; hasChanged = true; } }
-    public Vector3 localScale { get => ls; set { ls = value; hasChanged = true; } }
+    public Vector3 localPosition { get => lp; set { lp = value; Moved(); } }
+    public Quaternion localRotation { get => lr; set { lr = value.normalized; Moved(); } }
+    public Vector3 localScale { get => ls; set { ls = value; Moved(); } }
     public Vector3 localEulerAngles { get => lr.eulerAngles; set => localRotation = Quaternion.Euler(value); }
 
     public Vector3 position
     {
         get => parentT == null ? lp : parentT.TransformPoint(lp);
-        set { lp = parentT == null ? value : parentT.InverseTransformPoint(value); hasChanged = true; }
+        set { lp = parentT == null ? value : parentT.InverseTransformPoint(value); Moved(); }
     }
     public Quaternion rotation
     {
         get => parentT == null ? lr : parentT.rotation * lr;
-        set { lr = (parentT == null ? value : Quaternion.Inverse(parentT.rotation) * value).normalized; hasChanged = true; }
+        set { lr = (parentT == null ? value : Quaternion.Inverse(parentT.rotation) * value).normalized; Moved(); }
     }
     public Vector3 eulerAngles { get => rotation.eulerAngles; set => rotation = Quaternion.Euler(value); }
     public Vector3 lossyScale => parentT == null ? ls : Vector3.Scale(parentT.lossyScale, ls);
@@ -95,7 +109,7 @@ public partial class Transform : Component
             var ps = p != null ? p.lossyScale : Vector3.one;
             ls = new Vector3(Div(wsc.x, ps.x), Div(wsc.y, ps.y), Div(wsc.z, ps.z));
         }
-        hasChanged = true;
+        Moved();
         Engine.OnActiveChanged(gameObject);
     }
 

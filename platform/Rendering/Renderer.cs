@@ -81,10 +81,24 @@ public abstract class Renderer : Component, IEngineRegistered
         return sub < shared.Length && shared[sub] != null ? shared[sub].GetColor(name) : Color.white;
     }
 
-    /// <summary>The world box around a local box (exact for any chain of rotations and scales).</summary>
-    internal static Bounds TransformBounds(Bounds local, Transform t)
+    [NonCloned] long worldStamp = -1;
+    [NonCloned] System.Numerics.Matrix4x4 world;
+    /// <summary>The object's world matrix, worked out again only after it or a parent moved.</summary>
+    internal System.Numerics.Matrix4x4 WorldMatrix
     {
-        var m = t.localToWorldMatrix;   // row vectors: world = local * m
+        get
+        {
+            long s = transform.ChainStamp;
+            if (s != worldStamp) { world = transform.localToWorldMatrix; worldStamp = s; }
+            return world;
+        }
+    }
+
+    /// <summary>The world box around a local box (exact for any chain of rotations and scales).</summary>
+    internal static Bounds TransformBounds(Bounds local, Transform t) => TransformBounds(local, t.localToWorldMatrix);
+    internal static Bounds TransformBounds(Bounds local, System.Numerics.Matrix4x4 m)
+    {
+        // row vectors: world = local * m
         var c = local.center; var e = local.extents;
         var wc = new Vector3(c.x * m.M11 + c.y * m.M21 + c.z * m.M31 + m.M41, c.x * m.M12 + c.y * m.M22 + c.z * m.M32 + m.M42, c.x * m.M13 + c.y * m.M23 + c.z * m.M33 + m.M43);
         var we = new Vector3(
@@ -126,7 +140,26 @@ public sealed class MeshRenderer : Renderer
     [NonCloned] MeshFilter filter;
     internal Mesh Mesh { get { if (!filter) filter = GetComponent<MeshFilter>(); return filter ? filter.sharedMesh : null; } }
     internal override bool HasGeometry => Mesh != null && Mesh.vertexCount > 0;
-    public override Bounds bounds => Mesh is { } m ? TransformBounds(m.bounds, transform) : new Bounds(transform.position, Vector3.zero);
+    [NonCloned] Mesh boundsMesh;
+    [NonCloned] Bounds boundsLocal, boundsWorld;
+    [NonCloned] long boundsStamp = -1;
+    public override Bounds bounds
+    {
+        get
+        {
+            var m = Mesh;
+            if (m == null) return new Bounds(transform.position, Vector3.zero);
+            // worked out again only when the object, a parent, the mesh or its box changed
+            long s = transform.ChainStamp; var local = m.bounds;
+            if (s != boundsStamp || m != boundsMesh || !Same(local.center, boundsLocal.center) || !Same(local.extents, boundsLocal.extents))
+            {
+                boundsWorld = TransformBounds(local, WorldMatrix);
+                boundsStamp = s; boundsMesh = m; boundsLocal = local;
+            }
+            return boundsWorld;
+        }
+    }
+    static bool Same(Vector3 a, Vector3 b) => a.x == b.x && a.y == b.y && a.z == b.z;
 }
 
 public enum LineAlignment { View, TransformZ }

@@ -74,5 +74,26 @@ public class MeshTests
         var b = r.bounds;
         Assert.Equal(10f, b.center.x, 3);
         Assert.Equal(2f, b.size.x, 3); Assert.Equal(6f, b.size.z, 3);
+
+        // the box is kept between reads: each way it can go stale is a case
+        var parent = new GameObject("p").transform; var grand = new GameObject("g").transform;
+        parent.SetParent(grand, false);
+        go.transform.SetParent(parent, true);
+        Assert.Equal(10f, r.bounds.center.x, 3);
+        grand.position = new Vector3(0, 5, 0);                       // a grandparent moves
+        Assert.Equal(5f, r.bounds.center.y, 3);
+        parent.localRotation = Quaternion.Euler(0, 90, 0);          // a parent turns
+        Assert.Equal(-10f, r.bounds.center.z, 3);
+        var mf = go.GetComponent<MeshFilter>();
+        mf.sharedMesh.vertices = mf.sharedMesh.vertices.Select(v => v * 2).ToArray();   // the mesh is rewritten
+        Assert.Equal(12f, r.bounds.size.x, 3);
+        mf.sharedMesh.bounds = new Bounds(Vector3.zero, Vector3.one);                  // its box is set by hand
+        Assert.Equal(3f, r.bounds.size.x, 3);
+        mf.sharedMesh = MeshBuilder.Box(new Vector3(2, 4, 2));      // another mesh
+        Assert.Equal(4f, r.bounds.size.y, 3);
+        var copy = Engine.Instantiate(go, null, true).GetComponent<MeshRenderer>();
+        copy.transform.position = Vector3.zero;                      // a copy has a box of its own
+        Assert.Equal(0f, copy.bounds.center.x, 3);
+        Assert.Equal(-10f, r.bounds.center.z, 3);
     }
 }
