@@ -164,6 +164,33 @@ public class TouchTests
     }
 
     [Fact]
+    public void ATapOnTheOpenLogClosesIt()
+    {
+        Load();
+        C.messages();
+        Assert.True(C.messages_enabled);
+        PressAt(View); Frame(); ReleaseAt(View);
+        Assert.False(C.messages_enabled);
+        Assert.Equal(1f, Time.timeScale);
+    }
+
+    [Fact]
+    public void TheSortTypePanelShowsTheTypeOfTheWagonAtTheUncouplingPointWhileItIsFadedIn()
+    {
+        var mt = Load();
+        var panel = C.type_set_interface.gameObject;
+        Assert.False(panel.activeSelf);
+        mt.disconnect_index = 1;
+        mt.wagon_tc[1].userType = 4;
+        C.set_sort_type_controller_opacity(0.5f);
+        Assert.True(panel.activeSelf && C.sort_type_image.gameObject.activeSelf);
+        Assert.Equal("5", C.text_type.text);
+        Assert.Equal(0.5f, C.type_set_interface.alpha);
+        C.set_sort_type_controller_opacity(0.0005f);
+        Assert.False(panel.activeSelf || C.sort_type_image.gameObject.activeSelf);
+    }
+
+    [Fact]
     public void TheClockTextShowsMinutesAndSecondsOfGameTime()
     {
         Load();
