@@ -173,9 +173,11 @@ public class RouteSearchTests
             Assert.Equal(results[0].r.point_to_reserve, r.point_to_reserve);
             Assert.Equal(results[0].r.forward_direction, r.forward_direction);
         }
-        // fewer steps a frame: more frames; at 201 the search itself fits in a frame here
+        // fewer steps a frame: more frames; at 201 the search fits in its first frame, and then come
+        // one frame for the start, one for the reversal, one for the made record and one per node (3)
         Assert.True(results[0].frames > results[2].frames);
         Assert.Equal(results[2].frames, results[3].frames);
+        Assert.Equal(1 + 1 + 1 + 3, results[2].frames);
     }
 
     [Fact]
@@ -192,6 +194,11 @@ public class RouteSearchTests
         Assert.Equal(40f * 1.5f + 80f * 20f, pa.pathfind_point_weight[4, 3], 3);
         // the front-first start towards 12 is closed: no route leaves from it
         Assert.True(pa.pathfind_point_weight[8, 1] >= pa.notGoHereMult);
+        // from 14 the backward leg 12 to 8 costs the multiplier too; the leg onto the end signal does not
+        r = new RouteRun { startPoint = 14, endPoint = 2, trainDirection = 1, indirectMovement = 1.5f }.Run(pa);
+        Assert.Equal(new[] { 12, 8, 4, 0 }, r.point);
+        Assert.Equal(40f * 1.5f + 80f * 20f * 1.5f, pa.pathfind_point_weight[8, 3], 2);
+        Assert.Equal(40f * 1.5f + 80f * 20f * 1.5f + 80f * 20f, pa.pathfind_point_weight[4, 3], 2);
     }
 
     [Fact]
