@@ -72,6 +72,20 @@ public class LookAheadTests
     }
 
     [Fact]
+    public void TheTrainsHeadReachingTheSelectorMovesTheSelectionOn()
+    {
+        var mt = Load();
+        var pa = PathAnalizer.PA;
+        Assert.Equal(Fixture.SwD, pa.switch_num);        // the train, placed at 30 heading +1, selected D at 36
+        pa.switch_next[Fixture.SwD][0] = pa.switch_point_number[Fixture.SwA];
+        Press("Image_GO");
+        for (int i = 0; i < 600 && pa.switch_num == Fixture.SwD; i++) Frame();
+        Release("Image_GO");
+        Assert.Equal(Fixture.SwA, pa.switch_num);
+        Assert.True(mt.cur > pa.switch_point_number[Fixture.SwD] || mt.cur < 5, "head at " + mt.cur);
+    }
+
+    [Fact]
     public void TheSetBranchIsLargeAndBrightAndTheSelectionMovesOnAlongIt()
     {
         Load();
