@@ -119,23 +119,26 @@ internal static class Geometry
             if (t.HeightAt(p.x, p.z, out float h, out _) && p.y <= h) return true;
         }
         if (t.HeightAt(b.bc.x, b.bc.z, out float hc, out _) && b.bc.y <= hc) return true;
-        bool any = false;
-        TerrainVertices(b, t, (v, _) => { if (b.ContainsPoint(v)) any = true; });
-        return any;
-    }
-
-    static void TerrainVertices(BoxCollider b, TerrainCollider t, Action<Vector3, int> f)
-    {
-        var bb = b.worldBounds;
-        int i0 = Math.Max(0, (int)MathF.Ceiling((bb.min.x - t.ox) / t.cx)), i1 = Math.Min(t.resolutionX - 1, (int)MathF.Floor((bb.max.x - t.ox) / t.cx));
-        int j0 = Math.Max(0, (int)MathF.Ceiling((bb.min.z - t.oz) / t.cz)), j1 = Math.Min(t.resolutionZ - 1, (int)MathF.Floor((bb.max.z - t.oz) / t.cz));
-        int n = 0;
+        TerrainVertexRange(b, t, out int i0, out int i1, out int j0, out int j1);
+        int count = 0;
         for (int j = j0; j <= j1; j++)
             for (int i = i0; i <= i1; i++)
             {
-                if (++n > 4096) return;
-                f(t.Vertex(i, j), j * t.resolutionX + i);
+                if (++count > MaxTerrainVertices) return false;
+                if (b.ContainsPoint(t.Vertex(i, j))) return true;
             }
+        return false;
+    }
+
+    /// <summary>At most this many terrain vertices under a box are looked at.</summary>
+    const int MaxTerrainVertices = 4096;
+
+    /// <summary>The grid vertices of the terrain that lie under the box's bounds (i along x, j along z).</summary>
+    static void TerrainVertexRange(BoxCollider b, TerrainCollider t, out int i0, out int i1, out int j0, out int j1)
+    {
+        var bb = b.worldBounds;
+        i0 = Math.Max(0, (int)MathF.Ceiling((bb.min.x - t.ox) / t.cx)); i1 = Math.Min(t.resolutionX - 1, (int)MathF.Floor((bb.max.x - t.ox) / t.cx));
+        j0 = Math.Max(0, (int)MathF.Ceiling((bb.min.z - t.oz) / t.cz)); j1 = Math.Min(t.resolutionZ - 1, (int)MathF.Floor((bb.max.z - t.oz) / t.cz));
     }
 
     static bool BoxMeshOverlap(BoxCollider b, MeshCollider m)
@@ -301,18 +304,21 @@ internal static class Geometry
             into.Add(new ContactGen { point = p, normal = -n, depth = -sep, feature = k });
         }
         // terrain bumps poking into the box between its corners
-        var self = into;
-        var box = b;
-        TerrainVertices(b, t, (v, idx) =>
-        {
-            if (self.Count >= 16) return;
-            if (!box.ContainsPoint(v, margin)) return;
-            if (!t.HeightAt(v.x, v.z, out _, out var n)) return;
-            float r = BoxRadius(box, n);
-            float depth = r - Vector3.Dot(box.bc - v, n);
-            if (depth < -margin) return;
-            self.Add(new ContactGen { point = v, normal = -n, depth = depth, feature = 1000 + idx });
-        });
+        TerrainVertexRange(b, t, out int i0, out int i1, out int j0, out int j1);
+        int count = 0;
+        for (int j = j0; j <= j1; j++)
+            for (int i = i0; i <= i1; i++)
+            {
+                if (++count > MaxTerrainVertices) return;
+                if (into.Count >= 16) continue;
+                var v = t.Vertex(i, j);
+                if (!b.ContainsPoint(v, margin)) continue;
+                if (!t.HeightAt(v.x, v.z, out _, out var n)) continue;
+                float r = BoxRadius(b, n);
+                float depth = r - Vector3.Dot(b.bc - v, n);
+                if (depth < -margin) continue;
+                into.Add(new ContactGen { point = v, normal = -n, depth = depth, feature = 1000 + j * t.resolutionX + i });
+            }
     }
 
     static void BoxMesh(BoxCollider b, MeshCollider m, float margin, List<ContactGen> into)
