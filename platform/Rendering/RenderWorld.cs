@@ -59,13 +59,22 @@ public static class RenderWorld
 
     static bool IsInterfaceCamera(Camera c) => c.gameObject.name == InterfaceCameraName;
 
+    static Renderer[] scratch = Array.Empty<Renderer>();
+    static readonly List<Renderer> seen = new();
+    static int nested;
+
     /// <summary>Works out which renderers any camera except the interface camera sees, and tells the objects whose state changed.</summary>
     public static void UpdateVisibility()
     {
         var cams = new List<(int mask, (Vector3 n, float d)[] planes)>();
         foreach (var c in Camera.Registered) if (!c.destroyed && c.isActiveAndEnabled && !IsInterfaceCamera(c)) cams.Add((c.cullingMask, c.FrustumPlanes()));
-        foreach (var r in renderers.ToArray())
+        // a copy: a callback may add or take away renderers
+        if (scratch.Length < renderers.Count) scratch = new Renderer[renderers.Count * 3 / 2 + 16];
+        int count = renderers.Count;
+        renderers.CopyTo(scratch);
+        for (int i = 0; i < count; i++)
         {
+            var r = scratch[i]; scratch[i] = null;
             if (r.destroyed) continue;
             bool live = r.isActiveAndEnabled && r.HasGeometry;
             bool vis = false;
@@ -93,12 +102,14 @@ public static class RenderWorld
         {
             if (Graphics.Backend != null)
             {
-                var list = new List<Renderer>();
+                var list = nested == 0 ? seen : new List<Renderer>();   // a camera drawn from inside another's draw gets a list of its own
+                list.Clear();
                 var planes = c.FrustumPlanes();
                 foreach (var r in renderers)
                     if (!r.destroyed && r.isActiveAndEnabled && r.HasGeometry && (c.cullingMask & (1 << r.gameObject.layer)) != 0 && Camera.Intersects(planes, r.bounds)) list.Add(r);
                 long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
-                Graphics.Backend.RenderCamera(c, list);
+                nested++;
+                try { Graphics.Backend.RenderCamera(c, list); } finally { nested--; }
                 RenderStats.drawTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
             }
             else if (c.targetTexture != null && c.clearFlags != CameraClearFlags.Nothing && c.clearFlags != CameraClearFlags.Depth)
