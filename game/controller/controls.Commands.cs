@@ -134,6 +134,11 @@ public partial class controls
         {
             var am = AM;
             if (am) am.Play_UI_Sound(am.side_switch, 1f);
+            if (train.headlight_status) train.TurnOnLights();
+            if (disablefarobjects) disablefarobjects.set_update_during_camera_change();
+            if (sediment_is_falling) StartCoroutine("SetMaximumSubstractOpacityDuringFastMove");
+            var pa = pathanalizer ? pathanalizer : PathAnalizer.PA;
+            if (pa && pa.highlight_repair_path_state) pa.highlight_repair_path();
             inverted_index_wagon = !inverted_index_wagon;
         }
     }
@@ -146,6 +151,7 @@ public partial class controls
         if (am) am.Play_UI_Sound(am.arrow_switch, 0.5f);
         var pa = pathanalizer ? pathanalizer : PathAnalizer.PA;
         if (pa && pa.switch_num >= 0) pa.switch_switch(pa.switch_num, train ? train.increment : 1, 0);
+        if (pa && pa.highlight_repair_path_state) pa.highlight_repair_path();
     }
 
     // ---- pause, log, minimap ----

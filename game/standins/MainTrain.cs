@@ -33,6 +33,10 @@ public partial class MainTrain
         for (int i = 0; i < Real_wagon_count; i++) if (wagon_tc[i]) wagon_tc[i].EnableInsideLight(insidelight_status);
     }
 
+    public int lights_turned_on;
+    /// <summary>Stand-in: the head lights follow the new front (counted).</summary>
+    public void TurnOnLights() => lights_turned_on++;
+
     /// <summary>Stand-in: head lights off.</summary>
     public void SwitchHeadlightsOff()
     {

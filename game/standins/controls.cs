@@ -65,6 +65,9 @@ public partial class controls
     public void SetFogDistance() { }
     public IEnumerator TimeOfTheDayCoroutine() { Rec("TimeOfTheDayCoroutine"); yield break; }
     public IEnumerator SedimentControl() { Rec("SedimentControl"); yield break; }
+    /// <summary>Whether rain or snow is falling now (the weather sets it).</summary>
+    public bool sediment_is_falling;
+    public IEnumerator SetMaximumSubstractOpacityDuringFastMove() { Rec("SetMaximumSubstractOpacityDuringFastMove"); yield break; }
 
     // ---- power, fuel and breakdowns ----
     public IEnumerator train_fuel_coroutine() { Rec("train_fuel_coroutine"); yield break; }

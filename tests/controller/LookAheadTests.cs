@@ -71,6 +71,40 @@ public class LookAheadTests
         _ = mt;
     }
 
+    [Theory]
+    [InlineData("free", "green", "green dark")]
+    [InlineData("straight way held", "red", "green dark")]
+    [InlineData("straight way: the block after barred", "yellow", "yellow dark")]   // the loop joins the main line there again
+    [InlineData("diverging path holds only an obstacle", "green", "blocked dark")]
+    [InlineData("diverging path held by a train", "green", "red dark")]
+    [InlineData("thrown", "green dark", "green")]
+    public void TheSelectorsArrowsShowWhatLiesBeyondEachBranch(string state, string forward, string turn)
+    {
+        Load();
+        var pa = PathAnalizer.PA;
+        int a = pa.switch_point_number[Fixture.SwA];
+        pa.find_switch_init(a - 1, 1, TrainId, pa.points[a] + new Vector3(-20, 0, 0));
+        var sd = pa.switch_detect.GetComponent<switch_detect>();
+        var si = pa.switch_info;
+        switch (state)
+        {
+            case "straight way held": pa.blocks[pa.points_block[si[1]]] = Other; break;
+            case "straight way: the block after barred": pa.blocks[pa.points_block[si[2]]] = Other; break;
+            case "diverging path holds only an obstacle": pa.paths[si[5]] = pa.blocker_id; break;
+            case "diverging path held by a train": pa.paths[si[5]] = Other; break;
+            case "thrown": pa.switch_switch(Fixture.SwA, 1, 0); break;
+        }
+        Frame();
+        Color C_(string n) => n switch
+        {
+            "green" => sd.color_green_on, "red" => sd.color_red_on, "yellow" => sd.color_yellow_on,
+            "green dark" => sd.color_green_on_dark, "red dark" => sd.color_red_on_dark, "yellow dark" => sd.color_yellow_on_dark,
+            _ => sd.color_red_blocked,
+        };
+        Assert.Equal(C_(forward), sd.forward_color);
+        Assert.Equal(C_(turn), sd.turn_color);
+    }
+
     [Fact]
     public void TheTrainsHeadReachingTheSelectorMovesTheSelectionOn()
     {
