@@ -55,7 +55,7 @@ public sealed class DriveShotCommand : ICommand
         var cam = new GameObject("Main Camera") { tag = "MainCamera" };
         var camera = cam.AddComponent<Camera>();
         camera.clearFlags = CameraClearFlags.SolidColor; camera.backgroundColor = new Color(0.58f, 0.7f, 0.82f);
-        camera.fieldOfView = 50; camera.farClipPlane = 3000; camera.cullingMask = ~(1 << InterfaceTemplate.UiLayer);
+        camera.fieldOfView = 50; camera.farClipPlane = 3000; camera.cullingMask = ~(1 << InterfaceTemplate.UiLayer | 1 << TrainTemplates.MinimapLayer);
         var sun = new GameObject("Directional Light").AddComponent<Light>();
         sun.type = LightType.Directional; sun.intensity = 1f;
         sun.transform.eulerAngles = new Vector3(50, -30, 0);

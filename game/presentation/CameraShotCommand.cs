@@ -56,7 +56,7 @@ public sealed class CameraShotCommand : ICommand
         var cam = new GameObject("Main Camera") { tag = "MainCamera" };
         var camera = cam.AddComponent<Camera>();
         camera.clearFlags = CameraClearFlags.SolidColor; camera.backgroundColor = new Color(0.58f, 0.7f, 0.82f);
-        camera.cullingMask = ~(1 << InterfaceTemplate.UiLayer);
+        camera.cullingMask = ~(1 << InterfaceTemplate.UiLayer | 1 << TrainTemplates.MinimapLayer);
         var cc = cam.AddComponent<CameraControl>();
         cc.cameracur = mode;
         var sun = new GameObject("Directional Light").AddComponent<Light>();

@@ -18,6 +18,13 @@ public static class TrainTemplates
     public const string MinimapCube = "minimap_cube";
 
     /// <summary>
+    /// The layer of the wagons' minimap cubes. The cube encloses its wagon, so only the minimap
+    /// camera may draw this layer: every camera that shows the world at eye level leaves it out.
+    /// </summary>
+    public const int MinimapLayer = 8;
+    public const string MinimapLayerName = "Minimap";
+
+    /// <summary>
     /// Mass of every wagon's rigid body. It is not the force model's mass (the wagon component's
     /// <c>mass</c>): it sets the contact impulses, which the wagons judge against their thresholds of
     /// 3 (side), 75 (slanting) and 1000 (end-on). An end-on closing speed v between two wagons gives
@@ -62,6 +69,7 @@ public static class TrainTemplates
     /// <summary>Registers every template (again after an engine reset).</summary>
     public static void Register()
     {
+        LayerMask.Define(MinimapLayer, MinimapLayerName);
         Engine.RegisterTemplate(EMU4, () => Emu(EMU4, 4));
         Engine.RegisterTemplate(EMU6, () => Emu(EMU6, 6));
         Engine.RegisterTemplate(ElectricLoco, () => Locomotive(ElectricLoco, true));
@@ -151,7 +159,7 @@ public static class TrainTemplates
         var cube = new GameObject(MinimapCube);
         // the renderer sits on the root: the wagon takes it from the copy it makes
         ModelMesh.Box(cube, Vector3.one, "minimap_cube");
-        cube.layer = LayerMask.NameToLayer("Minimap") >= 0 ? LayerMask.NameToLayer("Minimap") : cube.layer;
+        cube.layer = MinimapLayer;
         return cube;
     }
 

@@ -109,6 +109,8 @@ public class TemplateTests
             Assert.False(tc.is_mt_train);
             Assert.NotNull(tc.transform.Find(TrainTemplates.MinimapCube + "(Clone)"));
             Assert.NotNull(tc.rend);
+            // the cube encloses its wagon: only a camera that takes the minimap layer draws it
+            Assert.Equal("Minimap", LayerMask.LayerToName(tc.rend.gameObject.layer));
             tc.set_free_to_selectedcolor();
             Assert.Equal(tc.color_free_selected, tc.rend.EffectiveColor("_Color"));
             Assert.True(tc.GetComponent<BoxCollider>().size.z > 10f);
