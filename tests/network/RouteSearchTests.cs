@@ -157,6 +157,15 @@ public class RouteSearchTests
     }
 
     [Fact]
+    public void AnEndInTheTrainsOwnBlockEndsTheSearchAtOnce()
+    {
+        // both end signals are start signals: the route is the signal ahead and the one behind
+        var r = new RouteRun { startPoint = 6, endPoint = 7, trainDirection = 1 }.Run(Siding());
+        Assert.Equal(new[] { 8, 4 }, r.point);
+        Assert.Empty(r.points_to_skip_after_reverse);
+    }
+
+    [Fact]
     public void TheRouteIsTheSameWhateverTheFrameSplit()
     {
         var pa = Siding();
