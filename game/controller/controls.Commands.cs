@@ -237,7 +237,7 @@ public partial class controls
             AudioListener.pause = true;
             minimap_enabled = true;
             Show(minimapCamera, true);
-            if (show_icons_lamp && show_icons_lamp.gameObject.activeInHierarchy && show_icons_lamp.color.a > 0.5f) minimap_show_icons(true);
+            if (show_icons_lamp && show_icons_lamp.gameObject.activeSelf) minimap_show_icons(true);
             if (display_freetrain_target)
             {
                 foreach (var m in minimapFreetrainDisplayTarget)
@@ -245,10 +245,15 @@ public partial class controls
             }
             else
             {
-                bool show = !free_hunt_mode || (train && train.Real_wagon_count > train.freetrain_start_index && currentTarget > 0);
-                if (free_hunt_mode && currentTarget >= 0 && (currentTarget == 1 || currentTarget == 2)) show = true;
-                if (currentTarget >= 0 && currentTarget < targets.Length && targets[currentTarget] != null
-                    && (targets[currentTarget].type == 12 || targets[currentTarget].type == 14)) show = true;
+                // outside free hunt always; in free hunt with wagons coupled and a task under way
+                bool show = !free_hunt_mode || (train && train.connect_status && currentTarget > 0);
+                var t = currentTarget >= 0 && currentTarget < targets.Length ? targets[currentTarget] : null;
+                if (t != null)
+                {
+                    bool firstWagonThere = t.wagons_tc != null && t.wagons_tc.Length > 0 && t.wagons_tc[0] && t.wagons_tc[0].gameObject.activeInHierarchy;
+                    if (free_hunt_mode && ((t.type == 8 && firstWagonThere) || currentTarget == 1 || currentTarget == 2)) show = true;
+                    if (t.type == 12 || t.type == 14) show = true;
+                }
                 Show(minimapTarget, show);
             }
             Show(txt_use_zoom, !map_zoom_was_used && !freeplay);
@@ -269,7 +274,7 @@ public partial class controls
             Show(minimapMainTrain, false);
             Show(minimapMap, false);
             foreach (var m in minimapFreetrainDisplayTarget) Show(m, false);
-            if (show_icons_lamp && show_icons_lamp.gameObject.activeInHierarchy && show_icons_lamp.color.a > 0.5f) minimap_show_icons(false);
+            if (show_icons_lamp && show_icons_lamp.gameObject.activeSelf) minimap_show_icons(false);
         }
     }
 
