@@ -406,7 +406,7 @@ internal static class PhysicsWorld
                     if (o.uid < c.uid) continue;
                 }
                 if (Filtered(c, o)) continue;
-                // an overlap nobody listens to changes nothing: skip the test (large crash-site boxes over scenery)
+                // an overlap nobody listens to changes nothing: skip the test (large trigger boxes over scenery)
                 if (!cListens && !Listens(o, CallbackMask.Trigger)) continue;
                 ConsiderPair(c, o, h);
             }
@@ -418,8 +418,8 @@ internal static class PhysicsWorld
 
     /// <summary>
     /// The colliders a wide trigger that nobody listens to can report: only those whose side listens,
-    /// that is body colliders and colliders whose own object has a trigger callback. A crash-site box
-    /// over the whole network would otherwise visit every piece of scenery every step.
+    /// that is body colliders and colliders whose own object has a trigger callback. A trigger box
+    /// over the whole world would otherwise visit every piece of scenery every step.
     /// </summary>
     static void WideTriggerCandidates(Collider c, List<Collider> into)
     {
