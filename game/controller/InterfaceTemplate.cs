@@ -19,6 +19,9 @@ public static class InterfaceTemplate
     public const string Name = "interface";
     public const int UiLayer = 5;
     public const float CanvasDistance = 10f;
+    /// <summary>Collider depths on the canvas (towards the camera is negative): the view panel behind the
+    /// buttons at -5, open panels (log, minimap, dialog) in front of them.</summary>
+    public const float ButtonDepth = -5f, PanelDepth = -8f;
     /// <summary>Where the HUD stands in the world: far below and away from any level.</summary>
     public static readonly Vector3 CameraPosition = new(0f, controls.SplitButtonHeight, -30000f);
 
@@ -195,7 +198,8 @@ public static class InterfaceTemplate
 
         // ---- the minimap window ----
         var mm = Img(cgo, "Panel_Minimap", Stretch, Vector2.zero, Vector2.zero, new Color(0, 0, 0, 0), touch: false).gameObject;
-        var mmBox = mm.AddComponent<BoxCollider>(); mmBox.size = new Vector3(4000, 2000, 1); mmBox.center = new Vector3(0, 0, 0);
+        // the open minimap takes every touch in front of the driving buttons; its own buttons lie in front of it
+        var mmBox = mm.AddComponent<BoxCollider>(); mmBox.size = new Vector3(4000, 2000, 1); mmBox.center = new Vector3(0, 0, PanelDepth);
         Button(mm, "Image_MAP_OFF", TR, new Vector2(-60, -80), new Vector2(90, 70), ButtonDark, "✕");
         var ft = Button(mm, "Image_FOLLOW_TRAIN", TR, new Vector2(-60, -160), new Vector2(90, 70), ButtonDark, "⊙");
         Lamp_(ft.gameObject, "Image_FOLLOW_TRAIN_lamp");
@@ -208,10 +212,11 @@ public static class InterfaceTemplate
             b.gameObject.AddComponent<Button>();
             Txt(b.gameObject, "Text", Center, Vector2.zero, new Vector2(250, 60), 20, "");
         }
+        foreach (var b in mm.GetComponentsInChildren<BoxCollider>(true)) if (b.gameObject != mm) b.center = new Vector3(b.center.x, b.center.y, PanelDepth - 2);
 
         // ---- the message log ----
         var ml = Img(cgo, "Panel_Messages", Stretch, Vector2.zero, Vector2.zero, new Color(0.03f, 0.04f, 0.06f, 0.85f), touch: false).gameObject;
-        var mlBox = ml.AddComponent<BoxCollider>(); mlBox.size = new Vector3(4000, 2000, 1); mlBox.center = new Vector3(0, 0, 0);
+        var mlBox = ml.AddComponent<BoxCollider>(); mlBox.size = new Vector3(4000, 2000, 1); mlBox.center = new Vector3(0, 0, PanelDepth);
         // its list, row template, buttons and mode switches come from PresentationHud.Build below
 
         // ---- dialogs ----
@@ -255,7 +260,7 @@ public static class InterfaceTemplate
     {
         var p = Img(cgo, "Panel_Dialog" + s, Center, Vector2.zero, new Vector2(900, 420), new Color(0.05f, 0.06f, 0.09f, 0.95f), touch: false).gameObject;
         p.AddComponent<CanvasGroup>();
-        var box = p.AddComponent<BoxCollider>(); box.size = new Vector3(900, 420, 1); box.center = new Vector3(0, 0, -2);
+        var box = p.AddComponent<BoxCollider>(); box.size = new Vector3(900, 420, 1); box.center = new Vector3(0, 0, PanelDepth);
         Txt(p, "Text_Message" + s, Top, new Vector2(0, -110), new Vector2(820, 180), 26, "");
         int n = s == "" ? 2 : 3;
         for (int i = 1; i <= n; i++)
@@ -358,7 +363,7 @@ public static class InterfaceTemplate
         {
             var box = go.AddComponent<BoxCollider>();
             box.size = new Vector3(size.x, size.y, 1);
-            box.center = new Vector3(0, 0, -5);
+            box.center = new Vector3(0, 0, ButtonDepth);
         }
         return img;
     }

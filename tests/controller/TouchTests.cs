@@ -164,6 +164,27 @@ public class TouchTests
     }
 
     [Fact]
+    public void AnOpenPanelTakesTheTouchesOfTheDrivingButtonsBelowIt()
+    {
+        Load();
+        var go = ScreenOf("Image_GO");
+        C.minimap(false, false);
+        PressAt(go);
+        Assert.Equal("Panel_Minimap", C.hit.collider.gameObject.name);
+        ReleaseAt(go);
+        Press("Image_MAP_OFF"); Release("Image_MAP_OFF");
+        Assert.False(C.minimap_enabled);
+        C.messages();
+        PressAt(go);
+        Assert.Equal("Panel_Messages", C.hit.collider.gameObject.name);
+        ReleaseAt(go);                                   // a tap on the log closes it
+        Assert.False(C.messages_enabled);
+        PressAt(go);
+        Assert.Equal("Image_GO", C.hit.collider.gameObject.name);
+        Assert.True(C.player_conrolling_speed);
+    }
+
+    [Fact]
     public void ATapOnTheOpenLogClosesIt()
     {
         Load();
