@@ -6,7 +6,7 @@ namespace RailOps.Game;
 /// A scene the size of a level, to measure how fast the window draws: terrain tiles with three
 /// materials each, a loop of track (rails swept along the curve, one sleeper object per 0.75 m),
 /// catenary masts, trees and houses, all grouped under tile objects as a level lays them, and a
-/// camera that rides round the loop at cab height. <see cref="ObjectCount"/> says how many mesh
+/// camera that rides round the loop at cab height, with the full-screen colour pass on. <see cref="ObjectCount"/> says how many mesh
 /// objects it made.
 /// </summary>
 public static class RenderStressScene
@@ -57,6 +57,10 @@ public static class RenderStressScene
         camera.clearFlags = CameraClearFlags.SolidColor; camera.backgroundColor = RenderSettings.fogColor;
         camera.fieldOfView = 60; camera.nearClipPlane = 0.3f; camera.farClipPlane = 800;
         cam.AddComponent<StressRide>();
+        // the level's full-screen colour pass is on by default: a little more contrast, a touch warmer
+        var grade = cam.AddComponent<CameraPostProcess>();
+        grade.material = new Material("RailOps/PostProcess") { name = "post process" };
+        grade.Contrast = 1.08f; grade.RedMult = 1.03f; grade.BlueMult = 0.97f;
 
         var sun = new GameObject("Directional Light").AddComponent<Light>();
         sun.type = LightType.Directional; sun.color = new Color(1f, 0.96f, 0.9f); sun.intensity = 0.95f;

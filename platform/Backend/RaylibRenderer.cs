@@ -17,7 +17,7 @@ namespace RailOps.Platform;
 /// </summary>
 internal sealed unsafe class RaylibRenderer : IRenderBackend
 {
-    Raylib_cs.Shader shader;
+    Raylib_cs.Shader shader, blit;
     Raylib_cs.Material rlMat;
     readonly Dictionary<string, int> locs = new();
     RlTex white;
@@ -30,6 +30,8 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
         string vs = File.ReadAllText(Path.Combine(dir, "railops.vs")), fs = File.ReadAllText(Path.Combine(dir, "railops.fs"));
         shader = RL.LoadShaderFromMemory(vs, fs);
         if (shader.Id == 0 || !RL.IsShaderValid(shader)) throw new InvalidOperationException("the game's shaders did not compile");
+        blit = RL.LoadShaderFromMemory(File.ReadAllText(Path.Combine(dir, "blit.vs")), File.ReadAllText(Path.Combine(dir, "blit.fs")));
+        if (blit.Id == 0 || !RL.IsShaderValid(blit)) throw new InvalidOperationException("the full-screen copy shader did not compile");
         rlMat = RL.LoadMaterialDefault();
         rlMat.Shader = shader;
         var img = RL.GenImageColor(4, 4, new RlColor(255, 255, 255, 255));
@@ -703,11 +705,16 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
         if (dest != null) RL.BeginTextureMode(RTOf(dest).rt);
         int w = dest?.width ?? Screen.width, h = dest?.height ?? Screen.height;
         var tex = TexOf(source ?? mat?.mainTexture);
-        var c = mat != null ? mat.color : Color.white;
+        var (c, rm, gm, bm, contrast) = Graphics.Grade(mat);
         Rlgl.DisableDepthTest(); Rlgl.DisableBackfaceCulling();
+        RL.BeginShaderMode(blit);
+        int lm = RL.GetShaderLocation(blit, "channelMult"), lc = RL.GetShaderLocation(blit, "contrast");
+        if (lm >= 0) RL.SetShaderValue(blit, lm, new NV3(rm, gm, bm), ShaderUniformDataType.Vec3);
+        if (lc >= 0) RL.SetShaderValue(blit, lc, contrast, ShaderUniformDataType.Float);
         // render textures hold their rows bottom first, as GL draws them
         Quad(new[] { new NV2(0, 0), new NV2(0, h), new NV2(w, h), new NV2(w, 0) }, tex, c, h, 0, 0, 1, 1);
         Rlgl.DrawRenderBatchActive();
+        RL.EndShaderMode();
         Rlgl.EnableDepthTest();
         if (dest != null) RL.EndTextureMode();
     }

@@ -101,6 +101,8 @@ public static class ShaderCatalog
         Add(new Entry { name = "UI/Default", lit = false, fog = false, queue = 3000, blend = BlendKind.AlphaBlend, zWrite = false, cull = false, colors = C(("_Color", white)), textures = T("_MainTex") });
         Add(new Entry { name = "Hidden/Depth", lit = false, fog = false });
         Add(new Entry { name = "Hidden/Blit", lit = false, fog = false, colors = C(("_Color", white)), textures = T("_MainTex") });
+        // the camera's full-screen colour pass: channel factors, then contrast around mid grey
+        Add(new Entry { name = "RailOps/PostProcess", lit = false, fog = false, colors = C(("_Color", white)), floats = F(("_RedMult", 1f), ("_GreenMult", 1f), ("_BlueMult", 1f), ("_Contrast", 1f)), textures = T("_MainTex") });
     }
 
     public static Shader Find(string name)

@@ -91,6 +91,32 @@ public static partial class Graphics
         // headless: copy what the source holds
         if (source is RenderTexture rs && rs.cpu != null && rs.width == dest.width && rs.height == dest.height) { dest.Create(); Buffer.BlockCopy(rs.cpu, 0, dest.cpu, 0, rs.cpu.Length); }
         else if (source is Texture2D t && t.width == dest.width && t.height == dest.height) { dest.Create(); Buffer.BlockCopy(t.Raw, 0, dest.cpu, 0, t.Raw.Length); }
+        else return;
+        if (mat == null) return;
+        var (tint, r, g, b, k) = Grade(mat);
+        if (tint == Color.white && r == 1 && g == 1 && b == 1 && k == 1) return;
+        var px = dest.cpu;
+        static byte P(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
+        for (int i = 0; i + 3 < px.Length; i += 4)
+        {
+            px[i] = P(((px[i] / 255f) * tint.r * r - 0.5f) * k + 0.5f);
+            px[i + 1] = P(((px[i + 1] / 255f) * tint.g * g - 0.5f) * k + 0.5f);
+            px[i + 2] = P(((px[i + 2] / 255f) * tint.b * b - 0.5f) * k + 0.5f);
+            px[i + 3] = P(px[i + 3] / 255f * tint.a);
+        }
+    }
+
+    /// <summary>
+    /// What a full-screen copy does to each pixel: times the material's colour, times the channel
+    /// factors "_RedMult", "_GreenMult", "_BlueMult", then the contrast "_Contrast" around mid grey
+    /// (each 1 where the material has none).
+    /// </summary>
+    internal static (Color tint, float r, float g, float b, float contrast) Grade(Material m)
+    {
+        if (m == null) return (Color.white, 1, 1, 1, 1);
+        float F(string n) => m.floats.TryGetValue(n, out var v) ? v : m.shader.entry.floats.TryGetValue(n, out v) ? v : 1f;
+        var tint = m.colors.ContainsKey("_Color") || m.shader.entry.colors.ContainsKey("_Color") ? m.GetColor("_Color") : Color.white;
+        return (tint, F("_RedMult"), F("_GreenMult"), F("_BlueMult"), F("_Contrast"));
     }
 
     internal static (int, int, byte[]) ReadScreen() => Backend?.ReadScreen() ?? (Screen.width, Screen.height, null);

@@ -22,7 +22,7 @@ public static class RenderWorld
     {
         Engine.OnReset += () =>
         {
-            renderers.Clear(); Camera.ResetAll(); Shader.ResetGlobals(); installed = false;
+            renderers.Clear(); Camera.ResetAll(); Shader.ResetGlobals(); installed = false; screenTarget = null;
             RenderTexture.active = null;
         };
         Texture2D.RegisterLoader();
@@ -100,25 +100,54 @@ public static class RenderWorld
         Camera.current = c;
         try
         {
-            if (Graphics.Backend != null)
+            // a full-screen camera with passes draws into a texture of the screen's size, which the
+            // passes then copy to the screen: no read-back of the screen each frame
+            RenderTexture viaTexture = null;
+            if (Graphics.Backend != null && c.targetTexture == null && HasImagePasses(c) && ClearsWholeScreen(c))
             {
-                var list = nested == 0 ? seen : new List<Renderer>();   // a camera drawn from inside another's draw gets a list of its own
-                list.Clear();
-                var planes = c.FrustumPlanes();
-                foreach (var r in renderers)
-                    if (!r.destroyed && r.isActiveAndEnabled && r.HasGeometry && (c.cullingMask & (1 << r.gameObject.layer)) != 0 && Camera.Intersects(planes, r.bounds)) list.Add(r);
-                long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
-                nested++;
-                try { Graphics.Backend.RenderCamera(c, list); } finally { nested--; }
-                RenderStats.drawTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
+                if (screenTarget == null || screenTarget.width != Screen.width || screenTarget.height != Screen.height)
+                {
+                    screenTarget?.Release();
+                    screenTarget = new RenderTexture(Screen.width, Screen.height, 24) { name = "camera image" };
+                }
+                viaTexture = c.targetTexture = screenTarget;
             }
-            else if (c.targetTexture != null && c.clearFlags != CameraClearFlags.Nothing && c.clearFlags != CameraClearFlags.Depth)
-                c.targetTexture.Fill(c.backgroundColor);
+            try { DrawThrough(c); }
+            finally { if (viaTexture != null) c.targetTexture = null; }
             if (c.targetTexture != null) c.targetTexture.drawnVersion++;
+            if (viaTexture != null) viaTexture.drawnVersion++;
             Camera.RaisePostRender(c);
-            RunImagePasses(c);
+            RunImagePasses(c, viaTexture);
         }
         finally { Camera.current = null; }
+    }
+
+    static RenderTexture screenTarget;
+    static bool ClearsWholeScreen(Camera c) =>
+        c.clearFlags is CameraClearFlags.SolidColor or CameraClearFlags.Skybox && c.rect.x <= 0 && c.rect.y <= 0 && c.rect.xMax >= 1 && c.rect.yMax >= 1;
+    static bool HasImagePasses(Camera c)
+    {
+        foreach (var comp in c.gameObject.GetComponents<Component>())
+            if (comp != c && comp.isActiveAndEnabled && HasImagePass(comp.GetType())) return true;
+        return false;
+    }
+
+    static void DrawThrough(Camera c)
+    {
+        if (Graphics.Backend != null)
+        {
+            var list = nested == 0 ? seen : new List<Renderer>();   // a camera drawn from inside another's draw gets a list of its own
+            list.Clear();
+            var planes = c.FrustumPlanes();
+            foreach (var r in renderers)
+                if (!r.destroyed && r.isActiveAndEnabled && r.HasGeometry && (c.cullingMask & (1 << r.gameObject.layer)) != 0 && Camera.Intersects(planes, r.bounds)) list.Add(r);
+            long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+            nested++;
+            try { Graphics.Backend.RenderCamera(c, list); } finally { nested--; }
+            RenderStats.drawTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
+        }
+        else if (c.targetTexture != null && c.clearFlags != CameraClearFlags.Nothing && c.clearFlags != CameraClearFlags.Depth)
+            c.targetTexture.Fill(c.backgroundColor);
     }
 
     /// <summary>
@@ -154,12 +183,12 @@ public static class RenderWorld
     static RenderTexture headlessScreen;
 
     /// <summary>Components on the camera's object that draw the finished image again through a material.</summary>
-    static void RunImagePasses(Camera c)
+    static void RunImagePasses(Camera c, RenderTexture drawnInto)
     {
         foreach (var comp in c.gameObject.GetComponents<Component>())
         {
             if (comp == c || !comp.isActiveAndEnabled || !HasImagePass(comp.GetType())) continue;
-            RenderTexture src = c.targetTexture;
+            RenderTexture src = c.targetTexture ?? drawnInto;
             if (src == null)
             {
                 if (Graphics.Backend != null) src = Graphics.Backend.GrabScreen(c);

@@ -164,6 +164,65 @@ public class ImagePassTests
         Assert.Equal(3, pass.calls.Count);
     }
 
+    sealed class RecordingBackend : IRenderBackend
+    {
+        public readonly List<string> log = new();
+        public void RenderCamera(Camera cam, IReadOnlyList<Renderer> visible) => log.Add($"draw {cam.name} into {cam.targetTexture?.name ?? "screen"}");
+        public RenderTexture GrabScreen(Camera cam) { log.Add("read the screen back"); return new RenderTexture(Screen.width, Screen.height) { name = "copy" }; }
+        public void Blit(Texture source, RenderTexture dest, Material mat) => log.Add($"copy {source?.name} to {dest?.name ?? "screen"}");
+        public byte[] ReadTexture(RenderTexture rt) => null;
+        public (int w, int h, byte[] px) ReadScreen() => (Screen.width, Screen.height, null);
+        public void ReleaseTexture(Texture t) { }
+    }
+
+    [Fact]
+    public void With_a_window_a_camera_with_a_pass_draws_into_a_texture_that_the_pass_copies_to_the_screen()
+    {
+        Engine.Reset();
+        Screen.SetResolution(320, 200, false);
+        var backend = new RecordingBackend();
+        Graphics.Backend = backend;
+        try
+        {
+            var cam = new GameObject("Main Camera").AddComponent<Camera>();
+            cam.clearFlags = CameraClearFlags.SolidColor;
+            var pass = cam.gameObject.AddComponent<Grade>();
+            Engine.Step(0.02f);
+            Assert.Equal(new[] { "draw Main Camera into camera image", "copy camera image to screen" }, backend.log);
+            Assert.Null(cam.targetTexture);                  // the camera's own setting is back
+            Assert.Equal((320, 200, true), pass.calls[^1]);
+
+            // a camera that draws over others (or only part of the screen) keeps the read-back
+            backend.log.Clear();
+            cam.clearFlags = CameraClearFlags.Depth;
+            Engine.Step(0.02f);
+            Assert.Equal(new[] { "draw Main Camera into screen", "read the screen back", "copy copy to screen" }, backend.log);
+            backend.log.Clear();
+            cam.clearFlags = CameraClearFlags.SolidColor; pass.enabled = false;
+            Engine.Step(0.02f);
+            Assert.Equal(new[] { "draw Main Camera into screen" }, backend.log);
+        }
+        finally { Graphics.Backend = null; }
+    }
+
+    [Fact]
+    public void The_colour_pass_scales_the_channels_then_the_contrast()
+    {
+        Engine.Reset();
+        var src = new Texture2D(2, 1) { name = "src" };
+        src.SetPixel(0, 0, new Color(0.5f, 0.5f, 0.5f, 1)); src.SetPixel(1, 0, new Color(1f, 0.6f, 0.2f, 1));
+        src.Apply();
+        var dst = new RenderTexture(2, 1);
+        var mat = new Material("RailOps/PostProcess");
+        Graphics.Blit(src, dst, mat);                        // all factors 1: a plain copy
+        Assert.Equal(new byte[] { 128, 128, 128, 255, 255, 153, 51, 255 }, dst.cpu);
+        mat.SetFloat("_RedMult", 0.5f); mat.SetFloat("_Contrast", 2f);
+        Graphics.Blit(src, dst, mat);
+        // red: 0.5 x 0.5 = 0.25 -> (0.25 - 0.5) x 2 + 0.5 = 0; 1 x 0.5 -> 0.5; green 0.6 -> 0.7; blue 0.2 -> 0 (clamped)
+        var want = new byte[] { 0, 128, 128, 255, 128, 179, 0, 255 };
+        for (int i = 0; i < want.Length; i++) Assert.True(Math.Abs(want[i] - dst.cpu[i]) <= 1, $"byte {i}: {dst.cpu[i]}, not {want[i]}");
+    }
+
     [Fact]
     public void A_render_texture_is_resized_only_while_released()
     {
