@@ -15,4 +15,8 @@ public class DataPersistenceManager : Component
     public bool GetRealisticModeValue() => realisticModeValue;
     public int GetFreetrainIdByName(string name) => freetrainIds.TryGetValue(name, out var id) ? id : -1;
     public bool CheckFreetrainIdIsFree(int id) => !freetrainIds.ContainsValue(id);
+    // the level builder's hand-over of a restored game
+    [NonCloned] public List<string> calls = new();
+    public void PreLoad() => calls.Add("PreLoad");
+    public void Load() => calls.Add("Load");
 }

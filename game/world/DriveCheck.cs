@@ -1,0 +1,141 @@
+using RailOps.Platform;
+
+namespace RailOps.Game;
+
+/// <summary>
+/// The scripted drive of the smoke run: once the level is playable it takes a screenshot, holds the
+/// throttle button "Image_GO" of the HUD with touches, then lets the train run; after the given game
+/// time it takes the last screenshot, writes the figures and quits. The run fails when the train
+/// moved less than 200 units or a screenshot is of one colour.
+/// </summary>
+public class DriveCheck : Component
+{
+    public float seconds = 60f;
+    public string shots;
+    public const float MinDistance = 200f;
+
+    static DriveCheck current;
+    static string failure;
+    bool playable, shotPending, lastShotTaken;
+    string shotName;
+    float driveStart, realStart, travelled;
+    int frames;
+    Vector3? lastPos;
+    bool pressing;
+    float nextPress;
+
+    public static void Create(float seconds, string shots)
+    {
+        failure = null;
+        var go = new GameObject("DriveCheck");
+        current = go.AddComponent<DriveCheck>();
+        current.seconds = seconds;
+        current.shots = shots;
+        DontDestroyOnLoad(go);
+        RenderWorld.AfterCameras += current.AfterCameras;
+    }
+
+    /// <summary>The exit code of the drive: 0 when it ran, moved far enough and its pictures show something.</summary>
+    public static int Verdict()
+    {
+        if (current != null) RenderWorld.AfterCameras -= current.AfterCameras;
+        if (failure != null) { Console.Error.WriteLine("drive: " + failure); return 1; }
+        if (current == null || !current.lastShotTaken) { Console.Error.WriteLine("drive: the level never became playable or the drive did not end"); return 1; }
+        return 0;
+    }
+
+    MainTrain Train => controls.CTRL && controls.CTRL.train ? controls.CTRL.train : ObjectsGenerator.OG ? ObjectsGenerator.OG.maintrain : null;
+
+    Vector3? FirstWagon()
+    {
+        var t = Train;
+        if (!t) return null;
+        if (t.wagon_pos != null && t.Real_wagon_count > 0) return t.wagon_pos[0];
+        return t.transform.childCount > 0 ? t.transform.GetChild(0).position : t.transform.position;
+    }
+
+    public override void Update()
+    {
+        var og = ObjectsGenerator.OG;
+        if (Time.realtimeSinceStartup > seconds * 5 + 180 && !lastShotTaken)
+        {
+            failure ??= playable ? "the drive did not end in time" : "the level did not become playable in time";
+            Application.Quit();
+            return;
+        }
+        if (!playable)
+        {
+            if (!og || !og.finished || (og.panel && og.panel.activeSelf)) return;
+            playable = true;
+            driveStart = Time.time;
+            realStart = Time.realtimeSinceStartup;
+            var st = LevelLaunch.Launcher.Started;
+            if (st != null) Console.WriteLine($"drive: first playable frame {st.Elapsed.TotalSeconds:F2} s after the start");
+            Console.WriteLine($"drive: level built, {og.skipped.Count} lines skipped{(og.skipped.Count > 0 ? " (first: " + og.skipped[0] + ")" : "")}");
+            Shot("start");
+            return;
+        }
+        frames++;
+        var p = FirstWagon();
+        if (p is Vector3 now)
+        {
+            if (lastPos is Vector3 was) travelled += (now - was).magnitude;
+            lastPos = now;
+        }
+        float t = Time.time - driveStart;
+        Touches(t);
+        if (t >= seconds && !shotPending && !lastShotTaken)
+        {
+            double fps = frames / Math.Max(1e-3, Time.realtimeSinceStartup - realStart);
+            long peak = System.Diagnostics.Process.GetCurrentProcess().PeakWorkingSet64;
+            Console.WriteLine($"drive: {t:F1} s of game time, the train moved {travelled:F0} units, {fps:F1} frames per second while driving, peak memory {peak / (1024 * 1024)} MB");
+            if (travelled < MinDistance) failure = $"the train moved only {travelled:F0} units (at least {MinDistance} wanted)";
+            Shot("end");
+        }
+    }
+
+    /// <summary>Holds the throttle for 1.5 s every 10 s while the train is slow; presses go through the HUD like a finger's.</summary>
+    void Touches(float t)
+    {
+        var go = GameObject.Find("Image_GO");
+        var icam = GameObject.Find("Interface Camera");
+        var cam = icam ? icam.GetComponent<Camera>() : null;
+        if (go && cam)
+        {
+            var sp = cam.WorldToScreenPoint(go.transform.position);
+            InputFeed.MoveMouse(new Vector2(sp.x, sp.y));
+            var tr = Train;
+            if (!pressing && t >= nextPress && (!tr || tr.speed < 25f)) { InputFeed.Button(0, true); pressing = true; nextPress = t + 10f; }
+            else if (pressing && t >= nextPress - 8.5f) { InputFeed.Button(0, false); pressing = false; }
+            return;
+        }
+        // without a HUD the drive sets the throttle itself
+        var train = Train;
+        if (train) { train.engine_force_mult = train.speed < 25f ? 1f : 0f; train.brake_force_mult = 0f; }
+    }
+
+    void Shot(string name) { shotName = name; shotPending = true; }
+
+    void AfterCameras()
+    {
+        if (!shotPending) return;
+        shotPending = false;
+        var tex = new Texture2D(Screen.width, Screen.height);
+        RenderTexture.active = null;
+        tex.ReadPixels(new Rect(0, 0, Screen.width, Screen.height), 0, 0);
+        var px = tex.GetPixels();
+        var colours = new HashSet<int>();
+        foreach (var c in px) { colours.Add((int)(c.r * 255) << 16 | (int)(c.g * 255) << 8 | (int)(c.b * 255)); if (colours.Count > 1) break; }
+        if (colours.Count <= 1 && px.Length > 0) failure ??= $"the {shotName} screenshot is of a single colour";
+        if (shots != null)
+        {
+            Directory.CreateDirectory(shots);
+            var path = Path.Combine(shots, "drive_" + shotName + ".png");
+            for (int i = 0; i < px.Length; i++) px[i].a = 1f;
+            tex.SetPixels(px);
+            File.WriteAllBytes(path, tex.EncodeToPNG());
+            Console.WriteLine($"drive: screenshot {path}");
+        }
+        if (shotName == "end") { lastShotTaken = true; Application.Quit(); }
+    }
+}

@@ -1,0 +1,133 @@
+using System.Globalization;
+using RailOps.Platform;
+
+namespace RailOps.Game;
+
+/// <summary>
+/// "play level_1 [--task passenger] [--drive SECONDS] [--shots DIR] [--frames N] [--screenshot path.png] [--size WxH]":
+/// opens the window on a level started as the menu starts a new free-play game. With "--drive" the
+/// train is driven forward by touches on the HUD for that many seconds of game time, screenshots
+/// are taken at the first playable frame and at the end, and the run fails when the train has
+/// moved less than 200 units.
+/// </summary>
+public sealed class PlayCommand : ICommand
+{
+    public string Name => "play";
+    public string Usage => "play LEVEL [--task KEY] [--drive SECONDS] [--shots DIR] [--frames N] [--screenshot path.png] [--size WxH]   play a level as a new free-play game";
+
+    public int Run(string[] args)
+    {
+        if (args.Length < 1 || args[0].StartsWith('-')) { Console.Error.WriteLine("usage: " + Usage); return 2; }
+        string level = args[0], task = "passenger", shots = null;
+        float drive = 0;
+        var rest = new List<string>();
+        for (int i = 1; i < args.Length; i++)
+        {
+            string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
+            try
+            {
+                switch (args[i])
+                {
+                    case "--task": task = Next(); break;
+                    case "--drive": drive = float.Parse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture); break;
+                    case "--shots": shots = Next(); break;
+                    default: rest.Add(args[i]); break;
+                }
+            }
+            catch (Exception ex) when (ex is ArgumentException or FormatException) { Console.Error.WriteLine(ex.Message); return 2; }
+        }
+        if (!LevelScene.Levels.Contains(level)) { Console.Error.WriteLine($"no level \"{level}\" (levels: {string.Join(", ", LevelScene.Levels)})"); return 2; }
+        WindowOptions o;
+        try { o = WindowOptions.Parse(rest.ToArray()); }
+        catch (ArgumentException ex) { Console.Error.WriteLine(ex.Message); return 2; }
+        var started = System.Diagnostics.Stopwatch.StartNew();
+        try
+        {
+            int rc = GameWindow.Run(o, () =>
+            {
+                LevelLaunch.StartFreePlay(level, task, started);
+                if (drive > 0) DriveCheck.Create(drive, shots);
+            });
+            if (drive > 0 && rc == 0) rc = DriveCheck.Verdict();
+            return rc;
+        }
+        catch (Exception ex) { Console.Error.WriteLine(ex); return 1; }
+    }
+}
+
+/// <summary>Starts a level the way the menu starts a new free-play game.</summary>
+public static class LevelLaunch
+{
+    /// <summary>The values every stored key takes on the very first start of the game.</summary>
+    public static readonly (string key, object value)[] FirstStartValues =
+    {
+        ("Version", 0.901f), ("Version_String", "b"), ("AntiAliasing", 0), ("ShadowQuality", 1), ("FXVolume", 1f), ("MusicVolume", 0.5f),
+        ("CameraAngle", 0.625f), ("Realistic_Mode", 0), ("Simple_Terrain_Shader", 0), ("Wagon_Color_Variation", 0), ("Post_Process", 0),
+        ("Z_Depth_Quality", 1), ("MissionComplete", 0), ("Available_Points", 0), ("Mission", 1), ("Missions_Time_Of_Day", 0),
+        ("Missions_Sediment", 0), ("Mission_Difficulty", 2), ("Freeplay_Task", 1), ("Freeplay_Level", 0), ("Freeplay_Train", 0),
+        ("Freeplay_Train_Color", 0), ("Difficulty_Train", 2), ("Season", 0), ("Freeplay_Time_Of_Day", 0), ("Freeplay_Sediment", 0),
+        ("Exeed_Length", 0), ("Day_Length", 0), ("Random_Placement", 0), ("Wagon_Limit", 0), ("Speeding_Fines", 0),
+        ("Passenger_Station_Speed", 0), ("Cargo_Station_Speed", 0), ("EMail", ""), ("Token", ""),
+    };
+
+    /// <summary>Writes the first-start value of every key that is absent; keys already stored keep theirs.</summary>
+    public static void WriteMissingFirstStartValues()
+    {
+        foreach (var (key, value) in FirstStartValues)
+        {
+            if (Prefs.HasKey(key)) continue;
+            switch (value)
+            {
+                case int i: Prefs.SetInt(key, i); break;
+                case float f: Prefs.SetFloat(key, f); break;
+                case string s: Prefs.SetString(key, s); break;
+            }
+        }
+    }
+
+    /// <summary>Registers the level scenes and starts the launch from a small scene of its own.</summary>
+    public static void StartFreePlay(string level, string task, System.Diagnostics.Stopwatch started = null)
+    {
+        LevelScene.RegisterAll();
+        SceneManager.Register("level_launch", _ =>
+        {
+            var go = new GameObject("Launcher");
+            var l = go.AddComponent<Launcher>();
+            l.level = level; l.task = task; l.started = started;
+        });
+        Engine.LoadSceneNow("level_launch");
+    }
+
+    /// <summary>The menu's free-play start: limits outside the level, stored values, language, carrier, then the load.</summary>
+    public class Launcher : Component
+    {
+        public string level, task;
+        [NonCloned] public System.Diagnostics.Stopwatch started;
+        public static System.Diagnostics.Stopwatch Started;
+
+        public override void Start()
+        {
+            Started = started;
+            StartCoroutine(Go());
+        }
+
+        System.Collections.IEnumerator Go()
+        {
+            var dsGo = new GameObject("DataSettings");
+            var ds = dsGo.AddComponent<DataSettings>();
+            DontDestroyOnLoad(dsGo);
+            yield return null;                 // the limits' own start runs first
+            yield return null;
+            ds.SetWagonCount(60);
+            WriteMissingFirstStartValues();
+            var lang = Prefs.GetString("Language", "");
+            LocalDictionary.CurrentLanguage = string.IsNullOrEmpty(lang) ? "English" : lang;
+            var flGo = new GameObject("Freeplay_link");
+            var fl = flGo.AddComponent<Freeplay_link>();
+            fl.task = task; fl.train = TrainTemplates.EMU4; fl.train_color_version = 0;
+            fl.difficulty = 0; fl.season = 0; fl.time_of_day = 0; fl.sediment = 0; fl.loadFromFile = "";
+            fl.KeepForLevel();
+            SceneManager.LoadScene(level);
+        }
+    }
+}
