@@ -96,10 +96,15 @@ public static class TrainWorld
     }
 
     static readonly string SettingsFile = Path.Combine(Path.GetTempPath(), "railops-trains-" + Guid.NewGuid() + ".json");
+    /// <summary>The level builder's level-wide values without its build (no clock stop, no scenery).</summary>
+    public sealed class LevelValues : ObjectsGenerator
+    {
+        public override void Awake() { OG = this; }
+    }
 
     public static void BuildManagers(bool realistic, float derailMult, int startPoint)
     {
-        var objects = new GameObject("objects").AddComponent<ObjectsGenerator>();
+        var objects = new GameObject("objects").AddComponent<LevelValues>();
         objects.Level_name = Level;
         objects.derail_mult = derailMult;
         objects.Main_train_start_point = startPoint;
