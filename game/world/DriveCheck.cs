@@ -103,6 +103,7 @@ public class DriveCheck : Component
         if (go && cam)
         {
             var sp = cam.WorldToScreenPoint(go.transform.position);
+            InputFeed.ScriptedPointer = new Vector2(sp.x, sp.y);
             InputFeed.MoveMouse(new Vector2(sp.x, sp.y));
             var tr = Train;
             if (!pressing && t >= nextPress && (!tr || tr.speed < 25f)) { InputFeed.Button(0, true); pressing = true; nextPress = t + 10f; }

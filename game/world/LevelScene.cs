@@ -28,6 +28,7 @@ public static class LevelScene
     public static void RegisterTemplates(string level)
     {
         TrainTemplates.Register();
+        InterfaceTemplate.Register();
         WorldTemplates.Register();
         WorldTemplates.RegisterLevel(level);
     }

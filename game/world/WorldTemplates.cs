@@ -278,7 +278,13 @@ public static class WorldTemplates
         k.Box(new Vector3(0, 4.55f, 0.2f), new Vector3(0.85f, 1.7f, 0.06f), new Color(0.9f, 0.9f, 0.9f));
         go.AddComponent<MeshFilter>().sharedMesh = k.Make(name + "_head");
         go.AddComponent<MeshRenderer>().sharedMaterial = signalBody;
-        go.AddComponent<semaphore>();
+        var sem = go.AddComponent<semaphore>();
+        if (name.EndsWith("_r", StringComparison.Ordinal))
+        {
+            // the realistic light moves its lamp to a height per aspect
+            sem.isRealistic = true;
+            sem.greenYPos = 4.95f; sem.yellowYPos = 4.55f; sem.redYPos = 4.15f;
+        }
         var light = new GameObject("light");
         light.transform.SetParent(go.transform, false);
         light.transform.localPosition = new Vector3(0, 4.55f, 0.24f);

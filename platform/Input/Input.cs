@@ -181,10 +181,12 @@ public static class InputFeed
     static readonly List<(KeyCode, bool)> keys = new();
     static readonly List<(int, bool)> requeued = new();
 
-    internal static void Clear() { mouse = wheel = Vector2.zero; typed = ""; buttons.Clear(); keys.Clear(); requeued.Clear(); }
+    internal static void Clear() { ScriptedPointer = null; mouse = wheel = Vector2.zero; typed = ""; buttons.Clear(); keys.Clear(); requeued.Clear(); }
 
+    /// <summary>While set, the pointer stays at this point whatever the device reports (scripted runs in a window).</summary>
+    public static Vector2? ScriptedPointer;
     /// <summary>Pointer position in pixels from the lower-left corner.</summary>
-    public static void MoveMouse(Vector2 p) => mouse = p;
+    public static void MoveMouse(Vector2 p) => mouse = ScriptedPointer ?? p;
     public static void Button(int button, bool isDown) => buttons.Add((button, isDown));
     public static void Key(KeyCode k, bool isDown) => keys.Add((k, isDown));
     public static void Wheel(float notches) => wheel = new Vector2(wheel.x, wheel.y + notches);
