@@ -61,6 +61,8 @@ public class ObjectsGenerator : Component
 
     static int Shadows => StoredSettings.GetInt("ShadowQuality", 0);
 
+    static ObjectsGenerator() { Engine.OnReset += () => OG = null; }
+
     public override void Awake()
     {
         // 1. one builder per level
@@ -81,7 +83,7 @@ public class ObjectsGenerator : Component
         SetSlider(0);
 
         // 4. the clock stands while the level is built
-        Time.timeScale = 0f;
+        ClockStop.Hold(ClockStop.LevelBuild);
 
         // 5. computer trains keep their yellow limit only in realistic mode
         var ctrl = controls.CTRL;
@@ -489,7 +491,7 @@ public class ObjectsGenerator : Component
             yield return null;
         }
         if (ctrl) ctrl.ResetElectricityType();
-        Time.timeScale = 1f;
+        ClockStop.Release(ClockStop.LevelBuild);
         finished = true;
         yield return new WaitForSeconds(0.1f);
         if (Advertisment.AD) Advertisment.AD.HideBanner();

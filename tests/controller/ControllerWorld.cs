@@ -12,6 +12,12 @@ namespace RailOps.Tests.Controller;
 /// </summary>
 public static class ControllerWorld
 {
+    /// <summary>The level builder's level-wide values without its build (the tests hold and release the clock themselves).</summary>
+    public sealed class LevelValues : ObjectsGenerator
+    {
+        public override void Awake() { OG = this; }
+    }
+
     public const string Level = "ctrl_fixture";
     public const int TrainId = 7;
     public const float Dt = 0.02f;
@@ -48,7 +54,7 @@ public static class ControllerWorld
         MainTrain mt = null;
         SceneManager.Register(scene, s =>
         {
-            var og = new GameObject("objects").AddComponent<ObjectsGenerator>();
+            var og = new GameObject("objects").AddComponent<LevelValues>();
             og.Level_name = Level;
             og.Main_train_start_point = startPoint;
             new GameObject("path").AddComponent<PathAnalizer>();
