@@ -21,6 +21,19 @@ public class DrivingTests
     }
 
     [Fact]
+    public void AFingerSlidingOnGoAddsNothing()
+    {
+        var mt = Load();
+        var p = ScreenOf("Image_GO");
+        PressAt(p);
+        float before = mt.engine_force_mult;
+        for (int i = 1; i <= 5; i++) { InputFeed.MoveMouse(p + new Vector2(i, 0)); Frame(); }
+        Assert.Equal(before, mt.engine_force_mult);
+        ReleaseAt(p + new Vector2(5, 0));
+        Assert.Equal(0f, mt.engine_force_mult);
+    }
+
+    [Fact]
     public void HoldingStopBrakesUntilTheFingerLeaves()
     {
         var mt = Load();

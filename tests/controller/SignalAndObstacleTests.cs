@@ -61,6 +61,22 @@ public class SignalAndObstacleTests
     }
 
     [Fact]
+    public void ThrowingTheSwitchBeyondTheLightToAFreeWayTurnsYellowToGreen()
+    {
+        Load();
+        var pa = PathAnalizer.PA;
+        var s = MakeLight(0);                            // signal 0, before switch A
+        int straightBeyond = pa.find_next_block_point(0, 1);
+        pa.blocks[pa.points_block[straightBeyond]] = Other;
+        s.Pass();
+        Assert.Equal(s.color_yellow_on, s.curcolor);
+        pa.switch_switch_to_state(RailOps.Tests.Network.Fixture.SwA, 1, -1);
+        Assert.NotEqual(straightBeyond, pa.find_next_block_point(0, 1));
+        s.Pass();
+        Assert.Equal(s.color_green_on, s.curcolor);
+    }
+
+    [Fact]
     public void ALightNoCameraSeesKeepsItsColour()
     {
         Load();
