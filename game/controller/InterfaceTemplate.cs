@@ -186,8 +186,11 @@ public static class InterfaceTemplate
         Txt(top, "Text_BEST_SCORES", Top, new Vector2(70, -38), new Vector2(80, 24), 18, "00000");
         var sig = Img(top, "Image_SIGNAL", Top, new Vector2(170, -28), new Vector2(44, 44), Color.white, touch: true);
         sig.sprite = ctrl.green_sprite;
-        var pauseImg = Button(top, "Image_PAUSE", TR, new Vector2(-45, -28), new Vector2(70, 48), ButtonDark, "❚❚");
-        _ = pauseImg;
+        // the pause button shows two bars while the game runs and a play triangle while it is paused
+        ctrl.pause_sprite = IconSprite("pause", (x, y) => (x > 0.25f && x < 0.42f) || (x > 0.58f && x < 0.75f) ? (y > 0.2f && y < 0.8f) : false);
+        ctrl.unpause_sprite = IconSprite("unpause", (x, y) => x > 0.3f && x < 0.78f && MathF.Abs(y - 0.5f) < (0.78f - x) * 0.65f);
+        var pauseImg = Button(top, "Image_PAUSE", TR, new Vector2(-45, -28), new Vector2(70, 48), Color.white, "");
+        pauseImg.sprite = ctrl.pause_sprite;
         // the pause menu: restart shows with the menu button
         var menu = Button(top, "Image_MENU", Center, new Vector2(0, 60), new Vector2(260, 90), ButtonDark, "⌂");
         Button(top, "Image_SAVE", Center, new Vector2(0, -50), new Vector2(260, 90), ButtonDark, "⎙");
@@ -403,6 +406,24 @@ public static class InterfaceTemplate
         var s = bg.gameObject.AddComponent<Slider>();
         s.fillRect = fill.GetComponent<RectTransform>();
         s.interactable = false;
+    }
+
+    /// <summary>A white icon on a dark rounded plate: shape(x, y) over 0..1 picks the icon's pixels.</summary>
+    static Sprite IconSprite(string name, Func<float, float, bool> shape)
+    {
+        const int w = 70, h = 48;
+        var tex = new Texture2D(w, h) { name = name, wrapMode = TextureWrapMode.Clamp };
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                float u = (x + 0.5f) / w, v = (y + 0.5f) / h;
+                // the icon is drawn in a square in the middle of the plate
+                float su = 0.5f + (u - 0.5f) * w / h;
+                bool icon = su >= 0 && su <= 1 && shape(su, v);
+                tex.SetPixel(x, y, icon ? new Color(0.95f, 0.96f, 0.98f, 1) : ButtonDark);
+            }
+        tex.Apply();
+        return Sprite.Create(tex, new Rect(0, 0, w, h), new Vector2(0.5f, 0.5f), h);
     }
 
     static Sprite LampSprite(string name, Color c)
