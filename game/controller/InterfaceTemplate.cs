@@ -256,6 +256,7 @@ public static class InterfaceTemplate
 
         // ---- world objects of the driving interface ----
         World(root);
+        PresentationHud.DressWorldWidgets(root);
         return root;
     }
 

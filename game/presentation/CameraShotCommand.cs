@@ -4,8 +4,9 @@ namespace RailOps.Game;
 
 /// <summary>
 /// "camera-shot orbit|chase|top [--level NAME] [--start P] [--go-frames N] [--frames N] [--screenshot path.png]":
-/// opens the window on a level's track with the driving HUD and the electric locomotive, drives it off by a
-/// scripted touch on the throttle and shows it through the train camera in the chosen view.
+/// opens the window on a level's track with the driving HUD and a four-car electric unit, drives it off by a
+/// scripted touch on the throttle and shows it through the train camera in the chosen view, with the
+/// uncoupling marker shown.
 /// </summary>
 public sealed class CameraShotCommand : ICommand
 {
@@ -63,7 +64,7 @@ public sealed class CameraShotCommand : ICommand
         sun.type = LightType.Directional; sun.intensity = 1f;
         sun.transform.eulerAngles = new Vector3(50, -30, 0);
 
-        var train = Engine.Instantiate(TrainTemplates.ElectricLoco);
+        var train = Engine.Instantiate(TrainTemplates.EMU4);
         train.name = "train";
         var mt = train.GetComponent<MainTrain>();
         mt.base_train = true;
@@ -115,7 +116,12 @@ public sealed class CameraShotDriver : Component
             var t = c.canvas.transform.FindDeep("Image_GO");
             if (t) { var p = c.camera.WorldToScreenPoint(t.position); goAt = new Vector2(p.x, p.y); }
         }
-        if (frame == 2) InputFeed.Press(goAt);
+        if (frame == 2)
+        {
+            InputFeed.Press(goAt);
+            var marker = Engine.AllObjects(true).FirstOrDefault(g => g.name == "disconnect_indicator");
+            if (marker) marker.SetActive(true);           // shown as the controller shows it while uncoupling is offered
+        }
         else if (frame > 2 && frame < 2 + goFrames) InputFeed.MoveMouse(goAt);
         else if (frame == 2 + goFrames) InputFeed.Release(goAt);
     }

@@ -186,4 +186,38 @@ public static class PresentationHud
         dialog.AddComponent<DialogWindow>();
         dialog.SetActive(false);
     }
+
+    /// <summary>
+    /// Gives the HUD's world objects their look: "disconnect_indicator" becomes the uncoupling marker (a
+    /// see-through orange gate across the track) and "no_electricity" the no-power icon (a yellow bolt on a
+    /// red plate) lying over the switch selector's arrows. Objects that already carry the component are left alone.
+    /// </summary>
+    public static void DressWorldWidgets(GameObject root)
+    {
+        var marker = root.transform.FindDeep("disconnect_indicator");
+        if (marker && !marker.GetComponent<Disconnect_Indicator>())
+        {
+            var gate = Node(marker, "gate");
+            gate.transform.localPosition = new Vector3(0, 2.6f, 0);
+            gate.AddComponent<MeshFilter>().sharedMesh = MeshBuilder.Box(new Vector3(4.2f, 5.2f, 0.3f));
+            gate.AddComponent<MeshRenderer>().sharedMaterial = new Material(Shader.Find("Particles/Alpha Blended")) { name = "disconnect_indicator" };
+            marker.gameObject.AddComponent<Disconnect_Indicator>();
+        }
+        var icon = root.transform.FindDeep("no_electricity");
+        if (icon && !icon.GetComponent<No_electricity_icon>())
+        {
+            var selector = root.transform.FindDeep("switch_detect");
+            if (selector) { icon.SetParent(selector, false); icon.localPosition = new Vector3(0, 2.4f, 1.5f); }
+            var see = Shader.Find("Unlit/Transparent");
+            var bolt = Node(icon, "sign");                 // child 0: the power sign
+            bolt.transform.localPosition = new Vector3(0, 0.05f, 0);
+            bolt.transform.localEulerAngles = new Vector3(0, 30, 0);
+            bolt.AddComponent<MeshFilter>().sharedMesh = MeshBuilder.Box(new Vector3(0.45f, 0.06f, 1.7f));
+            bolt.AddComponent<MeshRenderer>().sharedMaterial = new Material(see) { name = "no_electricity_sign" };
+            var plate = Node(icon, "block");               // child 1: the block behind it
+            plate.AddComponent<MeshFilter>().sharedMesh = MeshBuilder.Box(new Vector3(2.2f, 0.04f, 2.2f));
+            plate.AddComponent<MeshRenderer>().sharedMaterial = new Material(see) { name = "no_electricity_block" };
+            icon.gameObject.AddComponent<No_electricity_icon>();
+        }
+    }
 }

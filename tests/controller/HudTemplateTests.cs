@@ -38,6 +38,14 @@ public class HudTemplateTests
         var dialog = C.canvas.transform.FindDeep("Panel_Dialog").GetComponent<DialogWindow>();
         Assert.Equal("Text_btn1", dialog.dialog_btn1_text.gameObject.name);
         Assert.Equal("Text_btn2", dialog.dialog_btn2_text.gameObject.name);
+
+        // the uncoupling marker and the no-power icon have their look (the icon over the switch selector)
+        var marker = Engine.AllObjects(true).First(g => g.name == "disconnect_indicator").GetComponent<Disconnect_Indicator>();
+        Assert.NotNull(marker.GetComponentInChildren<Renderer>(true));          // hidden until the controller shows it
+        var icon = Engine.AllObjects(true).First(g => g.name == "no_electricity").GetComponent<No_electricity_icon>();
+        Assert.NotNull(icon);
+        Assert.All(new[] { 0, 1 }, i => Assert.NotNull(icon.transform.GetChild(i).GetComponent<Renderer>()));
+        Assert.Equal("switch_detect", icon.transform.parent.gameObject.name);
     }
 
     [Theory]
