@@ -35,7 +35,10 @@ void main()
     fragColor = vertexColor;
     vec3 n;
     if (instanced != 0) {
-        n = transpose(inverse(mat3(model))) * vertexNormal;
+        // the inverse transpose up to its scale: the columns' cross products (exact under any scale or mirror)
+        vec3 a = model[0].xyz, b = model[1].xyz, c = model[2].xyz;
+        vec3 bc = cross(b, c);
+        n = (bc * vertexNormal.x + cross(c, a) * vertexNormal.y + cross(a, b) * vertexNormal.z) * sign(dot(a, bc));
         gl_Position = matViewProj * vec4(world, 1.0);
     } else {
         n = vec3(matNormal * vec4(vertexNormal, 0.0));
