@@ -50,6 +50,9 @@ public static class WorldTextures
         Paint("windows", 128, Windows);
     }
 
+    /// <summary>Serves a texture made elsewhere as "textures/" + name.</summary>
+    public static void Add(string name, Func<Texture2D> make) { Install(); painters[name] = make; }
+
     static void Paint(string name, int size, Func<int, int, float, Color> px)
     {
         painters[name] = () =>

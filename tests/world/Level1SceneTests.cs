@@ -1,0 +1,98 @@
+using RailOps.Game;
+using RailOps.Platform;
+
+namespace RailOps.Tests.World;
+
+/// <summary>level_1 built headless as a new free-play game, checked for everything its parts look up by name.</summary>
+public class Level1SceneTests
+{
+    static readonly string SettingsFile = Path.Combine(Path.GetTempPath(), "railops-level1-" + Guid.NewGuid() + ".json");
+
+    static ObjectsGenerator Build()
+    {
+        Engine.Reset();
+        ExecutionOrderTable.Redeclare();
+        Resources.ClearOverrides();
+        TerrainField.ClearCache();
+        StoredSettings.FilePath = SettingsFile;
+        StoredSettings.Reload();
+        StoredSettings.DeleteAll();
+        LevelLaunch.WriteMissingFirstStartValues();
+        LevelScene.RegisterAll();
+        var ds = new GameObject("DataSettings").AddComponent<DataSettings>();
+        EngineObject.DontDestroyOnLoad(ds.gameObject);
+        var fl = new GameObject("Freeplay_link").AddComponent<Freeplay_link>();
+        (fl.task, fl.train, fl.loadFromFile) = ("passenger", TrainTemplates.EMU4, "");
+        fl.KeepForLevel();
+        Engine.Step(1f / 30f);
+        ds.SetWagonCount(60);
+        Engine.LoadSceneNow("level_1");
+        var og = ObjectsGenerator.OG;
+        for (int f = 0; f < 600 && !(og.finished && !og.panel.activeSelf); f++) Engine.Step(1f / 30f);
+        return og;
+    }
+
+    [Fact]
+    public void Every_name_the_level_looks_up_is_there_and_the_build_skips_nothing()
+    {
+        var og = Build();
+        Assert.True(og.finished);
+        Assert.Empty(og.skipped);
+        foreach (var name in new[]
+        {
+            "path", "objects", "Main Camera", "AudioManager", "Directional Light", "tupiki", "Interface Camera", "Canvas",
+            "Panel_Progress", "Slider_Progress", "Positional_sound_0", "Main_train_sound", "train", "Freeplay_link", "DataSettings",
+            "Image_GO", "Image_STOP", "Image_REVERSE", "Image_HORN", "Image_SWITCH",
+        })
+            Assert.True(GameObject.Find(name) != null || EngineObject.FindObjectsOfType<Transform>(true).Any(t => t.name == name), "missing: " + name);
+        Assert.Equal("AudioManager", GameObject.Find("Main_train_sound").transform.parent.name);
+        Assert.Equal("AudioManager", GameObject.Find("Positional_sound_0").transform.parent.name);
+        foreach (var t in LevelTemplateNames.All.Concat(new[] { "water", "semaphore_lights", "semaphore_lights_r", "semaphore_stolb_r", "level_1_scheme", "interface", og.Main_train_name }))
+            Assert.True(Engine.HasTemplate(t), "no template " + t);
+        foreach (var m in new[] { "trees", "trees_winter", "objects_tex_per_object", "objects_tex_per_object_transparent", "objects_tex_per_object_transparent_low_RQ",
+                     "objects_tex_per_object_metro", "objects_tex_per_object_2UV", "objects_tex_per_object_transparent_2UV", "objects_skipped_by_depth",
+                     "MobileTerrain", "MobileTerrainTransparent", "MobileTerrainNoZWrite", "MobileTerrain_simple", "MobileTerrainNoZWrite_simple", "train_for_zdepth" })
+            Assert.True(Resources.Load<Material>("material/" + m) != null, "no material " + m);
+
+        // "objects" holds tile groups only, each with its terrain tile first and the switch of its children
+        var objects = GameObject.Find("objects");
+        Assert.False(objects.GetComponent<DisableFarObjects>() == null);
+        Assert.NotNull(objects.GetComponent<Water>());
+        int groups = 0;
+        foreach (var g in objects.transform.Children)
+        {
+            Assert.True(LevelFiles.TryParseGroupName(g.name, out _, out _), "not a tile group: " + g.name);
+            Assert.Equal("terrain" + g.name, g.GetChild(0).name);
+            Assert.NotNull(g.GetComponent<TileEnable>());
+            Assert.NotNull(GameObject.Find("terrain_collider" + g.name));
+            groups++;
+        }
+        Assert.Equal(groups, EngineObject.FindObjectsOfType<MeshCollider>(true).Count(c => c.name.StartsWith("terrain_collider")));
+        // the season's textures went into the terrain material
+        Assert.Equal("grass_summer", Resources.Load<Material>("material/MobileTerrain").mainTexture.name);
+        // the train stands where the free-play file starts it
+        Assert.Same(og.maintrain, controls.CTRL.train);
+        Assert.Equal(1f, Time.timeScale);
+    }
+
+    [Fact]
+    public void The_level_files_stay_small_enough_to_build_quickly()
+    {
+        int Lines(string f) => File.ReadAllLines(Path.Combine(Resources.DataRoot, "terrain", f)).Length;
+        Assert.True(Lines("level_1_coords.txt") + Lines("level_1_coords_semaphores.txt") < 25000);
+    }
+
+    [Fact]
+    public void The_first_start_values_fill_only_the_absent_keys()
+    {
+        StoredSettings.FilePath = SettingsFile;
+        StoredSettings.Reload();
+        StoredSettings.DeleteAll();
+        StoredSettings.SetInt("ShadowQuality", 0);
+        LevelLaunch.WriteMissingFirstStartValues();
+        Assert.Equal(0, StoredSettings.GetInt("ShadowQuality", -1));
+        Assert.Equal(2, StoredSettings.GetInt("Mission_Difficulty", -1));
+        Assert.Equal(0.5f, StoredSettings.GetFloat("MusicVolume", -1));
+        Assert.False(StoredSettings.HasKey("Language"));
+    }
+}
