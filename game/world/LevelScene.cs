@@ -62,7 +62,8 @@ public static class LevelScene
         camera.fieldOfView = 55f;
         camera.nearClipPlane = 1f;
         camera.farClipPlane = 600f;
-        camera.cullingMask = ~(1 << 5);
+        // the HUD has its own camera; the wagons' minimap cubes enclose them and are for the minimap alone
+        camera.cullingMask = ~(1 << InterfaceTemplate.UiLayer | 1 << TrainTemplates.MinimapLayer);
         cam.AddComponent<AudioListener>();
         cam.AddComponent<CameraControl>();
         cam.AddComponent<Sky>();

@@ -73,6 +73,11 @@ public class Level1SceneTests
         // the train stands where the free-play file starts it
         Assert.Same(og.maintrain, controls.CTRL.train);
         Assert.Equal(1f, Time.timeScale);
+        // the train camera shows the train's own parts, not the minimap cubes that enclose its wagons
+        var mainCam = GameObject.Find("Main Camera").GetComponent<Camera>();
+        var seen = og.maintrain.GetComponentsInChildren<MeshRenderer>(true).Where(r => (mainCam.cullingMask & (1 << r.gameObject.layer)) != 0).ToList();
+        Assert.Contains(seen, r => r.sharedMaterial.name == "roof");
+        Assert.DoesNotContain(seen, r => r.sharedMaterial.name == "minimap_cube");
     }
 
     [Fact]
