@@ -11,7 +11,7 @@ namespace RailOps.Game;
 public sealed class CameraShotCommand : ICommand
 {
     public string Name => "camera-shot";
-    public string Usage => "camera-shot orbit|chase|top [--level NAME] [--start P] [--go-frames N] [--frames N] [--screenshot path.png]   the train camera over a driven locomotive";
+    public string Usage => "camera-shot orbit|chase|top [--level NAME] [--start P] [--go-frames N] [--frames N] [--screenshot path.png]   the train camera over a driven four-car unit";
 
     public int Run(string[] args)
     {
