@@ -111,6 +111,19 @@ public class MainTrainMovementTests
         TrainWorld.Steps(1);
         Assert.Equal(0.5f, mt.brake_force_mult);
         Assert.Equal(0f, mt.speed);
+
+        // a crashed train is held at full throttle (not cut to 0); standing, it also holds half brake
+        mt = TrainWorld.Load(20, new[] { WagonSpec.Loco });
+        mt.train_collided = true;
+        mt.engine_force_mult = 0f;
+        mt.brake_force_mult = 0f;
+        TrainWorld.Steps(1);
+        Assert.Equal((1f, 0.5f), (mt.engine_force_mult, mt.brake_force_mult));
+        mt.speed = 5f;
+        mt.engine_force_mult = 0f;
+        mt.brake_force_mult = 0.2f;
+        TrainWorld.Steps(1);
+        Assert.Equal((1f, 0.2f), (mt.engine_force_mult, mt.brake_force_mult));
     }
 
     [Fact]
