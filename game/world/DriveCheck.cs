@@ -94,7 +94,7 @@ public class DriveCheck : Component
         }
     }
 
-    /// <summary>Holds the throttle for 1.5 s every 10 s while the train is slow; presses go through the HUD like a finger's.</summary>
+    /// <summary>Holds the throttle while the train is slow; presses go through the HUD like a finger's.</summary>
     void Touches(float t)
     {
         var go = GameObject.Find("Image_GO");
@@ -106,8 +106,9 @@ public class DriveCheck : Component
             InputFeed.ScriptedPointer = new Vector2(sp.x, sp.y);
             InputFeed.MoveMouse(new Vector2(sp.x, sp.y));
             var tr = Train;
-            if (!pressing && t >= nextPress && (!tr || tr.speed < 25f)) { InputFeed.Button(0, true); pressing = true; nextPress = t + 10f; }
-            else if (pressing && t >= nextPress - 8.5f) { InputFeed.Button(0, false); pressing = false; }
+            // hold for 2 s, let go for 1 s, again while the train is slow
+            if (!pressing && t >= nextPress && (!tr || tr.speed < 20f)) { InputFeed.Button(0, true); pressing = true; nextPress = t + 3f; }
+            else if (pressing && t >= nextPress - 1f) { InputFeed.Button(0, false); pressing = false; }
             return;
         }
         // without a HUD the drive sets the throttle itself

@@ -30,7 +30,8 @@ public sealed class TerrainField
             if (ext == null) return null;
             var path = Resources.LoadText("terrain/" + level + "_path")?.text ?? "";
             var water = Resources.LoadText("terrain/" + level + "_water")?.text;
-            f = new TerrainField(LevelFiles.ParseExtent(ext), TrackPoints(path), water);
+            var objects = Resources.LoadText("terrain/" + level + "_coords.txt")?.text;
+            f = new TerrainField(LevelFiles.ParseExtent(ext), TrackPoints(path), water, Pins(objects));
             cache[level] = f;
             return f;
         }
@@ -55,7 +56,30 @@ public sealed class TerrainField
         return r;
     }
 
-    public TerrainField((int xmin, int xmax, int zmin, int zmax) e, List<(Vector3 p, int prev, int next)> track, string water)
+    /// <summary>
+    /// Where scenery stands on the ground (trees, houses, station buildings and sheds from the
+    /// objects file) with the radius of ground it needs level at its foot.
+    /// </summary>
+    public static List<(Vector3 p, float r)> Pins(string objectsText)
+    {
+        var r = new List<(Vector3, float)>();
+        string previous = "";
+        foreach (var line in LevelFiles.Lines(objectsText ?? "").Skip(1))
+        {
+            var f = line.Split(':');
+            if (f.Length < 13) continue;
+            var raw = f[0] == "*" ? previous : f[0];
+            previous = raw;
+            var d = LevelFiles.Decode(raw);
+            float radius = d.tree ? 6f : d.name.StartsWith("house") ? 14f : d.name is "station_building" or "warehouse" or "engine_shed" ? 36f : 0f;
+            if (radius == 0) continue;
+            LevelFiles.ParseTransform(f, out var pos, out _, out _);
+            r.Add((pos, radius));
+        }
+        return r;
+    }
+
+    public TerrainField((int xmin, int xmax, int zmin, int zmax) e, List<(Vector3 p, int prev, int next)> track, string water, List<(Vector3 p, float r)> pins = null)
     {
         (xmin, xmax, zmin, zmax) = e;
         nx = (xmax - xmin + 1) * PerTile + 1;
@@ -130,6 +154,23 @@ public sealed class TerrainField
                 float land = bed + hills;
                 h[k] = d <= Flat ? bed : Lerp(bed, land, Smooth(Flat, Blend, d));
             }
+        // the ground comes up or down to the foot of each building and tree
+        foreach (var (p, r) in pins ?? new())
+        {
+            int ci = (int)MathF.Round((p.x - ox) / Cell), cj = (int)MathF.Round((p.z - oz) / Cell);
+            int reach = (int)MathF.Ceiling((r + 45f) / Cell);
+            for (int j = cj - reach; j <= cj + reach; j++)
+                for (int i = ci - reach; i <= ci + reach; i++)
+                {
+                    if (i < 0 || j < 0 || i >= nx || j >= nz) continue;
+                    float wx = ox + i * Cell, wz = oz + j * Cell;
+                    float d = MathF.Sqrt((wx - p.x) * (wx - p.x) + (wz - p.z) * (wz - p.z));
+                    int k = j * nx + i;
+                    if (trackDist[k] < Flat) continue;
+                    float w = 1f - Smooth(r + Cell * 0.75f, r + 45f, d);
+                    h[k] = Lerp(h[k], p.y - 0.15f, w);
+                }
+        }
         // water basins
         foreach (var line in LevelFiles.Lines(water ?? ""))
         {

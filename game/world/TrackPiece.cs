@@ -10,15 +10,17 @@ namespace RailOps.Game;
 public class TrackPiece : Component
 {
     public string kind = "rails";
+    /// <summary>The length the piece was made for once it has started (its stretch is then gone); -1 before.</summary>
+    public float length = -1f;
     static readonly Dictionary<(string, int), Mesh> meshes = new();
 
     public override void Start()
     {
+        if (length > 0) return;
         var s = transform.localScale;
-        float length = s.z;
-        if (MathF.Abs(length - 1f) < 1e-4f) return;
+        length = s.z;
         var mf = GetComponent<MeshFilter>();
-        if (mf == null) return;
+        if (mf == null || MathF.Abs(length - 1f) < 1e-4f) return;
         mf.sharedMesh = MeshFor(kind, length);
         transform.localScale = new Vector3(s.x, s.y, 1f);
     }
@@ -49,7 +51,7 @@ public class TrackPiece : Component
         var (ru0, rv0, ru1, rv1) = WorldTextures.AtlasRail;
         var w = Color.white;
         // ballast bed in chunks of about 3 units, so the stones keep their size
-        int chunks = Math.Max(1, (int)MathF.Round(L / 3f));
+        int chunks = Math.Max(1, (int)MathF.Round(L / 5f));
         float topY = -0.3f, topW = 1.7f, footY = -1.0f, footW = 3.0f;
         for (int c = 0; c < chunks; c++)
         {
@@ -67,7 +69,6 @@ public class TrackPiece : Component
             float a = zc - sd, b = zc + sd;
             k.Quad(new Vector3(-sw, sy1, a), new Vector3(-sw, sy1, b), new Vector3(sw, sy1, b), new Vector3(sw, sy1, a), w, su0, sv0, su1, sv1);
             k.Quad(new Vector3(-sw, sy0, a), new Vector3(-sw, sy1, a), new Vector3(sw, sy1, a), new Vector3(sw, sy0, a), w * 0.8f, su0, sv0, su1, sv0 + (sv1 - sv0) * 0.2f);
-            k.Quad(new Vector3(sw, sy0, b), new Vector3(sw, sy1, b), new Vector3(-sw, sy1, b), new Vector3(-sw, sy0, b), w * 0.8f, su0, sv0, su1, sv0 + (sv1 - sv0) * 0.2f);
         }
         // rails: head top polished, sides rusty, with a foot
         foreach (float x in new[] { -Gauge / 2, Gauge / 2 })
