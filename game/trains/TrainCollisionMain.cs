@@ -152,6 +152,9 @@ public partial class TrainCollisionMain : Component
 
     public override void Awake()
     {
+        // a wagon reads each contact inside its callback and keeps nothing of it: long trains pressed
+        // together then report their contacts every step without making garbage
+        Physics.reuseCollisionCallbacks = true;
         var model = Model;
         if (model != null && (model.Find("Light") != null || model.Find("Light_Red") != null)) SetLights();
         if (coupleObjs != null && coupleObjs.Count > 0)

@@ -84,7 +84,7 @@ internal static class Geometry
             case BoxCollider ba:
                 return b switch
                 {
-                    BoxCollider bb => BoxBoxSeparation(ba, bb, out _, out _, out _) <= 0,
+                    BoxCollider bb => BoxBoxSeparation(ba, bb, 0f, out _, out _, out _) <= 0,
                     SphereCollider sb => SphereBoxDepth(sb, ba) >= 0,
                     TerrainCollider tb => BoxTerrainOverlap(ba, tb),
                     MeshCollider mb => BoxMeshOverlap(ba, mb),
@@ -365,6 +365,15 @@ internal static class Geometry
 
     /// <summary>Least separation over the 15 axes (positive: apart). Returns the axis kind: 0..2 A's faces, 3..5 B's faces, 6.. edges.</summary>
     public static float BoxBoxSeparation(BoxCollider A, BoxCollider B, out Vector3 normal, out int kind, out float faceSep)
+        => BoxBoxSeparation(A, B, float.PositiveInfinity, out normal, out kind, out faceSep);
+
+    /// <summary>
+    /// As above, but stops after the face axes once they already separate the boxes by more than
+    /// <paramref name="stopAbove"/> (the edge axes can only make the answer larger): the result is
+    /// then the face separation, still above the limit. Most box pairs the broad phase hands over are
+    /// neighbours a little apart, and this spares them the nine edge axes.
+    /// </summary>
+    public static float BoxBoxSeparation(BoxCollider A, BoxCollider B, float stopAbove, out Vector3 normal, out int kind, out float faceSep)
     {
         var d = B.bc - A.bc;
         Span<Vector3> aa = stackalloc Vector3[3] { A.ax0, A.ax1, A.ax2 };
@@ -388,6 +397,7 @@ internal static class Geometry
             if (sep > best + 1e-4f) { best = sep; normal = t >= 0 ? ba[j] : -ba[j]; kind = 3 + j; }
         }
         faceSep = best;
+        if (best > stopAbove) return best;
         float edgeBest = float.NegativeInfinity; Vector3 edgeN = default; int edgeKind = -1;
         for (int i = 0; i < 3; i++)
             for (int j = 0; j < 3; j++)
@@ -412,7 +422,7 @@ internal static class Geometry
 
     static void BoxBox(BoxCollider A, BoxCollider B, float margin, List<ContactGen> into)
     {
-        float sep = BoxBoxSeparation(A, B, out var n, out int kind, out _);
+        float sep = BoxBoxSeparation(A, B, margin, out var n, out int kind, out _);
         if (sep > margin) return;
         if (kind < 3) FaceContacts(A, B, kind, n, margin, into, false);
         else if (kind < 6) FaceContacts(B, A, kind - 3, -n, margin, into, true);
@@ -471,17 +481,22 @@ internal static class Geometry
 
     static void Reduce(List<ContactGen> into, int start)
     {
-        var pts = into.GetRange(start, into.Count - start);
-        into.RemoveRange(start, into.Count - start);
-        int a = 0; for (int i = 1; i < pts.Count; i++) if (pts[i].depth > pts[a].depth) a = i;
+        // a clipped face has at most 16 points: work on a copy on the stack, not a new list per contact
+        int n = into.Count - start;
+        Span<ContactGen> pts = stackalloc ContactGen[16];
+        if (n > pts.Length) pts = new ContactGen[n];
+        pts = pts[..n];
+        System.Runtime.InteropServices.CollectionsMarshal.AsSpan(into).Slice(start, n).CopyTo(pts);
+        into.RemoveRange(start, n);
+        int a = 0; for (int i = 1; i < pts.Length; i++) if (pts[i].depth > pts[a].depth) a = i;
         into.Add(pts[a]);
         int b = -1; float far = -1;
-        for (int i = 0; i < pts.Count; i++) { float d = (pts[i].point - pts[a].point).sqrMagnitude; if (d > far) { far = d; b = i; } }
+        for (int i = 0; i < pts.Length; i++) { float d = (pts[i].point - pts[a].point).sqrMagnitude; if (d > far) { far = d; b = i; } }
         into.Add(pts[b]);
         var ab = pts[b].point - pts[a].point;
         int c = -1, e = -1; float maxA = float.NegativeInfinity, minA = float.PositiveInfinity;
         var nrm = pts[a].normal;
-        for (int i = 0; i < pts.Count; i++)
+        for (int i = 0; i < pts.Length; i++)
         {
             if (i == a || i == b) continue;
             float area = Vector3.Dot(Vector3.Cross(ab, pts[i].point - pts[a].point), nrm);

@@ -15,8 +15,14 @@ public static class Physics
     /// <summary>Whether queries with <see cref="QueryTriggerInteraction.UseGlobal"/> hit triggers.</summary>
     public static bool queriesHitTriggers = true;
     public static float defaultContactOffset => PhysicsWorld.ContactOffset;
+    /// <summary>
+    /// When true, the collision callbacks of a touching pair get the same <see cref="Collision"/> (and
+    /// contact array) every step, refilled, instead of a new one: no garbage per contact and step, but a
+    /// callback must read what it needs and not keep the object. Off by default.
+    /// </summary>
+    public static bool reuseCollisionCallbacks;
 
-    internal static void ResetSettings() { gravity = new Vector3(0, -9.81f, 0); queriesHitTriggers = true; }
+    internal static void ResetSettings() { gravity = new Vector3(0, -9.81f, 0); queriesHitTriggers = true; reuseCollisionCallbacks = false; }
 
     // ---- ignoring ----
     /// <summary>Makes two colliders pass through each other (no contact, no trigger), or undoes it.</summary>

@@ -226,6 +226,8 @@ internal static class PhysicsWorld
         public Vector3 impulseOnB, relVel;
         public bool solidSolved;
         public int firstCon, conCount, liveIndex;
+        // the callbacks' objects of each side, kept when collision objects are reused
+        public Collision colA, colB;
     }
 
     struct Con
@@ -745,7 +747,8 @@ internal static class PhysicsWorld
     {
         var self = forA ? p.a : p.b; var other = forA ? p.b : p.a;
         var ob = other.body;
-        var pts = new ContactPoint[p.points.Count];
+        var col = Physics.reuseCollisionCallbacks ? (forA ? p.colA ??= new Collision() : p.colB ??= new Collision()) : new Collision();
+        var pts = col.contacts.Length == p.points.Count ? col.contacts : new ContactPoint[p.points.Count];
         float sign = forA ? -1f : 1f;          // normals point from the other side toward this one
         for (int i = 0; i < pts.Length; i++)
         {
@@ -758,21 +761,22 @@ internal static class PhysicsWorld
             if (k >= pts.Length) break;
             pts[k].impulse = pts[k].normal * w.jn; k++;
         }
-        return new Collision
-        {
-            collider = other,
-            rigidbody = ob,
-            gameObject = ob is not null ? ob.gameObject : other.gameObject,
-            impulse = p.impulseOnB * sign,
-            relativeVelocity = forA ? p.relVel : -p.relVel,   // the other side's velocity minus this side's
-            contacts = pts,
-        };
+        col.collider = other;
+        col.rigidbody = ob;
+        col.gameObject = ob is not null ? ob.gameObject : other.gameObject;
+        col.impulse = p.impulseOnB * sign;
+        col.relativeVelocity = forA ? p.relVel : -p.relVel;   // the other side's velocity minus this side's
+        col.contacts = pts;
+        return col;
     }
 
     static Collision MakeExit(Pair p, bool forA)
     {
         var other = forA ? p.b : p.a; var ob = other.body;
-        return new Collision { collider = other, rigidbody = ob, gameObject = ob is not null ? ob.gameObject : other.gameObject };
+        var col = Physics.reuseCollisionCallbacks ? (forA ? p.colA ??= new Collision() : p.colB ??= new Collision()) : new Collision();
+        col.collider = other; col.rigidbody = ob; col.gameObject = ob is not null ? ob.gameObject : other.gameObject;
+        col.impulse = Vector3.zero; col.relativeVelocity = Vector3.zero; col.contacts = Array.Empty<ContactPoint>();
+        return col;
     }
 
     static void SendTrigger(Collider self, Collider other, int kind)

@@ -151,4 +151,42 @@ public class EventTests
         Assert.Contains("post:TriggerEnter:site", Recorder.log);
         Assert.Equal(3, Recorder.log.Count);
     }
+
+    sealed class ReadingListener : Component
+    {
+        public readonly List<(Collision obj, string kind, float impulse, int contacts, string other)> seen = new();
+        void Note(Collision c, string kind) => seen.Add((c, kind, c.impulse.magnitude, c.contactCount, c.gameObject.name));
+        public override void OnCollisionEnter(Collision c) => Note(c, "enter");
+        public override void OnCollisionStay(Collision c) => Note(c, "stay");
+        public override void OnCollisionExit(Collision c) => Note(c, "exit");
+    }
+
+    [Fact]
+    public void ReusedCollisionObjectsAreRefilledEachStepAndClearedOnExit()
+    {
+        Fresh();
+        Physics.reuseCollisionCallbacks = true;
+        Box("floor", new Vector3(0, -0.5f, 0), new Vector3(10, 1, 10));
+        var crate = Box("crate", new Vector3(0, 2, 0), Vector3.one);
+        var rb = Body(crate, mass: 2f, gravity: true);
+        var l = crate.AddComponent<ReadingListener>();
+        Steps(40);
+        rb.isKinematic = true;
+        crate.transform.position = new Vector3(0, 5, 0);
+        Steps(2);
+        var s = l.seen;
+        Assert.Equal("enter", s[0].kind);
+        Assert.Equal("exit", s[^1].kind);
+        Assert.True(s.Count > 10);
+        Assert.All(s, x => Assert.Same(s[0].obj, x.obj));
+        Assert.All(s, x => Assert.Equal("floor", x.other));
+        // the landing's impulse, then the resting weight per step: each step's values, not the first one's
+        Assert.True(s[0].impulse > 5 * s[^2].impulse, $"{s[0].impulse} then {s[^2].impulse}");
+        Assert.True(s[^2].contacts >= 1);
+        Assert.Equal((0f, 0), (s[^1].impulse, s[^1].contacts));
+        Assert.Equal(0, s[0].obj.contactCount);
+        // a reset goes back to a new object per callback
+        Engine.Reset();
+        Assert.False(Physics.reuseCollisionCallbacks);
+    }
 }
