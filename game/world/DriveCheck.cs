@@ -70,7 +70,8 @@ public class DriveCheck : Component
             driveStart = Time.time;
             realStart = Time.realtimeSinceStartup;
             var st = LevelLaunch.Launcher.Started;
-            if (st != null) Console.WriteLine($"drive: first playable frame {st.Elapsed.TotalSeconds:F2} s after the start");
+            double sinceProcess = (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalSeconds;
+            if (st != null) Console.WriteLine($"drive: first playable frame {st.Elapsed.TotalSeconds:F2} s after the command started ({sinceProcess:F2} s after the process started)");
             Console.WriteLine($"drive: level built, {og.skipped.Count} lines skipped{(og.skipped.Count > 0 ? " (first: " + og.skipped[0] + ")" : "")}");
             Shot("start");
             return;
