@@ -81,6 +81,33 @@ public class Level1SceneTests
     }
 
     [Fact]
+    public void The_ground_meets_the_track_and_holds_the_lake()
+    {
+        Resources.ClearOverrides();
+        TerrainField.ClearCache();
+        var f = TerrainField.For("level_1");
+        var pts = TerrainField.TrackPoints(Resources.LoadText("terrain/level_1_path").text);
+        Assert.NotEmpty(pts);
+        foreach (var (p, _, next) in pts)
+        {
+            // under the ballast's top (-0.3) and above its foot (-1.0), at the point and half-way to the next
+            float h = f.HeightAt(p.x, p.z);
+            Assert.InRange(h - p.y, -1.0f, -0.3f);
+            if (next >= 0 && next < pts.Count && (pts[next].p - p).magnitude < 200)
+            {
+                var m = Vector3.Lerp(p, pts[next].p, 0.5f);
+                Assert.InRange(f.HeightAt(m.x, m.z) - m.y, -1.0f, -0.3f);
+            }
+        }
+        // the lake tile: below the water in the middle, above it at the edges
+        var water = LevelFiles.WaterHeight(Resources.LoadText("terrain/level_1_water").text, 30, -4);
+        Assert.NotNull(water);
+        Assert.True(f.HeightAt(30 * 500 + 250, -4 * 500 + 250) < water);
+        Assert.True(f.HeightAt(30 * 500 + 2, -4 * 500 + 250) > water);
+        Assert.True(f.HeightAt(30 * 500 + 250, -4 * 500 + 498) > water);
+    }
+
+    [Fact]
     public void The_level_files_stay_small_enough_to_build_quickly()
     {
         int Lines(string f) => File.ReadAllLines(Path.Combine(Resources.DataRoot, "terrain", f)).Length;
