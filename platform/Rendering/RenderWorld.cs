@@ -76,9 +76,9 @@ public static class RenderWorld
         {
             var r = scratch[i]; scratch[i] = null;
             if (r.destroyed) continue;
-            bool live = r.isActiveAndEnabled && r.HasGeometry;
             bool vis = false;
-            if (live && cams.Count > 0)
+            // with no camera nothing is seen: only what was seen before needs its callback (headless runs)
+            if (cams.Count > 0 && r.isActiveAndEnabled && r.HasGeometry)
             {
                 var b = r.bounds; int bit = 1 << r.gameObject.layer;
                 foreach (var (mask, planes) in cams) if ((mask & bit) != 0 && Camera.Intersects(planes, b)) { vis = true; break; }
