@@ -616,7 +616,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
             }
         }
         if (scissor != null) RL.EndScissorMode();
-        foreach (var dd in Engine.FindObjectsOfType<Dropdown>(false))
+        foreach (var dd in Dropdown.OpenLists())
             if (dd.IsExpanded)
                 for (int i = 0; i < dd.options.Count; i++)
                 {

@@ -51,7 +51,7 @@ public static class UISystem
                     var sel = hit ? hit.GetComponentInParent<Selectable>() : null;
                     if (focusedField != null && sel != focusedField) focusedField.DeactivateInputField();
                     // an open drop-down takes the tap on one of its rows
-                    foreach (var dd in Engine.FindObjectsOfType<Dropdown>(false))
+                    foreach (var dd in Dropdown.OpenLists())
                         if (dd.IsExpanded)
                             for (int i = 0; i < dd.options.Count; i++)
                                 if (dd.OptionScreenRect(i).Contains(p)) { dd.Choose(i); pressedOn = null; return; }

@@ -438,10 +438,22 @@ public sealed class Dropdown : Selectable, ICloneCallback
     public void AddOptions(List<Sprite> l) { foreach (var s in l) options.Add(new OptionData(s)); RefreshShownValue(); }
     public void ClearOptions() { options.Clear(); v = 0; RefreshShownValue(); }
     public override void Start() => RefreshShownValue();
-    public void Show() { if (IsInteractable()) expanded = true; }
-    public void Hide() => expanded = false;
+    public void Show() { if (IsInteractable()) SetExpanded(true); }
+    public void Hide() => SetExpanded(false);
     /// <summary>Picks an option from the open list (as a tap on its row does) and closes it.</summary>
-    public void Choose(int i) { if (!expanded) return; expanded = false; value = i; }
+    public void Choose(int i) { if (!expanded) return; SetExpanded(false); value = i; }
+
+    /// <summary>The drop-downs whose lists are open, so that drawing and taps need not look through the whole scene each frame.</summary>
+    internal static IEnumerable<Dropdown> OpenLists() { foreach (var d in open.ToArray()) if (!d.destroyed && d.gameObject.activeInHierarchy) yield return d; }
+    static readonly List<Dropdown> open = new();
+    static Dropdown() { Engine.OnReset += open.Clear; }
+    void SetExpanded(bool on)
+    {
+        expanded = on;
+        if (!on) open.Remove(this);
+        else if (!open.Contains(this)) open.Add(this);
+    }
+    public override void OnDestroy() { base.OnDestroy(); open.Remove(this); }
     /// <summary>The screen rectangle of option row i while the list is open (below the drop-down, one row its height each).</summary>
     public Rect OptionScreenRect(int i)
     {

@@ -119,6 +119,15 @@ public class WidgetTests
         Tap(row.center, row.center);
         Assert.Equal(2, picked); Assert.Equal("中文", caption.text); Assert.False(dd.IsExpanded);
         dd.value = 7; Assert.Equal(2, dd.value);
+
+        // an open list switched off takes no tap on its rows; back on, it does; destroyed, it is gone
+        dd.Show(); ddGo.SetActive(false);
+        Assert.Empty(Dropdown.OpenLists());
+        ddGo.SetActive(true);
+        Tap(dd.OptionScreenRect(1).center, dd.OptionScreenRect(1).center);
+        Assert.Equal(1, picked);
+        dd.Show(); Engine.DestroyImmediate(ddGo);
+        Assert.Empty(Dropdown.OpenLists());
     }
 
     [Fact]
