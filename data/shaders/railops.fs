@@ -33,28 +33,57 @@ uniform int depthOut;        // the depth replacement shader: window depth as gr
 
 out vec4 finalColor;
 
+// The renderer compiles copies of this program for the features a draw uses ("#define F_..." after
+// the version line): a software rasteriser pays for every branch, taken or not. Loaded as it stands,
+// the program has every feature.
+#ifndef SPECIALISED
+#define F_DEPTH
+#define F_MAINTEX
+#define F_TINT2
+#define F_WATER
+#define F_CUTOUT
+#define F_SHADOW
+#define F_ILLUM
+#endif
+
 void main()
 {
+#ifdef F_DEPTH
     if (depthOut == 1) { finalColor = vec4(vec3(gl_FragCoord.z), 1.0); return; }
+#endif
     vec2 uv = fragTexCoord.xy;
     vec4 c = colDiffuse * fragColor;
+#ifdef F_MAINTEX
     if (useMainTex == 1) c *= texture(texture0, uv);
+#endif
+#ifdef F_TINT2
     if (tintDouble == 1) c = vec4(c.rgb * 2.0, c.a * 2.0);
+#endif
+#ifdef F_WATER
     if (water == 1) {
         float ripple = texture(texture0, uv * 1.7 + vec2(0.31, 0.17)).r;
         c = vec4(colDiffuse.rgb * (0.75 + 0.25 * bumpOpacity * ripple), 1.0);
     }
+#endif
+#ifdef F_CUTOUT
     if (alphaCut > 0.0 && c.a < alphaCut) discard;
+#endif
     if (lit == 1) {
         float shade = 1.0;
+#ifdef F_SHADOW
         if (shadowChannel >= 0) {
             vec4 s = texture(texture2, fragTexCoord.zw);
             shade = shadowChannel == 0 ? s.r : (shadowChannel == 1 ? s.g : s.b);
         }
+#endif
         c.rgb = c.rgb * (ambient + lightColor * fragLight * shade);
     }
+#ifdef F_ILLUM
     if (useIllum == 1) c.rgb += texture(texture1, uv).rgb * emission.rgb;
     else c.rgb += emission.rgb;
+#else
+    c.rgb += emission.rgb;
+#endif
     c.a *= opacity;
     if (fogOn == 1) {
         float f = clamp((length(fragPosition - camPos) - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);

@@ -20,6 +20,8 @@ public class DriveCheck : Component
     string shotName;
     float driveStart, realStart, travelled;
     int frames;
+    long drawCalls, triangles;
+    double drawMs;
     Vector3? lastPos;
     bool pressing;
     float nextPress;
@@ -77,6 +79,7 @@ public class DriveCheck : Component
             return;
         }
         frames++;
+        drawCalls += RenderStats.LastFrameDrawCalls; triangles += RenderStats.LastFrameTriangles; drawMs += RenderStats.LastFrameDrawMilliseconds;
         var p = FirstWagon();
         if (p is Vector3 now)
         {
@@ -90,6 +93,8 @@ public class DriveCheck : Component
             double fps = frames / Math.Max(1e-3, Time.realtimeSinceStartup - realStart);
             long peak = System.Diagnostics.Process.GetCurrentProcess().PeakWorkingSet64;
             Console.WriteLine($"drive: {t:F1} s of game time, the train moved {travelled:F0} units, {fps:F1} frames per second while driving, peak memory {peak / (1024 * 1024)} MB");
+            int n = Math.Max(1, frames);
+            Console.WriteLine($"drive: {drawCalls / n} draw calls and {triangles / n} triangles a frame, {drawMs / n:F1} ms a frame drawing the cameras, {1000.0 / Math.Max(1e-3, fps):F1} ms a frame in all");
             if (travelled < MinDistance) failure = $"the train moved only {travelled:F0} units (at least {MinDistance} wanted)";
             Shot("end");
         }

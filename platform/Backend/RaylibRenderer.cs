@@ -19,7 +19,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
 {
     Raylib_cs.Shader shader, blit;
     Raylib_cs.Material rlMat;
-    readonly Dictionary<string, int> locs = new();
+    Dictionary<string, int> locs = new();
     RlTex white;
     RaylibText text;
     (int w, int h, byte[] px) lastScreen;
@@ -28,8 +28,11 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
     {
         string dir = Path.Combine(Resources.DataRoot, "shaders");
         string vs = File.ReadAllText(Path.Combine(dir, "railops.vs")), fs = File.ReadAllText(Path.Combine(dir, "railops.fs"));
-        shader = RL.LoadShaderFromMemory(vs, fs);
-        if (shader.Id == 0 || !RL.IsShaderValid(shader)) throw new InvalidOperationException("the game's shaders did not compile");
+        vsSource = vs; fsSource = fs;
+        var full = Compile(Features.All);
+        if (full == null) throw new InvalidOperationException("the game's shaders did not compile");
+        programs[Features.All] = full;
+        shader = full.sh; locs = full.locs;
         blit = RL.LoadShaderFromMemory(File.ReadAllText(Path.Combine(dir, "blit.vs")), File.ReadAllText(Path.Combine(dir, "blit.fs")));
         if (blit.Id == 0 || !RL.IsShaderValid(blit)) throw new InvalidOperationException("the full-screen copy shader did not compile");
         rlMat = RL.LoadMaterialDefault();
@@ -37,6 +40,50 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
         var img = RL.GenImageColor(4, 4, new RlColor(255, 255, 255, 255));
         white = RL.LoadTextureFromImage(img); RL.UnloadImage(img);
         text = new RaylibText();
+    }
+
+    // ---------- the program and its specialised copies ----------
+    /// <summary>The fragment program's optional features; a copy without one leaves its code out.</summary>
+    [Flags]
+    enum Features { Depth = 1, MainTex = 2, Tint2 = 4, Water = 8, Cutout = 16, Shadow = 32, Illum = 64, All = 127 }
+    sealed class GameProgram { public Raylib_cs.Shader sh; public readonly Dictionary<string, int> locs = new(); public int cameraStamp = -1; }
+    readonly Dictionary<Features, GameProgram> programs = new();
+    string vsSource, fsSource;
+    int cameraStamp;
+    Camera stampCamera;
+
+    GameProgram Compile(Features f)
+    {
+        string fs = fsSource;
+        if (f != Features.All)
+        {
+            var defines = new System.Text.StringBuilder("#define SPECIALISED\n");
+            foreach (Features one in Enum.GetValues<Features>())
+                if (one != Features.All && (f & one) != 0) defines.Append("#define F_").Append(one.ToString().ToUpperInvariant()).Append('\n');
+            int eol = fs.IndexOf('\n') + 1;     // after the version line
+            fs = fs[..eol] + defines + fs[eol..];
+        }
+        var sh = RL.LoadShaderFromMemory(vsSource, fs);
+        if (sh.Id == 0 || !RL.IsShaderValid(sh)) return null;
+        var p = new GameProgram { sh = sh };
+        // the three texture units the draws bind: main, emission mask, shadow
+        for (int t = 0; t < 3; t++) { int l = RL.GetShaderLocation(sh, "texture" + t); if (l >= 0) RL.SetShaderValue(sh, l, t, ShaderUniformDataType.Int); }
+        return p;
+    }
+
+    /// <summary>Makes the program with these features current (compiled the first time), with the camera's values set on it.</summary>
+    void Use(Features f)
+    {
+        if (!programs.TryGetValue(f, out var p)) programs[f] = p = Compile(f) ?? programs[Features.All];
+        shader = p.sh; locs = p.locs;
+        if (p.cameraStamp != cameraStamp && stampCamera != null) { p.cameraStamp = cameraStamp; CameraUniforms(stampCamera); }
+    }
+
+    void CameraUniforms(Camera cam)
+    {
+        SetFrameUniforms(cam);
+        int vp = Loc("matViewProj");
+        if (vp >= 0) { RL.SetShaderValueMatrix(shader, vp, RlMatrix(cam.GLView() * Matrix4x4.Transpose(Projection(cam)))); }
     }
 
     int Loc(string n) { if (!locs.TryGetValue(n, out var l)) locs[n] = l = RL.GetShaderLocation(shader, n); return l; }
@@ -182,9 +229,9 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
         RL.BeginMode3D(new Camera3D { Position = new NV3(0, 0, 1), Target = NV3.Zero, Up = NV3.UnitY, FovY = 45, Projection = CameraProjection.Perspective });
         Rlgl.SetMatrixProjection(Projection(cam));
         Rlgl.SetMatrixModelView(RlMatrix(cam.GLView()));
-        SetFrameUniforms(cam);
-        int vp = Loc("matViewProj");
-        if (vp >= 0) { RL.SetShaderValueMatrix(shader, vp, RlMatrix(cam.GLView() * Matrix4x4.Transpose(Projection(cam)))); }
+        // every program takes the camera's values when it is first used for this camera
+        cameraStamp++; stampCamera = cam;
+        Use(Features.All);
 
         var camPos = cam.transform.position;
         opaque.Clear(); trans.Clear();
@@ -328,7 +375,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
     void DrawMeshRun(Camera cam, in DrawItem it, uint instances, int first, int count)
     {
         var g = Upload(it.mesh);
-        ApplyMaterial(cam, it.r, it.m, Color.white, out var diffuse);
+        ApplyMaterial(cam, it.r, it.m, Color.white, out var diffuse, specialise: true);
         SetI("instanced", 1);
         Rlgl.EnableShader(shader.Id);
         int cd = Loc("colDiffuse"); if (cd >= 0) Rlgl.SetUniform(cd, &diffuse, (int)ShaderUniformDataType.Vec4, 1);
@@ -428,9 +475,28 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
         return m.GetTexture(n) ?? Shader.GetGlobalTexture(n);
     }
 
-    void ApplyMaterial(Camera cam, Renderer r, Material m, Color vertexTint, out NV4 diffuse)
+    void ApplyMaterial(Camera cam, Renderer r, Material m, Color vertexTint, out NV4 diffuse, bool specialise = false)
     {
         var e = m.shader.entry;
+        var illum = ParamT(r, m, "_Illum");
+        int ch = m.IsKeywordEnabled("_COLOR_RED") ? 0 : m.IsKeywordEnabled("_COLOR_GREEN") ? 1 : m.IsKeywordEnabled("_COLOR_BLUE") ? 2 : -1;
+        var shadowTex = ParamT(r, m, "_ShadowTex");
+        var main = ParamT(r, m, "_MainTex") ?? (r is SpriteRenderer s2 ? s2.sprite?.texture : null);
+        float cut = e.blend == BlendKind.Cutout ? m.GetFloat("_Cutoff") : 0f;
+        // mesh draws go through a copy of the program with only the features this draw uses
+        var f = Features.All;
+        if (specialise)
+        {
+            f = 0;
+            if (e.name == "Hidden/Depth") f |= Features.Depth;
+            if (main != null) f |= Features.MainTex;
+            if (e.additiveTint) f |= Features.Tint2;
+            if (e.water) f |= Features.Water;
+            if (cut > 0f) f |= Features.Cutout;
+            if (e.lit && shadowTex != null && ch >= 0) f |= Features.Shadow;
+            if (illum != null) f |= Features.Illum;
+        }
+        Use(f);
         bool tinted = e.additiveTint || (!e.colors.ContainsKey("_Color") && e.colors.ContainsKey("_TintColor"));
         diffuse = V4((tinted ? Param(r, m, "_TintColor") : Param(r, m, "_Color")) * vertexTint);
         SetI("depthOut", e.name == "Hidden/Depth" ? 1 : 0);
@@ -438,15 +504,12 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
         SetI("tintDouble", e.additiveTint ? 1 : 0);
         SetI("fogOn", RenderSettings.fog && e.fog ? 1 : 0);
         SetF("opacity", Math.Clamp(m.HasProperty("_Opacity") || r.BlockRaw?.floats.ContainsKey("_Opacity") == true ? ParamF(r, m, "_Opacity") : 1f, 0, 1));
-        SetF("alphaCut", e.blend == BlendKind.Cutout ? m.GetFloat("_Cutoff") : 0f);
+        SetF("alphaCut", cut);
         var em = Param(r, m, "_Emission");
         if (r.BlockRaw?.floats.TryGetValue("_Emission", out var ef) == true) em = new Color(ef, ef, ef, 1);
         else if (m.floats.TryGetValue("_Emission", out var mf) && !m.colors.ContainsKey("_Emission")) em = new Color(mf, mf, mf, 1);
-        var illum = ParamT(r, m, "_Illum");
         SetI("useIllum", illum != null ? 1 : 0);
         SetV4("emission", illum != null || m.IsKeywordEnabled("_EMISSION") || em.r + em.g + em.b > 0 ? V4(em) : NV4.Zero);
-        int ch = m.IsKeywordEnabled("_COLOR_RED") ? 0 : m.IsKeywordEnabled("_COLOR_GREEN") ? 1 : m.IsKeywordEnabled("_COLOR_BLUE") ? 2 : -1;
-        var shadowTex = ParamT(r, m, "_ShadowTex");
         SetI("shadowChannel", shadowTex != null ? ch : -1);
         SetI("water", e.water ? 1 : 0);
         if (e.water)
@@ -459,7 +522,6 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
         if (r is SpriteRenderer sr) { var (o, s) = sr.FrameUV(); off = o; sc = s; }
         SetV4("mainST", new NV4(off.x, off.y, sc.x, sc.y));
         // textures: 0 main, 1 emission mask, 2 shadow
-        var main = ParamT(r, m, "_MainTex") ?? (r is SpriteRenderer s2 ? s2.sprite?.texture : null);
         SetI("useMainTex", main != null ? 1 : 0);
         rlMat.Maps[0].Texture = TexOf(main);
         rlMat.Maps[0].Color = new RlColor(B(diffuse.X), B(diffuse.Y), B(diffuse.Z), B(diffuse.W));
