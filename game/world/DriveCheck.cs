@@ -24,6 +24,8 @@ public class DriveCheck : Component
     double drawMs;
     Vector3? lastPos;
     bool pressing;
+    GameObject goButton;
+    Camera interfaceCamera;
     float nextPress;
 
     public static void Create(float seconds, string shots)
@@ -103,9 +105,11 @@ public class DriveCheck : Component
     /// <summary>Holds the throttle while the train is slow; presses go through the HUD like a finger's.</summary>
     void Touches(float t)
     {
-        var go = GameObject.Find("Image_GO");
-        var icam = GameObject.Find("Interface Camera");
-        var cam = icam ? icam.GetComponent<Camera>() : null;
+        // looked up once (a search of the whole scene each frame would weigh on the measured frame rate)
+        if (!goButton) goButton = GameObject.Find("Image_GO");
+        if (!interfaceCamera) { var icam = GameObject.Find("Interface Camera"); interfaceCamera = icam ? icam.GetComponent<Camera>() : null; }
+        var go = goButton;
+        var cam = interfaceCamera;
         if (go && cam)
         {
             var sp = cam.WorldToScreenPoint(go.transform.position);
