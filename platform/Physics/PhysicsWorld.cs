@@ -41,7 +41,7 @@ internal static class PhysicsWorld
         lastSyncFrame = -10;
         moveMark = stepIndex + 1;
         foreach (var b in bodies) { b.worldIndex = -1; if (b.gameObject != null && b.gameObject.physicsBody == b) b.gameObject.physicsBody = null; }
-        colliders.Clear(); bodies.Clear(); grid.Clear(); ignoredPairs.Clear(); pairs.Clear(); livePairs.Clear();
+        colliders.Clear(); bodies.Clear(); grid.Clear(); ignoredPairs.Clear(); pairs.Clear(); livePairs.Clear(); freePairs.Clear(); exits.Clear(); report.Clear();
         listening.Clear(); listeningComponents = listeningColliders = -1;
         Array.Clear(layerIgnore);
         Physics.ResetSettings();
@@ -228,7 +228,25 @@ internal static class PhysicsWorld
         public int firstCon, conCount, liveIndex;
         // the callbacks' objects of each side, kept when collision objects are reused
         public Collision colA, colB;
+
+        /// <summary>Back to the state of a new pair (its lists keep their room).</summary>
+        public void Clear()
+        {
+            a = b = null; key = 0; trigger = false; touchedStep = -1; wasTouching = reported = solidSolved = false;
+            points.Clear(); warm.Clear(); impulseOnB = relVel = Vector3.zero; firstCon = conCount = liveIndex = 0;
+        }
     }
+
+    // pairs that ended, kept for the next ones: wagons running through trigger boxes start and end
+    // overlaps all the time
+    static readonly Stack<Pair> freePairs = new();
+    static Pair NewPair(long key)
+    {
+        var p = freePairs.Count > 0 ? freePairs.Pop() : new Pair();
+        p.key = key;
+        return p;
+    }
+    static void Free(Pair p) { p.Clear(); freePairs.Push(p); }
 
     struct Con
     {
@@ -503,7 +521,7 @@ internal static class PhysicsWorld
         long key = PairKey(a.uid, b.uid);
         if (!pairs.TryGetValue(key, out var p))
         {
-            p = new Pair { key = key };
+            p = NewPair(key);
             pairs[key] = p;
         }
         // keep a fixed order: lower id first
@@ -691,6 +709,7 @@ internal static class PhysicsWorld
 
     static readonly List<Pair> exits = new();
     static readonly List<Pair> report = new();
+    static readonly List<Pair> stale = new();
 
     static void Report()
     {
@@ -706,9 +725,10 @@ internal static class PhysicsWorld
         // drop stale entries (never reported, not touching now)
         if (pairs.Count > livePairs.Count * 2 + 64)
         {
-            var stale = new List<long>();
-            foreach (var kv in pairs) if (kv.Value.touchedStep != stepIndex) stale.Add(kv.Key);
-            foreach (var k in stale) pairs.Remove(k);
+            stale.Clear();
+            foreach (var kv in pairs) if (kv.Value.touchedStep != stepIndex) stale.Add(kv.Value);
+            foreach (var p in stale) { pairs.Remove(p.key); Free(p); }
+            stale.Clear();
         }
         report.Clear(); report.AddRange(livePairs);
         foreach (var p in report)
@@ -739,6 +759,8 @@ internal static class PhysicsWorld
                 SendCollision(p.b, MakeExit(p, false), 2);
             }
         }
+        foreach (var p in exits) Free(p);
+        exits.Clear();
     }
 
     static bool Alive(Collider c) => c.Exists() && c.worldIndex >= 0 && c.gameObject.activeInHierarchy;
