@@ -38,6 +38,16 @@ public class StationQueryTests
         Init(4, 3, 1, 1, (-1, -1, 0, -1));        // one step short
         Init(6, 11, 1, 1, (1, 1, -1, 1));         // nothing ahead: found behind, at 5, without the minus sign
 
+        // switches A and D thrown: from 3 the walk enters station 1's second track at 46 (step 6), runs
+        // round the loop into the depot and enters its track at 65 (step 41, numbering reversed)
+        pa.switch_switch_to_state(Fixture.SwA, 1, 0);
+        pa.switch_switch_to_state(Fixture.SwD, 1, 0);
+        Init(39, 3, 1, 1, (1, 2, 1, 1));          // the depot out of reach; nothing looked for behind (5 lies there)
+        Init(40, 3, 1, 1, (2, 1, 1, 3));          // the later track replaces the earlier one
+        Init(40, 3, 1, -1, (2, 1, -1, 3));
+        pa.switch_switch_to_state(Fixture.SwA, 0, 0);
+        pa.switch_switch_to_state(Fixture.SwD, 0, 0);
+
         // a track whose -1 end is the buffer stop: its station and track zero-based, and the open direction
         pa.station_border[65] = 0;
         pa.get_point_station_and_path(67, 5, out int s, out int t, out int open);
@@ -55,6 +65,36 @@ public class StationQueryTests
         Assert.False(pa.check_train_point_is_on_station(44, 1, 1));
         Assert.True(pa.check_train_point_is_on_station(44, 1, 2));
         Assert.False(pa.check_train_point_is_on_station(7, 0, 1));
+    }
+
+    [Fact]
+    public void TargetsFirstWagonAgainstTheTracksFirstEnd()
+    {
+        // the depot track: first end 65 at x 860, second end 69 at x 780; the second wagon near 69
+        var first = new GameObject("first wagon").AddComponent<TrainCollisionMain>();
+        var second = new GameObject("second wagon").AddComponent<TrainCollisionMain>();
+        second.transform.position = new Vector3(785, 0, 20);
+        ctrl.targets = new[]
+        {
+            new Targets { station = 2, path = 1, wagons_tc = new[] { first, second } },
+            new Targets { station = -1, path = 1, wagons_tc = new[] { first } },
+            new Targets { station = 2, path = -1, wagons_tc = new[] { first } },
+            new Targets { station = 2, path = 1 },
+        };
+        bool Closer(float x, int target = 0)
+        {
+            first.transform.position = new Vector3(x, 0, 20);
+            return pa.IsTargetStartIsCloserToStationStart(target);
+        }
+        Assert.True(Closer(850));
+        Assert.False(Closer(790));
+        Assert.False(Closer(820));                                // half way: not strictly nearer
+        foreach (int target in new[] { 1, 2, 3, 4, -1 }) Assert.False(Closer(850, target), $"target {target}");
+
+        // the first end is the first of the pair in the station's list, not the lower point number
+        pa.stations[1] = new[] { 69, 65 };
+        Assert.True(Closer(790));
+        Assert.False(Closer(850));
     }
 
     MainTrain Driven(Vector3 pos, int station = 1, int track = 1)
