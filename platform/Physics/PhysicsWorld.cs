@@ -226,8 +226,9 @@ internal static class PhysicsWorld
         public Vector3 impulseOnB, relVel;
         public bool solidSolved;
         public int firstCon, conCount, liveIndex;
-        // the callbacks' objects of each side, kept when collision objects are reused
+        // the callbacks' objects of each side, and their contact arrays by length, kept when collision objects are reused
         public Collision colA, colB;
+        public ContactPoint[][] ptsA, ptsB;
 
         /// <summary>Back to the state of a new pair (its lists keep their room).</summary>
         public void Clear()
@@ -770,7 +771,7 @@ internal static class PhysicsWorld
         var self = forA ? p.a : p.b; var other = forA ? p.b : p.a;
         var ob = other.body;
         var col = Physics.reuseCollisionCallbacks ? (forA ? p.colA ??= new Collision() : p.colB ??= new Collision()) : new Collision();
-        var pts = col.contacts.Length == p.points.Count ? col.contacts : new ContactPoint[p.points.Count];
+        var pts = ContactArray(p, forA, col);
         float sign = forA ? -1f : 1f;          // normals point from the other side toward this one
         for (int i = 0; i < pts.Length; i++)
         {
@@ -790,6 +791,18 @@ internal static class PhysicsWorld
         col.relativeVelocity = forA ? p.relVel : -p.relVel;   // the other side's velocity minus this side's
         col.contacts = pts;
         return col;
+    }
+
+    const int KeptLengths = 17;
+    /// <summary>The contact array a callback gets: a new one, or with reuse the side's own array of that length (the number of points comes and goes while wagons press together).</summary>
+    static ContactPoint[] ContactArray(Pair p, bool forA, Collision col)
+    {
+        int n = p.points.Count;
+        if (col.contacts.Length == n) return col.contacts;
+        if (!Physics.reuseCollisionCallbacks || n >= KeptLengths) return new ContactPoint[n];
+        ref var kept = ref forA ? ref p.ptsA : ref p.ptsB;
+        kept ??= new ContactPoint[KeptLengths][];
+        return kept[n] ??= new ContactPoint[n];
     }
 
     static Collision MakeExit(Pair p, bool forA)

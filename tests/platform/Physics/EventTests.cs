@@ -189,4 +189,29 @@ public class EventTests
         Engine.Reset();
         Assert.False(Physics.reuseCollisionCallbacks);
     }
+
+    [Fact]
+    public void PairsThatEndLeaveNothingBehindForTheNextOnes()
+    {
+        // carts pass a zone one after another, and one cart passes it twice: every pass is enter, stays, exit
+        Fresh();
+        var zone = Box("zone", Vector3.zero, new Vector3(2, 2, 2), trigger: true);
+        zone.AddComponent<Recorder>();
+        foreach (var (name, start) in new[] { ("c1", -3f), ("c2", -9f), ("c3", -15f) })
+        {
+            var cart = Box(name, new Vector3(start, 0, 0), Vector3.one);
+            Body(cart, kinematic: true);
+            cart.AddComponent<Mover>().step = new Vector3(0.5f, 0, 0);
+        }
+        Steps(40);
+        var c1 = GameObject.Find("c1");
+        c1.transform.position = new Vector3(-3, 0, 0);
+        Steps(14);
+        foreach (var (name, passes) in new[] { ("c1", 2), ("c2", 1), ("c3", 1) })
+        {
+            var events = Recorder.log.Where(e => e.EndsWith(":" + name)).Select(e => e.Split(':')[1]).ToList();
+            var expected = Enumerable.Range(0, passes).SelectMany(_ => new[] { "TriggerEnter" }.Concat(Enumerable.Repeat("TriggerStay", 6)).Append("TriggerExit"));
+            Assert.Equal(expected, events);
+        }
+    }
 }
