@@ -200,16 +200,25 @@ public static class InputFeed
     internal static void Requeue(int b, bool d) => requeued.Add((b, d));
 
     /// <summary>This frame's share: the mouse and wheel, and the queued presses, at most one change of each button or key per frame.</summary>
+    // one frame and its scratch sets, reused: input is taken once a frame and used at once
+    static readonly Frame taken = new();
+    static readonly List<(int, bool)> allButtons = new();
+    static readonly List<(KeyCode, bool)> laterKeys = new();
+    static readonly HashSet<int> seenButtons = new();
+    static readonly HashSet<KeyCode> seenKeys = new();
+
     internal static Frame Take()
     {
-        var f = new Frame { mouse = mouse, wheel = wheel, typed = typed };
+        var f = taken;
+        f.mouse = mouse; f.wheel = wheel; f.typed = typed;
+        f.buttonEvents.Clear(); f.keyEvents.Clear();
         wheel = Vector2.zero; typed = "";
-        var all = requeued.Concat(buttons).ToList(); requeued.Clear(); buttons.Clear();
-        var seen = new HashSet<int>();
-        foreach (var e in all) { if (seen.Add(e.Item1)) f.buttonEvents.Add(e); else buttons.Add(e); }
-        var seenK = new HashSet<KeyCode>(); var rest = new List<(KeyCode, bool)>();
-        foreach (var e in keys) { if (seenK.Add(e.Item1)) f.keyEvents.Add(e); else rest.Add(e); }
-        keys.Clear(); keys.AddRange(rest);
+        allButtons.Clear(); allButtons.AddRange(requeued); allButtons.AddRange(buttons); requeued.Clear(); buttons.Clear();
+        seenButtons.Clear();
+        foreach (var e in allButtons) { if (seenButtons.Add(e.Item1)) f.buttonEvents.Add(e); else buttons.Add(e); }
+        seenKeys.Clear(); laterKeys.Clear();
+        foreach (var e in keys) { if (seenKeys.Add(e.Item1)) f.keyEvents.Add(e); else laterKeys.Add(e); }
+        keys.Clear(); keys.AddRange(laterKeys);
         return f;
     }
 }

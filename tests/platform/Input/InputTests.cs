@@ -36,6 +36,26 @@ public class InputTests
     }
 
     [Fact]
+    public void Taking_the_input_of_a_frame_makes_no_garbage_once_warm()
+    {
+        Engine.Reset();
+        InputFeed.Press(new Vector2(10, 10));          // held over every frame, as the throttle is
+        long inInput = 0;
+        for (int i = 0; i < 110; i++)
+        {
+            InputFeed.Key(KeyCode.Space, i % 2 == 0);
+            InputFeed.MoveMouse(new Vector2(10 + i % 3, 10));
+            Engine.Step(1 / 60f);
+            // measured around the frame's first look at the input alone: the engine step may allocate
+            long a = GC.GetAllocatedBytesForCurrentThread();
+            _ = Input.touchCount;
+            if (i >= 10) inInput += GC.GetAllocatedBytesForCurrentThread() - a;
+        }
+        Assert.Equal(0, inInput);
+        Assert.True(Input.GetMouseButton(0));
+    }
+
+    [Fact]
     public void The_mouse_wheel_makes_a_two_finger_pinch_around_the_pointer()
     {
         Engine.Reset();
