@@ -491,6 +491,8 @@ public class ObjectsGenerator : Component
             yield return null;
         }
         if (ctrl) ctrl.ResetElectricityType();
+        // the drawing programs the scenery needs are made now, behind the progress bar
+        Graphics.PrepareScene();
         ClockStop.Release(ClockStop.LevelBuild);
         finished = true;
         yield return new WaitForSeconds(0.1f);

@@ -71,6 +71,51 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
         return p;
     }
 
+    static Features MixOf(ShaderCatalog.Entry e, bool main, float cut, bool shadowTex, int ch, bool illum)
+    {
+        Features f = 0;
+        if (e.name == "Hidden/Depth") f |= Features.Depth;
+        if (main) f |= Features.MainTex;
+        if (e.additiveTint) f |= Features.Tint2;
+        if (e.water) f |= Features.Water;
+        if (cut > 0f) f |= Features.Cutout;
+        if (e.lit && shadowTex && ch >= 0) f |= Features.Shadow;
+        if (illum) f |= Features.Illum;
+        return f;
+    }
+
+    /// <summary>
+    /// Compiles ahead the program copies these mesh renderers' materials draw with, so that none is
+    /// compiled in the middle of play. A lit material may take an emission mask (lights at night) or a
+    /// shadow map later on, so those copies are made as well.
+    /// </summary>
+    public int Prepare(IEnumerable<Renderer> renderers)
+    {
+        int before = programs.Count;
+        var seen = new HashSet<Material>();
+        foreach (var r in renderers)
+        {
+            if (r == null || r.destroyed || r is not MeshRenderer mr || mr.Mesh == null) continue;
+            foreach (var m in r.MaterialsRaw)
+            {
+                // a renderer with its own property block may pick other textures than its material's
+                if (m == null || (r.BlockRaw == null && !seen.Add(m))) continue;
+                var e = m.shader.entry;
+                var main = ParamT(r, m, "_MainTex") != null;
+                int ch = m.IsKeywordEnabled("_COLOR_RED") ? 0 : m.IsKeywordEnabled("_COLOR_GREEN") ? 1 : m.IsKeywordEnabled("_COLOR_BLUE") ? 2 : -1;
+                float cut = e.blend == BlendKind.Cutout ? m.GetFloat("_Cutoff") : 0f;
+                var f = MixOf(e, main, cut, ParamT(r, m, "_ShadowTex") != null, ch, ParamT(r, m, "_Illum") != null);
+                Ready(f);
+                if (!e.lit) continue;
+                Ready(f | Features.Illum);
+                if (ch >= 0) { Ready(f | Features.Shadow); Ready(f | Features.Shadow | Features.Illum); }
+            }
+        }
+        return programs.Count - before;
+    }
+
+    void Ready(Features f) { if (!programs.ContainsKey(f)) programs[f] = Compile(f) ?? programs[Features.All]; }
+
     /// <summary>Makes the program with these features current (compiled the first time), with the camera's values set on it.</summary>
     void Use(Features f)
     {
@@ -484,19 +529,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
         var main = ParamT(r, m, "_MainTex") ?? (r is SpriteRenderer s2 ? s2.sprite?.texture : null);
         float cut = e.blend == BlendKind.Cutout ? m.GetFloat("_Cutoff") : 0f;
         // mesh draws go through a copy of the program with only the features this draw uses
-        var f = Features.All;
-        if (specialise)
-        {
-            f = 0;
-            if (e.name == "Hidden/Depth") f |= Features.Depth;
-            if (main != null) f |= Features.MainTex;
-            if (e.additiveTint) f |= Features.Tint2;
-            if (e.water) f |= Features.Water;
-            if (cut > 0f) f |= Features.Cutout;
-            if (e.lit && shadowTex != null && ch >= 0) f |= Features.Shadow;
-            if (illum != null) f |= Features.Illum;
-        }
-        Use(f);
+        Use(specialise ? MixOf(e, main != null, cut, shadowTex != null, ch, illum != null) : Features.All);
         bool tinted = e.additiveTint || (!e.colors.ContainsKey("_Color") && e.colors.ContainsKey("_TintColor"));
         diffuse = V4((tinted ? Param(r, m, "_TintColor") : Param(r, m, "_Color")) * vertexTint);
         SetI("depthOut", e.name == "Hidden/Depth" ? 1 : 0);

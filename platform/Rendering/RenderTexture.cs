@@ -75,12 +75,26 @@ public interface IRenderBackend
     /// <summary>The pixels of the last finished screen image, bottom row first.</summary>
     (int w, int h, byte[] px) ReadScreen();
     void ReleaseTexture(Texture t);
+    /// <summary>Gets ready ahead of time whatever drawing these renderers will need (e.g. compiled programs); the number of things made.</summary>
+    int Prepare(IEnumerable<Renderer> renderers) => 0;
 }
 
 public static partial class Graphics
 {
     /// <summary>The drawing back end; null without a window.</summary>
     public static IRenderBackend Backend { get; set; }
+
+    /// <summary>
+    /// Lets the back end make ahead what the scene's renderers, those not yet woken included, will
+    /// draw with; called while a level loads, so that nothing is compiled in the middle of play.
+    /// </summary>
+    public static int PrepareScene()
+    {
+        if (Backend == null) return 0;
+        var rs = new List<Renderer>();
+        foreach (var go in Engine.AllObjects(includeInactive: true)) rs.AddRange(go.GetComponents<Renderer>());
+        return Backend.Prepare(rs);
+    }
 
     /// <summary>Copies <paramref name="source"/> into <paramref name="dest"/> (through a material when given).</summary>
     public static void Blit(RenderTexture source, RenderTexture dest) => Blit(source, dest, null);

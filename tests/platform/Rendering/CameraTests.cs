@@ -173,6 +173,31 @@ public class ImagePassTests
         public byte[] ReadTexture(RenderTexture rt) => null;
         public (int w, int h, byte[] px) ReadScreen() => (Screen.width, Screen.height, null);
         public void ReleaseTexture(Texture t) { }
+        public readonly List<Renderer> prepared = new();
+        public int Prepare(IEnumerable<Renderer> renderers) { prepared.AddRange(renderers); return prepared.Count; }
+    }
+
+    [Fact]
+    public void Getting_a_scene_ready_to_draw_hands_the_back_end_the_renderers_of_inactive_objects_too()
+    {
+        Engine.Reset();
+        Assert.Equal(0, Graphics.PrepareScene());      // headless: nothing to make
+        var shown = new GameObject("shown"); shown.AddComponent<MeshFilter>().sharedMesh = MeshBuilder.Cube();
+        var shownR = shown.AddComponent<MeshRenderer>();
+        // a far tile the streaming switches on later: never woken, so not among the drawn renderers yet
+        var far = new GameObject("far"); far.SetActive(false);
+        var child = new GameObject("water"); child.transform.SetParent(far.transform);
+        child.AddComponent<MeshFilter>().sharedMesh = MeshBuilder.Cube();
+        var farR = child.AddComponent<MeshRenderer>();
+        var backend = new RecordingBackend();
+        Graphics.Backend = backend;
+        try
+        {
+            Graphics.PrepareScene();
+            Assert.Contains(shownR, backend.prepared);
+            Assert.Contains(farR, backend.prepared);
+        }
+        finally { Graphics.Backend = null; }
     }
 
     [Fact]
