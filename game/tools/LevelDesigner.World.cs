@@ -150,7 +150,7 @@ public sealed partial class LevelDesigner
     // ---------------------------------------------------------------- clearance from the track
 
     const double ClearanceCell = 100;
-    Dictionary<(long, long), List<(double ax, double az, double bx, double bz)>> clearance;
+    Dictionary<(long, long), List<(double ax, double az, double bx, double bz, double ay, double by)>> clearance;
 
     /// <summary>A coarse grid of every track segment, for keeping buildings and scenery off the line.</summary>
     void BuildClearance()
@@ -166,7 +166,7 @@ public sealed partial class LevelDesigner
                     for (long gz = z0; gz <= z1; gz++)
                     {
                         if (!clearance.TryGetValue((gx, gz), out var l)) clearance[(gx, gz)] = l = new();
-                        l.Add((a.x, a.z, b.x, b.z));
+                        l.Add((a.x, a.z, b.x, b.z, a.y, b.y));
                     }
             }
     }
@@ -179,7 +179,7 @@ public sealed partial class LevelDesigner
         for (long gx = cx - reach; gx <= cx + reach; gx++)
             for (long gz = cz - reach; gz <= cz + reach; gz++)
                 if (clearance.TryGetValue((gx, gz), out var l))
-                    foreach (var (ax, az, bx, bz) in l)
+                    foreach (var (ax, az, bx, bz, _, _) in l)
                     {
                         double vx = bx - ax, vz = bz - az, wx = x - ax, wz = z - az;
                         double t = Math.Clamp((vx * wx + vz * wz) / Math.Max(1e-9, vx * vx + vz * vz), 0, 1);
@@ -198,7 +198,7 @@ public sealed partial class LevelDesigner
         for (long gx = cx - reach; gx <= cx + reach; gx++)
             for (long gz = cz - reach; gz <= cz + reach; gz++)
                 if (clearance.TryGetValue((gx, gz), out var l))
-                    foreach (var (ax, az, bx, bz) in l)
+                    foreach (var (ax, az, bx, bz, _, _) in l)
                     {
                         double vx = bx - ax, vz = bz - az, wx = x - ax, wz = z - az;
                         double t = Math.Clamp((vx * wx + vz * wz) / Math.Max(1e-9, vx * vx + vz * vz), 0, 1);
@@ -335,28 +335,168 @@ public sealed partial class LevelDesigner
         return sb.ToString();
     }
 
+    // ---------------------------------------------------------------- scenery
+
+    /// <summary>Room a tree keeps from every track centre line, whatever its scenery line asks.</summary>
+    const double TreeTrackClearance = 15, HouseTrackClearance = 22, WaterMargin = 70;
+    const double SceneryCell = 50;
+    /// <summary>Footprints of the scenery placed so far (centre and radius), in a coarse grid, so no two overlap.</summary>
+    Dictionary<(long, long), List<(double x, double z, double r)>> sceneryGrid;
+
+    static double SceneryRadius(string name) => name == N.HouseLarge ? 11 : name == N.HouseSmall ? 7 : 2.2;
+
+    bool SceneryFree(double x, double z, double r)
+    {
+        long cx = (long)Math.Floor(x / SceneryCell), cz = (long)Math.Floor(z / SceneryCell);
+        for (long gx = cx - 1; gx <= cx + 1; gx++)
+            for (long gz = cz - 1; gz <= cz + 1; gz++)
+                if (sceneryGrid.TryGetValue((gx, gz), out var l))
+                    foreach (var o in l)
+                        if ((o.x - x) * (o.x - x) + (o.z - z) * (o.z - z) < (o.r + r) * (o.r + r)) return false;
+        return true;
+    }
+
+    bool InWater(double x, double z)
+    {
+        foreach (var (ix, iz, _) in waters)
+        {
+            double cx = (ix + 0.5) * TileSize, cz = (iz + 0.5) * TileSize;
+            if (Math.Max(Math.Abs(x - cx), Math.Abs(z - cz)) < TileSize / 2 + WaterMargin) return true;
+        }
+        return false;
+    }
+
+    /// <summary>Height of the open ground at (x, z), as the terrain will lay it: the nearest track's height, rising into the hills away from the line.</summary>
+    double GroundAt(double x, double z)
+    {
+        const double reach = 700;
+        long cx = (long)Math.Floor(x / ClearanceCell), cz = (long)Math.Floor(z / ClearanceCell);
+        int cells = (int)Math.Ceiling(reach / ClearanceCell);
+        double best = double.MaxValue, y = 0;
+        for (long gx = cx - cells; gx <= cx + cells; gx++)
+            for (long gz = cz - cells; gz <= cz + cells; gz++)
+                if (clearance.TryGetValue((gx, gz), out var l))
+                    foreach (var (ax, az, bx, bz, ay, by) in l)
+                    {
+                        double vx = bx - ax, vz = bz - az, wx = x - ax, wz = z - az;
+                        double t = Math.Clamp((vx * wx + vz * wz) / Math.Max(1e-9, vx * vx + vz * vz), 0, 1);
+                        double ex = ax + vx * t - x, ez = az + vz * t - z, d2 = ex * ex + ez * ez;
+                        if (d2 < best) { best = d2; y = ay + (by - ay) * t; }
+                    }
+        if (best == double.MaxValue) return 0;
+        // the foot of a tree or house sits a little into the ground the terrain levels under it
+        return TerrainField.OpenGround((float)y, (float)Math.Sqrt(best), (float)x, (float)z) + 0.15;
+    }
+
+    /// <summary>Places one piece of scenery when its footprint is clear of the track, buildings, water and other scenery.</summary>
+    bool Put(Lcg rng, string name, double x, double z, double trackRoom, double faceX = double.NaN, double faceZ = 0)
+    {
+        string template = name.Replace("tree!", "");
+        double r = SceneryRadius(template);
+        if (!Clear(x, z, Math.Max(trackRoom, r + BuildingClearance)) || OnBuilding(x, z, r + 6) || InWater(x, z) || !SceneryFree(x, z, r)) return false;
+        if (double.IsNaN(faceX)) { double turn = rng.Next() * Math.PI * 2; faceX = Math.Sin(turn); faceZ = Math.Cos(turn); }
+        Obj(objects, name, x, GroundAt(x, z), z, faceX, 0, faceZ);
+        var key = ((long)Math.Floor(x / SceneryCell), (long)Math.Floor(z / SceneryCell));
+        if (!sceneryGrid.TryGetValue(key, out var l)) sceneryGrid[key] = l = new();
+        l.Add((x, z, r));
+        return true;
+    }
+
+    static string Tree(Lcg rng, double birchShare) => "tree!" + (rng.Next() < birchShare ? N.TreeBirch : N.TreePine);
+
     void Scenery()
     {
-        if (trees == 0 && houses == 0) return;
+        if (trees == 0 && houses == 0 && belts == 0 && clumps == 0 && farms == 0 && village == 0) return;
+        sceneryGrid = new();
         var rng = new Lcg(seed);
-        var main = tracks.Where(t => !t.isLink).ToList();
-        void Scatter(int count, double near, double far, Func<int, string> name)
+        // every point of the tracks themselves, so scenery spreads along the line by length rather than crowding the short sidings
+        var line = tracks.Where(t => !t.isLink).SelectMany(t => t.own).ToList();
+        // a spot beside the line: a point of a track, a side, and how far out
+        (Pt p, double x, double z, double rx, double rz) Spot(double near, double far)
+        {
+            var p = line[(int)(rng.Next() * line.Count)];
+            double side = rng.Next() < 0.5 ? -1 : 1, dist = near + (far - near) * rng.Next(), along = (rng.Next() - 0.5) * 80;
+            double rx = p.hz * side, rz = -p.hx * side;
+            return (p, p.x + p.hx * along + rx * dist, p.z + p.hz * along + rz * dist, rx, rz);
+        }
+        void Scatter(int count, double near, double far, Func<int, string> name, double room)
         {
             int made = 0, tries = 0;
             while (made < count && tries < count * 50)
             {
                 tries++;
-                var tr = main[(int)(rng.Next() * main.Count)];
-                var p = tr.own[(int)(rng.Next() * tr.own.Count)];
-                double side = rng.Next() < 0.5 ? -1 : 1, dist = near + (far - near) * rng.Next(), along = (rng.Next() - 0.5) * 80;
-                double x = p.x + p.hx * along + p.hz * dist * side, z = p.z + p.hz * along - p.hx * dist * side;
-                if (!Clear(x, z, near) || OnBuilding(x, z, 10)) continue;
-                double turn = rng.Next() * Math.PI * 2;
-                Obj(objects, name(made), x, p.y, z, Math.Sin(turn), 0, Math.Cos(turn));
-                made++;
+                var (_, x, z, _, _) = Spot(near, far);
+                if (Put(rng, name(made), x, z, Math.Max(near, room))) made++;
             }
         }
-        Scatter(trees, treeNear, treeFar, k => "tree!" + (k % 3 == 0 ? N.TreeBirch : N.TreePine));
-        Scatter(houses, houseNear, houseFar, k => k % 4 == 0 ? N.HouseLarge : N.HouseSmall);
+        // houses first, so trees grow round them rather than houses giving way to trees
+        // houses around each passenger station, in loose rows behind its building, facing the line
+        if (village > 0)
+            for (int s = 0; s < stations.Count && s < buildings.Count; s++)
+            {
+                if (stations[s].type == 3) continue;
+                var b = buildings[s];
+                var (tr, lo, hi, _) = stations[s].tracks[0];
+                Pt mid = tr.at[lo];
+                // away from the track: from the track towards the building
+                double ax = b.x - mid.x, az = b.z - mid.z, across = ax * b.uz - az * b.ux;
+                double ox = across >= 0 ? b.uz : -b.uz, oz = across >= 0 ? -b.ux : b.ux;
+                int made = 0;
+                for (int tries = 0; made < village && tries < village * 40; tries++)
+                {
+                    double row = 30 + (villageFar - 30) * Math.Pow(rng.Next(), 0.8), along = (rng.Next() - 0.5) * 2 * villageFar * 0.9;
+                    // the far side of the line gets a share of the houses too
+                    double sd = rng.Next() < 0.3 ? -1 : 1;
+                    double x = b.x + b.ux * along + ox * row * sd, z = b.z + b.uz * along + oz * row * sd;
+                    string name = rng.Next() < 0.3 ? N.HouseLarge : N.HouseSmall;
+                    if (Put(rng, name, x, z, HouseTrackClearance, -ox * sd, -oz * sd)) made++;
+                }
+            }
+        // farms: a farmhouse with a barn-sized house or two and a few trees round the yard
+        for (int f = 0, tries = 0; f < farms && tries < farms * 40; tries++)
+        {
+            var (_, x, z, rx, rz) = Spot(farmNear, farmFar);
+            if (!Put(rng, N.HouseLarge, x, z, HouseTrackClearance + 10, -rx, -rz)) continue;
+            f++;
+            int extra = 1 + (int)(rng.Next() * 2);
+            for (int k = 0, t = 0; k < extra && t < 12; t++)
+            {
+                double a = rng.Next() * Math.PI * 2, d = 22 + rng.Next() * 12;
+                if (Put(rng, N.HouseSmall, x + Math.Cos(a) * d, z + Math.Sin(a) * d, HouseTrackClearance, rz, -rx)) k++;
+            }
+            int n = 4 + (int)(rng.Next() * 6);
+            for (int k = 0; k < n; k++)
+            {
+                double a = rng.Next() * Math.PI * 2, d = 18 + rng.Next() * 30;
+                Put(rng, Tree(rng, 0.5), x + Math.Cos(a) * d, z + Math.Sin(a) * d, TreeTrackClearance);
+            }
+        }
+        Scatter(houses, houseNear, houseFar, k => k % 4 == 0 ? N.HouseLarge : N.HouseSmall, HouseTrackClearance);
+        // belts: rows of trees parallel to the line, a few deep, with gaps
+        for (int bi = 0; bi < belts; bi++)
+        {
+            var (p, x0, z0, rx, rz) = Spot(beltNear, beltFar);
+            double len = 60 + rng.Next() * 200, birch = rng.Next() * 0.7, depth = 1 + (int)(rng.Next() * 3);
+            for (double u = -len / 2; u <= len / 2; u += 6 + rng.Next() * 6)
+                for (int row = 0; row < depth; row++)
+                {
+                    if (rng.Next() < 0.15) continue;
+                    double out_ = row * 8 + (rng.Next() - 0.5) * 4, side = (rng.Next() - 0.5) * 3;
+                    Put(rng, Tree(rng, birch), x0 + p.hx * (u + side) + rx * out_, z0 + p.hz * (u + side) + rz * out_, Math.Max(beltNear, TreeTrackClearance));
+                }
+        }
+        // clumps: tight groups of trees out on the fields and hills
+        for (int c = 0; c < clumps; c++)
+        {
+            var (_, x0, z0, _, _) = Spot(clumpNear, clumpFar);
+            int n = 5 + (int)(rng.Next() * 12);
+            double radius = 8 + n * 1.5, birch = rng.Next() < 0.5 ? 0.15 : 0.6;
+            for (int k = 0; k < n; k++)
+            {
+                double a = rng.Next() * Math.PI * 2, d = radius * Math.Sqrt(rng.Next());
+                Put(rng, Tree(rng, birch), x0 + Math.Cos(a) * d, z0 + Math.Sin(a) * d, Math.Max(clumpNear * 0.7, TreeTrackClearance));
+            }
+        }
+        Scatter(trees, treeNear, treeFar, k => "tree!" + (k % 3 == 0 ? N.TreeBirch : N.TreePine), TreeTrackClearance);
     }
 }

@@ -93,6 +93,8 @@ public sealed partial class LevelDesigner
     readonly List<Freeplay> freeplays = new();
     readonly List<(int ix, int iz, double h)> waters = new();
     int trees, houses; double treeNear = 30, treeFar = 300, houseNear = 40, houseFar = 160;
+    /// <summary>Groups of scenery: belts of trees along the line, clumps of trees, farms, and houses around the passenger stations.</summary>
+    int belts, clumps, farms, village; double beltNear = 25, beltFar = 120, clumpNear = 60, clumpFar = 500, farmNear = 80, farmFar = 350, villageFar = 220;
 
     static double D(string s) => double.Parse(s, NumberStyles.Float, CultureInfo.InvariantCulture);
 
@@ -263,7 +265,11 @@ public sealed partial class LevelDesigner
                 case "scenery":
                     if (Word(1) == "trees") { trees = Int(2); treeNear = Num(3); treeFar = Num(4); }
                     else if (Word(1) == "houses") { houses = Int(2); houseNear = Num(3); houseFar = Num(4); }
-                    else throw Err(ln, "scenery is trees or houses");
+                    else if (Word(1) == "belts") { belts = Int(2); beltNear = Num(3); beltFar = Num(4); }
+                    else if (Word(1) == "clumps") { clumps = Int(2); clumpNear = Num(3); clumpFar = Num(4); }
+                    else if (Word(1) == "farms") { farms = Int(2); farmNear = Num(3); farmFar = Num(4); }
+                    else if (Word(1) == "village") { village = Int(2); villageFar = Num(3); }
+                    else throw Err(ln, "scenery is trees, houses, belts, clumps, farms or village");
                     break;
                 case "water": waters.Add((Int(1), Int(2), Num(3))); break;
                 case "freeplay":

@@ -149,10 +149,7 @@ public sealed class TerrainField
                 int k = j * nx + i; float wx = ox + i * Cell, wz = oz + j * Cell;
                 float d = dist[k], ht = dist[k] == float.MaxValue ? 0 : seedH[k];
                 trackDist[k] = d;
-                float bed = ht - UnderBallast;
-                float hills = Hills(wx, wz) * Smooth(60f, 600f, d);
-                float land = bed + hills;
-                h[k] = d <= Flat ? bed : Lerp(bed, land, Smooth(Flat, Blend, d));
+                h[k] = OpenGround(ht, d, wx, wz);
             }
         // the ground comes up or down to the foot of each building and tree
         foreach (var (p, r) in pins ?? new())
@@ -193,6 +190,15 @@ public sealed class TerrainField
                     h[k] = r > Tile / 2 ? Lerp(bank, h[k], Smooth(Tile / 2, Tile / 2 + 60, r)) : Lerp(floor, bank, edge);
                 }
         }
+    }
+
+    /// <summary>Height of the ground at (x, z), d units from the nearest track whose rail head is at trackHeight, before scenery and water shape it.</summary>
+    public static float OpenGround(float trackHeight, float d, float x, float z)
+    {
+        float bed = trackHeight - UnderBallast;
+        if (d <= Flat) return bed;
+        float land = bed + Hills(x, z) * Smooth(60f, 600f, d);
+        return Lerp(bed, land, Smooth(Flat, Blend, d));
     }
 
     static float Smooth(float a, float b, float x) { float t = Math.Clamp((x - a) / (b - a), 0, 1); return t * t * (3 - 2 * t); }
