@@ -104,7 +104,7 @@ public class Level1Tests
     }
 
     [Fact]
-    public void Lineside_objects_keep_clear_of_the_trains_and_platforms_of_each_other()
+    public void Lineside_objects_and_scenery_keep_clear_of_the_trains_and_of_each_other()
     {
         var t = Build.Value.Tool;
         var inv = System.Globalization.CultureInfo.InvariantCulture;
@@ -145,6 +145,38 @@ public class Level1Tests
                     Assert.True(Nearest(x - fz * s, z + fx * s) >= fp.depth / 2 + 4, $"building too close to a track: {line}");
             }
         }
+        // trees and houses keep clear of the line, of the station buildings, of the lake and of each other
+        var scenery = new List<(double x, double z, double r, string line)>();
+        var stationBuildings = new List<(double x, double z, double fx, double fz, double length, double depth)>();
+        foreach (var line in Build.Value.Files["data/terrain/level_1_coords.txt"].Split('\n').Skip(1))
+        {
+            var f = line.Split(':');
+            double V(int k) => double.Parse(f[k], inv);
+            double x = -V(1), z = V(3), fx = -V(4), fz = V(6), fl = Math.Sqrt(fx * fx + fz * fz);
+            if (LevelTemplateNames.Footprint.TryGetValue(f[0], out var fp)) stationBuildings.Add((x, z, fx / fl, fz / fl, fp.length, fp.depth));
+            double r = f[0].StartsWith("tree!") ? 2 : f[0] == LevelTemplateNames.HouseLarge ? 10 : f[0] == LevelTemplateNames.HouseSmall ? 6 : 0;
+            if (r == 0) continue;
+            scenery.Add((x, z, r, line));
+            Assert.True(Nearest(x, z) >= (r == 2 ? 14 : r + 4), $"scenery too close to a track: {line}");
+        }
+        Assert.True(scenery.Count(s => s.r == 2) > 3000 && scenery.Count(s => s.r > 2) > 100, "the country along the line is bare");
+        var water = Build.Value.Files["data/terrain/level_1_water.txt"].Split('\n', StringSplitOptions.RemoveEmptyEntries)
+            .Select(l => l[1..l.IndexOf(':')].Split('x').Select(int.Parse).ToArray()).ToList();
+        foreach (var (x, z, r, line) in scenery)
+        {
+            Assert.DoesNotContain(water, w => x > w[0] * 500 - r && x < w[0] * 500 + 500 + r && z > w[1] * 500 - r && z < w[1] * 500 + 500 + r);
+            Assert.DoesNotContain(stationBuildings, b => Math.Abs((x - b.x) * b.fz - (z - b.z) * b.fx) < b.length / 2 + r
+                                                      && Math.Abs((x - b.x) * b.fx + (z - b.z) * b.fz) < b.depth / 2 + r);
+        }
+        var sorted = scenery.OrderBy(s => s.x).ToList();
+        for (int i = 0; i < sorted.Count; i++)
+            for (int j = i + 1; j < sorted.Count && sorted[j].x - sorted[i].x < 25; j++)
+            {
+                var (a, b) = (sorted[i], sorted[j]);
+                double d = Math.Sqrt((a.x - b.x) * (a.x - b.x) + (a.z - b.z) * (a.z - b.z));
+                Assert.True(d >= a.r + b.r, $"scenery overlaps:\n{a.line}\n{b.line}");
+            }
+
         // a signal head is 0.85 wide: it stands clear of a train's side on every track
         foreach (var line in Build.Value.Files["data/terrain/level_1_coords_semaphores.txt"].Split('\n').Skip(1))
         {
