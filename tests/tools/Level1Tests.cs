@@ -104,6 +104,19 @@ public class Level1Tests
     }
 
     [Fact]
+    public void Trees_and_houses_stand_on_the_open_ground_of_the_hills()
+    {
+        var files = Build.Value.Files;
+        // the ground as the terrain lays it from the track alone, before it levels the foot of each object:
+        // a tree placed at the track's height out on a hill would sink a pit into the hill around it
+        var field = new TerrainField(LevelFiles.ParseExtent(files["data/terrain/level_1_terrain.txt"]),
+            TerrainField.TrackPoints(files["data/terrain/level_1_path.txt"]), files["data/terrain/level_1_water.txt"]);
+        foreach (var (p, r) in TerrainField.Pins(files["data/terrain/level_1_coords.txt"]))
+            if (r <= 14)
+                Assert.True(Math.Abs(field.HeightAt(p.x, p.z) - (p.y - 0.15f)) < 0.3f, $"object at {p} floats or sinks: ground {field.HeightAt(p.x, p.z)}");
+    }
+
+    [Fact]
     public void Lineside_objects_and_scenery_keep_clear_of_the_trains_and_of_each_other()
     {
         var t = Build.Value.Tool;
