@@ -13,6 +13,8 @@ public sealed class TerrainField
 {
     public const float Cell = 25f, Tile = 500f, UnderBallast = 0.85f, Flat = 30f, Blend = 140f;
     public const int PerTile = (int)(Tile / Cell);
+    /// <summary>Radius of ground a tree's foot needs level.</summary>
+    const float TreePin = 6f;
 
     public readonly int xmin, xmax, zmin, zmax, nx, nz;
     readonly float[] h;
@@ -71,7 +73,7 @@ public sealed class TerrainField
             var raw = f[0] == "*" ? previous : f[0];
             previous = raw;
             var d = LevelFiles.Decode(raw);
-            float radius = d.tree ? 6f : d.name.StartsWith("house") ? 14f : d.name is "station_building" or "warehouse" or "engine_shed" ? 36f : 0f;
+            float radius = d.tree ? TreePin : d.name.StartsWith("house") ? 14f : d.name is "station_building" or "warehouse" or "engine_shed" ? 36f : 0f;
             if (radius == 0) continue;
             LevelFiles.ParseTransform(f, out var pos, out _, out _);
             r.Add((pos, radius));
@@ -151,9 +153,20 @@ public sealed class TerrainField
                 trackDist[k] = d;
                 h[k] = OpenGround(ht, d, wx, wz);
             }
-        // the ground comes up or down to the foot of each building and tree
+        // the ground comes up or down to the foot of each building and tree: around a building it lies level;
+        // around a tree it keeps the slope of the open ground, moved by what the tree's foot asks, so a wood
+        // standing on a hillside leaves the hill as it is instead of each tree flattening its neighbours' ground
+        var open = pins is { Count: > 0 } ? (float[])h.Clone() : null;
+        float OpenAt(float x, float z)
+        {
+            float fx = Math.Clamp((x - ox) / Cell, 0, nx - 1.001f), fz = Math.Clamp((z - oz) / Cell, 0, nz - 1.001f);
+            int i = (int)fx, j = (int)fz; float tx = fx - i, tz = fz - j;
+            return Lerp(Lerp(open[j * nx + i], open[j * nx + i + 1], tx), Lerp(open[(j + 1) * nx + i], open[(j + 1) * nx + i + 1], tx), tz);
+        }
         foreach (var (p, r) in pins ?? new())
         {
+            bool tree = r == TreePin;
+            float lift = tree ? p.y - 0.15f - OpenAt(p.x, p.z) : 0;
             int ci = (int)MathF.Round((p.x - ox) / Cell), cj = (int)MathF.Round((p.z - oz) / Cell);
             int reach = (int)MathF.Ceiling((r + 45f) / Cell);
             for (int j = cj - reach; j <= cj + reach; j++)
@@ -165,7 +178,7 @@ public sealed class TerrainField
                     int k = j * nx + i;
                     if (trackDist[k] < Flat) continue;
                     float w = 1f - Smooth(r + Cell * 0.75f, r + 45f, d);
-                    h[k] = Lerp(h[k], p.y - 0.15f, w);
+                    h[k] = Lerp(h[k], tree ? open[k] + lift : p.y - 0.15f, w);
                 }
         }
         // water basins

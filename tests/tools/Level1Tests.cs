@@ -111,9 +111,16 @@ public class Level1Tests
         // a tree placed at the track's height out on a hill would sink a pit into the hill around it
         var field = new TerrainField(LevelFiles.ParseExtent(files["data/terrain/level_1_terrain.txt"]),
             TerrainField.TrackPoints(files["data/terrain/level_1_path.txt"]), files["data/terrain/level_1_water.txt"]);
-        foreach (var (p, r) in TerrainField.Pins(files["data/terrain/level_1_coords.txt"]))
+        var pins = TerrainField.Pins(files["data/terrain/level_1_coords.txt"]);
+        // and the ground the game makes, with every foot levelled, still holds each tree and house of a wood or village on a slope
+        var levelled = new TerrainField(LevelFiles.ParseExtent(files["data/terrain/level_1_terrain.txt"]),
+            TerrainField.TrackPoints(files["data/terrain/level_1_path.txt"]), files["data/terrain/level_1_water.txt"], pins);
+        // a tree's trunk reaches half a metre into the ground; a house's walls go 1.5 below its floor, and the level
+        // patch round a neighbouring house may reach under it
+        foreach (var (p, r) in pins)
             if (r <= 14)
-                Assert.True(Math.Abs(field.HeightAt(p.x, p.z) - (p.y - 0.15f)) < 0.3f, $"object at {p} floats or sinks: ground {field.HeightAt(p.x, p.z)}");
+                foreach (var f in new[] { field, levelled })
+                    Assert.True(Math.Abs(f.HeightAt(p.x, p.z) - (p.y - 0.15f)) < (r == 6 || f == field ? 0.3f : 1f), $"object at {p} floats or sinks: ground {f.HeightAt(p.x, p.z)}");
     }
 
     [Fact]
