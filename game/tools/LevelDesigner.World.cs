@@ -172,40 +172,32 @@ public sealed partial class LevelDesigner
     }
 
     /// <summary>True when no track centre line passes within need of (x, z).</summary>
-    bool Clear(double x, double z, double need)
-    {
-        long cx = (long)Math.Floor(x / ClearanceCell), cz = (long)Math.Floor(z / ClearanceCell);
-        int reach = (int)Math.Ceiling(need / ClearanceCell);
-        for (long gx = cx - reach; gx <= cx + reach; gx++)
-            for (long gz = cz - reach; gz <= cz + reach; gz++)
-                if (clearance.TryGetValue((gx, gz), out var l))
-                    foreach (var (ax, az, bx, bz, _, _) in l)
-                    {
-                        double vx = bx - ax, vz = bz - az, wx = x - ax, wz = z - az;
-                        double t = Math.Clamp((vx * wx + vz * wz) / Math.Max(1e-9, vx * vx + vz * vz), 0, 1);
-                        double ex = ax + vx * t - x, ez = az + vz * t - z;
-                        if (ex * ex + ez * ez < need * need) return false;
-                    }
-        return true;
-    }
+    bool Clear(double x, double z, double need) => ClosestSq(x, z, need, need * need, out _) >= need * need;
 
     /// <summary>Distance from (x, z) to the nearest track centre line, or limit when none is nearer.</summary>
-    double Nearest(double x, double z, double limit)
+    double Nearest(double x, double z, double limit) => Math.Sqrt(ClosestSq(x, z, limit, limit * limit, out _));
+
+    /// <summary>
+    /// The squared distance from (x, z) to the nearest track centre line filed in the clearance cells
+    /// within reach, or start when none is nearer; y is the track's height at that nearest point.
+    /// </summary>
+    double ClosestSq(double x, double z, double reach, double start, out double y)
     {
         long cx = (long)Math.Floor(x / ClearanceCell), cz = (long)Math.Floor(z / ClearanceCell);
-        int reach = (int)Math.Ceiling(limit / ClearanceCell);
-        double best = limit * limit;
-        for (long gx = cx - reach; gx <= cx + reach; gx++)
-            for (long gz = cz - reach; gz <= cz + reach; gz++)
+        int cells = (int)Math.Ceiling(reach / ClearanceCell);
+        double best = start;
+        y = 0;
+        for (long gx = cx - cells; gx <= cx + cells; gx++)
+            for (long gz = cz - cells; gz <= cz + cells; gz++)
                 if (clearance.TryGetValue((gx, gz), out var l))
-                    foreach (var (ax, az, bx, bz, _, _) in l)
+                    foreach (var (ax, az, bx, bz, ay, by) in l)
                     {
                         double vx = bx - ax, vz = bz - az, wx = x - ax, wz = z - az;
                         double t = Math.Clamp((vx * wx + vz * wz) / Math.Max(1e-9, vx * vx + vz * vz), 0, 1);
-                        double ex = ax + vx * t - x, ez = az + vz * t - z;
-                        best = Math.Min(best, ex * ex + ez * ez);
+                        double ex = ax + vx * t - x, ez = az + vz * t - z, d2 = ex * ex + ez * ez;
+                        if (d2 < best) { best = d2; y = ay + (by - ay) * t; }
                     }
-        return Math.Sqrt(best);
+        return best;
     }
 
     /// <summary>
@@ -369,20 +361,7 @@ public sealed partial class LevelDesigner
     /// <summary>Height of the open ground at (x, z), as the terrain will lay it: the nearest track's height, rising into the hills away from the line.</summary>
     double GroundAt(double x, double z)
     {
-        const double reach = 700;
-        long cx = (long)Math.Floor(x / ClearanceCell), cz = (long)Math.Floor(z / ClearanceCell);
-        int cells = (int)Math.Ceiling(reach / ClearanceCell);
-        double best = double.MaxValue, y = 0;
-        for (long gx = cx - cells; gx <= cx + cells; gx++)
-            for (long gz = cz - cells; gz <= cz + cells; gz++)
-                if (clearance.TryGetValue((gx, gz), out var l))
-                    foreach (var (ax, az, bx, bz, ay, by) in l)
-                    {
-                        double vx = bx - ax, vz = bz - az, wx = x - ax, wz = z - az;
-                        double t = Math.Clamp((vx * wx + vz * wz) / Math.Max(1e-9, vx * vx + vz * vz), 0, 1);
-                        double ex = ax + vx * t - x, ez = az + vz * t - z, d2 = ex * ex + ez * ez;
-                        if (d2 < best) { best = d2; y = ay + (by - ay) * t; }
-                    }
+        double best = ClosestSq(x, z, 700, double.MaxValue, out double y);
         if (best == double.MaxValue) return 0;
         // the foot of a tree or house sits a little into the ground the terrain levels under it
         return TerrainField.OpenGround((float)y, (float)Math.Sqrt(best), (float)x, (float)z) + 0.15;
