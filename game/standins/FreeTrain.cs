@@ -7,27 +7,21 @@ namespace RailOps.Game;
 /// carries: the fields its drivable train and its wagons read and write, and a record of the bumps
 /// and crashes passed to it. It does not move.
 /// </summary>
-public class FreeTrain : Component
+public class FreeTrain : Consist
 {
     public static int points_passed_count = 240;
 
-    public int train_id;
-    public int cur, increment = 1, last_cur, sec_point;
-    public int[] points_passed, points_passed_increment;
-    public int points_passed_cur, points_passed_wagon_cur;
-    public Vector3 pos, pos_for_reverse, axis_P;
-    public Rigidbody[] wagon;
-    public TrainCollisionMain[] wagon_tc;
+    public FreeTrain()
+    {
+        disconnect_index = 1;
+        wagon_collided = new bool[60];
+        wagon_dir = new Vector3[60];
+    }
+
+    public int last_cur;
+    public bool repair_train_running;
+
     public GameObject[] wagon_parent;
-    public bool[] wagon_collided = new bool[60];
-    public Vector3[] wagon_pos, wagon_pos_2;
-    public Vector3[] wagon_dir = new Vector3[60];
-    public float[] first_axis_distance, second_axis_distance;
-    public float last_axis_distance;
-    public int Real_wagon_count, disconnect_index = 1, index_for_target;
-    public bool reversed;
-    public float speed, calc_speed;
-    public bool train_collided, repair_train_running;
     public Vector3 main_collision_pos;
     public bool last_collided_with_main;
     public bool allow_train_switch;
@@ -36,7 +30,6 @@ public class FreeTrain : Component
     public int lightshift_is_required = -1;
     public bool near_main_status, need_to_recalculate_pos, freetrain_move_to_right_distance_running;
     public float G_force_mult = 1f;
-    public float timeBrakeBySnow = -1f;
     public int station_side_cur, station_number_cur, station_path_number_cur = -1;
     public bool doors_status, headlight_status, insidelight_status;
     public int start_cur, start_increment = 1;
@@ -61,8 +54,27 @@ public class FreeTrain : Component
             if (wagon_tc[i]) registry[wagon_tc[i].wagon_id] = wagon_tc[i];
     }
 
-    public void collision(int index) => collisions.Add(index);
-    public void collision_crash(int index) => crashes.Add(index);
+    public override void collision(int index) => collisions.Add(index);
+    public override void collision_crash(int index) => crashes.Add(index);
+    public override float ContactSlantLimit(TrainCollisionMain tc) => tc.angle_tresh_ft;
+
+    /// <summary>Whether the last soft contact came from a wagon of a drivable train.</summary>
+    public override void AfterSoftContact(TrainCollisionMain tc)
+    {
+        last_collided_with_main = false;
+        var g = tc.col_gameObject;
+        if (g && g.CompareTag("wagon"))
+        {
+            var other = g.GetComponent<TrainCollisionMain>();
+            if (other && other.collision_type == 0) last_collided_with_main = true;
+        }
+    }
+
+    /// <summary>A wagon of a drivable train derails that train too.</summary>
+    public override void AfterCrashContact(TrainCollisionMain tc)
+    {
+        if (tc.is_mt_train && tc.mt_this_train) tc.mt_this_train.train_collided = true;
+    }
 
     public void InitToAnotherTrain()
     {

@@ -11,10 +11,10 @@ public partial class MainTrain
     [NonCloned] public List<int> collisions = new(), crashes = new();
 
     /// <summary>Stand-in: a soft bump on wagon index (recorded).</summary>
-    public void collision(int index) => collisions.Add(index);
+    public override void collision(int index) => collisions.Add(index);
 
     /// <summary>Stand-in: the crash bookkeeping for wagon index (recorded; the train has crashed).</summary>
-    public void collision_crash(int index)
+    public override void collision_crash(int index)
     {
         crashes.Add(index);
         train_collided = true;

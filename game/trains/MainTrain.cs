@@ -10,8 +10,14 @@ namespace RailOps.Game;
 /// derailment test. Its idle mirror <see cref="FreeTrain"/> on the same object takes over while it
 /// is disabled.
 /// </summary>
-public partial class MainTrain : Component
+public partial class MainTrain : Consist
 {
+    public MainTrain()
+    {
+        mass = 200000f;
+        disconnect_index = 1;
+    }
+
     public delegate Vector3 delegate_first_axis();
     public delegate void delegate_Force_Calculate();
 
@@ -22,68 +28,33 @@ public partial class MainTrain : Component
     public const float shock_time_max = 10f;
 
     // kind and identity
-    public int train_id;
     public bool base_train;
     public bool is_locomotive = true;
     public bool is_electric = true;
     public byte electricity_type = 1;
-    public int Max_wagon_count = 60;
-    public int Real_wagon_count;
     public bool train_disabled;
     public bool allow_connection = true;
     public bool train_force_not_breakable;
 
-    // per-wagon arrays (index 0 the leading wagon)
-    public Rigidbody[] wagon;
-    public TrainCollisionMain[] wagon_tc;
-    public bool[] wagon_collided;
-    public Vector3[] wagon_pos;
-    public Vector3[] wagon_pos_2;
-    public Vector3[] wagon_dir;
-    public Vector3[] wagon_vel;
-    public float[] first_axis_distance;
-    public float[] second_axis_distance;
     public Rigidbody[] wagon_temp;
-    public float last_axis_distance;
-    public float between_wagon_distance = 0.4f;
     public float length;
     public float lenghtSqr;
-    public float mass = 200000f;
 
     // track position and head
-    public Vector3[] points;
-    public int cur;
-    public int increment = 1;
-    public Vector3 pos;
-    public double posXd, posYd, posZd;
     public bool lastCalculationWasDouble;
-    public float calc_speed;
-    public Vector3 axis_P;
-    public Vector3 pos_temp;
-    public Vector3 ret_pos;
-    public Vector3 pos_for_reverse;
     public int start_cur;
     public int start_increment = 1;
     public int[] start_points = new int[1];
     public float start_speed;
-    public int speed_sign = 1;
     [NonCloned] public delegate_first_axis first_axis;
 
     // passed-points ring
     public int points_passed_count = 240;
-    public int[] points_passed;
-    public int[] points_passed_increment;
-    public int points_passed_cur;
-    public int points_passed_wagon_cur;
-    public int sec_point;
-    public int sec_point_next;
 
     // blocks, signals and stations (the network's own arrays)
-    public int[] points_block;
     public int[] semaphore;
     public int[] station_border;
     public int[][] station_side, station_number, station_path_number, station_type, speed_limit_in_block;
-    public int lastblock = -1, lastpoint = -1;
     public int block_point_to_check, block_point_to_check_increment = 1;
     public int next_block_point;
     public bool reserved;
@@ -95,7 +66,6 @@ public partial class MainTrain : Component
     public int speed_limit_in_block_cur = -1;
 
     // force model
-    public float speed;
     public float accel;
     public float max_speed = 56f;
     public float max_speed_mult = 0.33f;
@@ -112,7 +82,7 @@ public partial class MainTrain : Component
     public float friction_force_at_max_speed = 20000f;
     public float koef_air_resistance = 0.4f;
     public float koef_friction = 12f;
-    public float R_force, force_air_resistance, force_friction, G_force;
+    public float R_force, force_air_resistance, force_friction;
     public float electric_power_mult;
     public float power_mult;
     public float fuel_start = 300f, fuel, fuel_set_at_start = -1f;
@@ -124,15 +94,10 @@ public partial class MainTrain : Component
     public float max_derail_accel = 250000000f;
     public float mid_derail_accel;
     public Vector3 last_wagon_vel;
-    public bool train_collided;
 
     // orientation and coupling state
-    public bool reversed;
     public int reversed_int = 1;
-    public Vector3 reverse_collider;
     public Vector3 main_collision_pos, main_collision_pos_back;
-    public int disconnect_index = 1;
-    public int index_for_target;
     public int freetrain_start_index;
     public bool connect_status;
     public bool all_power_status;
@@ -172,7 +137,6 @@ public partial class MainTrain : Component
     public float max_sound_distance = 1000f;
     public int shock_type;
     public float shock_time;
-    public float timeBrakeBySnow = -1f;
 
     // routine flags (the routines themselves belong to coupling and equipment)
     public bool freetrain_move_to_right_distance_running;
@@ -181,7 +145,6 @@ public partial class MainTrain : Component
     public bool turn_snowplow_mode_coroutine_running;
 
     // references
-    [NonCloned] public PathAnalizer pathanalizer;
     [NonCloned] public controls ctrl;
     public FreeTrain freetrainMirror;
     [NonCloned] public AudioManager audiomanager;
@@ -444,38 +407,13 @@ public partial class MainTrain : Component
             pos = first_axis_pos_no_occupy();
         }
 
-        axis_P = pos;
-        points_passed_wagon_cur = points_passed_cur;
         electric_power_mult = pa.get_current_point_electricity(cur, electricity_type);
         averagePos = Vector3.zero;
         averageQuat = Quaternion.identity;
         length = 0f;
-        mass = 0f;
-        for (int i = 0; i < Real_wagon_count; i++)
-        {
-            // the catenary check points are known from the first step on
-            if (i == first_electric_mt_wagon) first_point_passed_for_electricity_check = points_passed_wagon_cur;
-            if (i == last_electric_mt_wagon) last_point_passed_for_electricity_check = points_passed_wagon_cur;
-            var f = axis_pos_no_occupy(first_axis_distance[i], axis_P);
-            var r = axis_pos_no_occupy(second_axis_distance[i], f);
-            if (base_train) pa.occupy(points_passed[sec_point], train_id);
-            axis_P = r;
-            wagon_pos[i] = f;
-            wagon_pos_2[i] = r;
-            wagon_dir[i] = f - r;
-            if (wagon_tc[i]) wagon_tc[i].pathPoint = points_passed[points_passed_wagon_cur];
-            var rot = LookAlong(r - f);
-            PlaceWagon(i, f, rot, Vector3.zero, false);
-            averagePos += f;
-            weight = 1f / (i + 1);
-            averageQuat = Quaternion.Slerp(averageQuat, rot, weight);
-            length += first_axis_distance[i] + second_axis_distance[i];
-            mass += wagon_tc[i] ? wagon_tc[i].mass : 0f;
-        }
+        // a train placing itself (not the level's own) touches no block
+        LayConsist(Lay.PathPoint | Lay.PlaceAll | Lay.Measure | Lay.Tail | (base_train ? Lay.OccupyRear : Lay.None));
         length += last_axis_distance;
-        axis_P = axis_pos_no_occupy(last_axis_distance, axis_P);
-        if (base_train) pa.occupy(points_passed[sec_point], train_id);
-        pos_for_reverse = axis_P;
         lenghtSqr = length * length;
         if (Real_wagon_count > 0) averagePos /= Real_wagon_count;
         lastpoint = points_passed[sec_point];
@@ -520,23 +458,6 @@ public partial class MainTrain : Component
         if (enabled) CoupleActionWithWagon();
     }
 
-    void BuildDistanceArrays()
-    {
-        for (int i = 0; i < Real_wagon_count; i++)
-        {
-            var tc = wagon_tc[i];
-            float fa = tc ? tc.first_axis : 0f, sa = tc ? tc.second_axis : 0f;
-            if (i == 0) first_axis_distance[0] = fa;
-            else
-            {
-                var prev = wagon_tc[i - 1];
-                first_axis_distance[i] = (prev ? prev.third_axis : 0f) + fa + between_wagon_distance;
-            }
-            second_axis_distance[i] = sa;
-        }
-        last_axis_distance = Real_wagon_count > 0 && wagon_tc[Real_wagon_count - 1] ? wagon_tc[Real_wagon_count - 1].third_axis : 0f;
-    }
-
     public override void OnDisable()
     {
         lastCalculationWasDouble = false;
@@ -555,30 +476,6 @@ public partial class MainTrain : Component
 
     void StepTrack(int c, int inc, out int oc, out int oi, out float e)
         => pathanalizer.get_next_point(c, inc, electricity_type, out oc, out oi, out e);
-
-    static Quaternion LookAlong(Vector3 d) => d.sqrMagnitude > 1e-12f ? Quaternion.LookRotation(d) : Quaternion.identity;
-
-    /// <summary>Puts wagon i on the track: pose and, when asked, its track velocity.</summary>
-    void PlaceWagon(int i, Vector3 p, Quaternion rot, Vector3 vel, bool setVelocity)
-    {
-        var rb = wagon[i];
-        if (wagon_tc[i]) wagon_tc[i].transform.SetPositionAndRotation(p, rot);
-        else if (rb) rb.transform.SetPositionAndRotation(p, rot);
-        if (rb && setVelocity) rb.velocity = vel;
-    }
-
-    Vector3 WagonPosition(int i) => wagon[i] ? wagon[i].position : wagon_tc[i] ? wagon_tc[i].transform.position : wagon_pos[i];
-    Quaternion WagonRotation(int i) => wagon[i] ? wagon[i].rotation : wagon_tc[i] ? wagon_tc[i].transform.rotation : Quaternion.identity;
-
-    /// <summary>Mirrors a wagon's box-collider centre about the middle between its bogies.</summary>
-    void MirrorCollider(TrainCollisionMain tc)
-    {
-        var box = tc.GetComponent<BoxCollider>();
-        if (!box) return;
-        var c = box.center;
-        reverse_collider = new Vector3(0f, 0f, (tc.second_axis * 0.5f - c.z) * 2f);
-        box.center = c + reverse_collider;
-    }
 
     // ------------------------------------------------------------------ head advance
 
@@ -614,9 +511,7 @@ public partial class MainTrain : Component
                 speed = 0f;
                 return points[cur];
             }
-            points_passed_cur = points_passed_cur > points_passed_count ? 0 : points_passed_cur + 1;
-            points_passed[points_passed_cur] = cur;
-            points_passed_increment[points_passed_cur] = increment;
+            MovementCore.Push(points_passed, points_passed_increment, RingCount, ref points_passed_cur, cur, increment);
             cur = nc;
             increment = ni;
             electric_power_mult = e;
@@ -701,48 +596,64 @@ public partial class MainTrain : Component
         float d = MovementCore.Dist(pos, p);
         if (s <= d) return SmallStep(MovementCore.Unit(pos, p), s);
         lastCalculationWasDouble = false;
-        int count = points_passed_count;
-        int i = points_passed_cur;
-        int j = MovementCore.Prev(i, count);
-        var pa = pathanalizer;
-        while (true)
-        {
-            cur = points_passed[i];
-            increment = points_passed_increment[i];
-            int k = MovementCore.Next(i, count);
-            pa.get_next_point(points_passed[k], -points_passed_increment[k], electricity_type, out int nc, out int ni, out float e);
-            if (nc < 0) { nc = points_passed[k]; ni = -points_passed_increment[k]; }
-            points_passed[i] = nc;
-            points_passed_increment[i] = -ni;
-            electric_power_mult = e;
-            points_passed_cur = j;
-            float d2 = d + MovementCore.Dist(points[cur], points[points_passed[j]]);
-            if (s > d2)
-            {
-                i = j;
-                j = MovementCore.Prev(j, count);
-                d = d2;
-                continue;
-            }
-            return points[cur] + MovementCore.Unit(points[cur], points[points_passed[points_passed_cur]]) * (s - d);
-        }
+        var r = MovementCore.Unwind(points, points_passed, points_passed_increment, RingCount, ref points_passed_cur, ref cur, ref increment,
+            pos, s, stepBack ?? StepTrack, out float e);
+        electric_power_mult = e;
+        return r;
     }
 
     // ------------------------------------------------------------------ walks
 
     /// <summary>The walk back along the ring; occupies the block where it stops.</summary>
-    public Vector3 axis_pos(float use_dist, Vector3 from)
-    {
-        ret_pos = MovementCore.Walk(points, points_passed, points_passed_count, ref points_passed_wagon_cur, use_dist, from, out sec_point, ref sec_point_next);
-        pathanalizer.occupy(points_passed[sec_point], train_id);
-        return ret_pos;
-    }
+    public Vector3 axis_pos(float use_dist, Vector3 from) => Walk(use_dist, from, true);
 
     /// <summary>The walk back along the ring without occupation.</summary>
-    public Vector3 axis_pos_no_occupy(float use_dist, Vector3 from)
+    public Vector3 axis_pos_no_occupy(float use_dist, Vector3 from) => Walk(use_dist, from, false);
+
+    /// <summary>The driven train claims the block of every point its walks stop at.</summary>
+    public override void OccupyAt(int point) => pathanalizer.occupy(point, train_id);
+
+    /// <summary>A soft contact of one of the train's wagons leaves what it touched and where, for coupling.</summary>
+    public override void AfterSoftContact(TrainCollisionMain tc)
     {
-        ret_pos = MovementCore.Walk(points, points_passed, points_passed_count, ref points_passed_wagon_cur, use_dist, from, out sec_point, ref sec_point_next);
-        return ret_pos;
+        collision_gameobject = tc.col_gameObject;
+        collision_pos = tc.col_point;
+    }
+
+    /// <summary>With its plough down the train ploughs through snow a little harder.</summary>
+    public override float SnowBrakeFactor => snowplow_mode > 0.99f ? 0.997f : 0.998f;
+
+    /// <summary>The catenary check points: the ring index where the first and last electric wagons' walks begin.</summary>
+    protected override void LayWagonBegin(int i, Lay how)
+    {
+        if (i == first_electric_mt_wagon) first_point_passed_for_electricity_check = points_passed_wagon_cur;
+        if (i == last_electric_mt_wagon) last_point_passed_for_electricity_check = points_passed_wagon_cur;
+    }
+
+    /// <summary>The camera values and the length: in a step the mean position of every wagon as it
+    /// stands and the mean rotation of those near the camera wagon; in a measuring laying the
+    /// length and the mean of all wagons.</summary>
+    protected override void LayWagonEnd(int i, Lay how)
+    {
+        if ((how & Lay.Velocity) != 0)
+        {
+            bool onTrack = !wagon_collided[i];
+            averagePos += onTrack ? wagon_pos[i] : WagonPosition(i);
+            if (Math.Abs(i - curCameraWagon) <= 3)
+            {
+                var rot = onTrack ? LookAlong(wagon_pos_2[i] - wagon_pos[i]) : WagonRotation(i);
+                weight = 1f / (AverageWagonCount + 1);
+                averageQuat = Quaternion.Slerp(averageQuat, rot, weight);
+                AverageWagonCount++;
+            }
+        }
+        else if ((how & Lay.Measure) != 0)
+        {
+            length += first_axis_distance[i] + second_axis_distance[i];
+            averagePos += wagon_pos[i];
+            weight = 1f / (i + 1);
+            averageQuat = Quaternion.Slerp(averageQuat, LookAlong(wagon_pos_2[i] - wagon_pos[i]), weight);
+        }
     }
 
     // ------------------------------------------------------------------ the fixed step
@@ -780,7 +691,6 @@ public partial class MainTrain : Component
         force_air_resistance = koef_air_resistance * v * v;
         force_friction = koef_friction * v;
         Force_Calculate();
-        G_force = 0f;
         accel = R_force / mass;
         speed = v + R_force / mass;
         if (speed < 0f)
@@ -803,60 +713,11 @@ public partial class MainTrain : Component
 
     void PlaceConsist()
     {
-        float step = Time.fixedDeltaTime;
-        axis_P = pos;
-        points_passed_wagon_cur = points_passed_cur;
         averagePos = Vector3.zero;
         averageQuat = Quaternion.identity;
         last_wagon_vel = wagon_vel[0];
-        for (int i = 0; i < Real_wagon_count; i++)
-        {
-            if (i == first_electric_mt_wagon) first_point_passed_for_electricity_check = points_passed_wagon_cur;
-            if (i == last_electric_mt_wagon) last_point_passed_for_electricity_check = points_passed_wagon_cur;
-            var f = axis_pos(first_axis_distance[i], axis_P);
-            wagon_vel[i] = (f - wagon_pos[i]) / step;
-            wagon_pos[i] = f;
-            var tc = wagon_tc[i];
-            if (tc) tc.pathPoint = points_passed[points_passed_wagon_cur];
-            var r = axis_pos(second_axis_distance[i], f);
-            axis_P = r;
-            wagon_pos_2[i] = r;
-            var dir = f - r;
-            wagon_dir[i] = dir;
-            Quaternion rot;
-            if (!wagon_collided[i])
-            {
-                rot = LookAlong(r - f);
-                PlaceWagon(i, f, rot, wagon_vel[i], true);
-                averagePos += f;
-            }
-            else
-            {
-                rot = WagonRotation(i);
-                averagePos += WagonPosition(i);
-            }
-            if (Math.Abs(i - curCameraWagon) <= 3)
-            {
-                weight = 1f / (AverageWagonCount + 1);
-                averageQuat = Quaternion.Slerp(averageQuat, rot, weight);
-                AverageWagonCount++;
-            }
-            // the slope term takes the wagon's forward axis (front bogie toward rear bogie on the
-            // track; a derailed wagon counts as it lies)
-            float m = tc ? tc.mass : 0f;
-            if (!wagon_collided[i])
-            {
-                float l = dir.magnitude;
-                if (l > 0.00001f) G_force += -dir.y / l * m;
-            }
-            else G_force += (rot * Vector3.forward).y * m;
-        }
-        if (Real_wagon_count > 0)
-        {
-            axis_P = axis_pos(last_axis_distance, axis_P);
-            pos_for_reverse = axis_P;
-            averagePos /= Real_wagon_count;
-        }
+        LayConsist(Lay.Occupy | Lay.PathPoint | Lay.PlaceOnTrack | Lay.Velocity | Lay.SlopeSum | Lay.Tail);
+        if (Real_wagon_count > 0) averagePos /= Real_wagon_count;
     }
 
     void Occupancy()
@@ -1101,19 +962,6 @@ public partial class MainTrain : Component
     }
 
     // ------------------------------------------------------------------ queries
-
-    public bool CheckTrainIsInBlock(int test_block)
-    {
-        if (points_block[points_passed[points_passed_cur]] == test_block) return true;
-        int i = points_passed_cur;
-        for (int n = 0; n <= points_passed_count + 1; n++)
-        {
-            i = MovementCore.Prev(i, points_passed_count);
-            if (points_block[points_passed[i]] == test_block) return true;
-            if (i == sec_point) break;
-        }
-        return false;
-    }
 
     public bool check_train_point_is_on_station()
     {

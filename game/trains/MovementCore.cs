@@ -78,6 +78,130 @@ public static class MovementCore
         return new Vector3(from.x - u.x * dist, from.y - u.y * dist, from.z - u.z * dist);
     }
 
+    /// <summary>Enters a passed point as the newest entry of the ring (the cursor moves on, wrapping).</summary>
+    public static void Push(int[] ring, int[] ringIncrement, int count, ref int cursor, int point, int increment)
+    {
+        cursor = cursor > count ? 0 : cursor + 1;
+        ring[cursor] = point;
+        ringIncrement[cursor] = increment;
+    }
+
+    // scratch of the in-place rebuilds (the game runs on one thread)
+    static int[] scratch = Array.Empty<int>(), scratchIncrement = Array.Empty<int>();
+
+    static void Scratch(int length)
+    {
+        if (scratch.Length >= length) return;
+        scratch = new int[length];
+        scratchIncrement = new int[length];
+    }
+
+    /// <summary>
+    /// Rebuilds the ring in place for the opposite sense of travel. From the ring slot
+    /// <paramref name="tailSlot"/> (where the last laying's tail walk stopped) the new ring lists,
+    /// newest first, the old entries from just ahead of the tail up to the old newest entry, then
+    /// <paramref name="cur"/> and the points ahead of it along the track, every direction negated;
+    /// the newest entry is the last index. The arrays keep their identity (a mirror may share them).
+    /// </summary>
+    public static void ReverseRing(int[] ring, int[] ringIncrement, int count, int tailSlot, int newest, int cur, int increment, TrackStep step)
+    {
+        int len = count + 2;
+        Scratch(len);
+        int t = tailSlot, c = cur, inc = increment;
+        for (int e = count + 1; e >= 0; e--)
+        {
+            if (t != newest)
+            {
+                t = t > count ? 0 : t + 1;
+                scratch[e] = ring[t];
+                scratchIncrement[e] = -ringIncrement[t];
+            }
+            else
+            {
+                scratch[e] = c;
+                scratchIncrement[e] = -inc;
+                step(c, inc, out int nc, out int ni, out _);
+                if (nc >= 0) { c = nc; inc = ni; }
+            }
+        }
+        Array.Copy(scratch, ring, len);
+        Array.Copy(scratchIncrement, ringIncrement, len);
+    }
+
+    /// <summary>
+    /// Merges another train's ring behind this one's, in place: filled from the last index down,
+    /// this ring's entries from its newest backwards until one equals the other ring's newest entry,
+    /// from there the other ring's entries from its newest backwards. When no entry matches the ring
+    /// keeps its own entries. Points and directions are both taken over; returns the new cursor
+    /// (the last index).
+    /// </summary>
+    public static int MergeRings(int[] ring, int[] ringIncrement, int newest, int[] other, int[] otherIncrement, int otherNewest)
+    {
+        int count = ring.Length - 2, otherCount = other.Length - 2;
+        int len = count + 2;
+        Scratch(len);
+        int i = newest, j = otherNewest;
+        bool fromOther = false;
+        int joint = other[otherNewest];
+        for (int e = count + 1; e >= 0; e--)
+        {
+            if (!fromOther && ring[i] == joint) fromOther = true;
+            if (fromOther)
+            {
+                scratch[e] = other[j];
+                scratchIncrement[e] = otherIncrement[j];
+                j = j < 1 ? otherCount + 1 : j - 1;
+            }
+            else
+            {
+                scratch[e] = ring[i];
+                scratchIncrement[e] = ringIncrement[i];
+                i = i < 1 ? count + 1 : i - 1;
+            }
+        }
+        Array.Copy(scratch, ring, len);
+        Array.Copy(scratchIncrement, ringIncrement, len);
+        return count + 1;
+    }
+
+    /// <summary>
+    /// The head moving backward along the ring by <paramref name="s"/>, past at least one ring point
+    /// (the caller handles a move within the segment to the newest ring point). Each point passed
+    /// back over becomes the head point; the slot it leaves receives the point behind the oldest
+    /// entry, so the ring stays full. Returns the new head position; the catenary level at the last
+    /// point stepped to goes to <paramref name="electricity"/>.
+    /// </summary>
+    public static Vector3 Unwind(Vector3[] points, int[] ring, int[] ringIncrement, int count, ref int newest, ref int cur, ref int increment,
+        Vector3 pos, float s, TrackStep step, out float electricity)
+    {
+        electricity = 0f;
+        float d = Dist(pos, points[ring[newest]]);
+        int i = newest;
+        int j = Prev(i, count);
+        for (int n = 0; ; n++)
+        {
+            cur = ring[i];
+            increment = ringIncrement[i];
+            int k = Next(i, count);
+            step(ring[k], -ringIncrement[k], out int nc, out int ni, out float e);
+            if (nc < 0) { nc = ring[k]; ni = -ringIncrement[k]; }
+            ring[i] = nc;
+            ringIncrement[i] = -ni;
+            electricity = e;
+            newest = j;
+            float d2 = d + Dist(points[cur], points[ring[j]]);
+            // a whole turn of the ring is the farthest a step may go back
+            if (s > d2 && n <= count)
+            {
+                i = j;
+                j = Prev(j, count);
+                d = d2;
+                continue;
+            }
+            return points[cur] + Unit(points[cur], points[ring[newest]]) * (s - d);
+        }
+    }
+
     /// <summary>The unit vector from a to b, or zero when they are 0.00001 or less apart.</summary>
     public static Vector3 Unit(Vector3 a, Vector3 b)
     {

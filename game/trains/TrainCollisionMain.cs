@@ -350,74 +350,32 @@ public partial class TrainCollisionMain : Component
         }
     }
 
-    public void collision_Main()
-    {
-        var o = mtcur;
-        if (!o) return;
-        if (Judge(o.wagon_collided, o.wagon_dir, angle_tresh, out bool crash)) return;
-        if (crash)
-        {
-            CrashBody();
-            o.wagon_collided[index] = true;
-            o.train_collided = true;
-            collided = true;
-            o.collision_crash(index);
-            CrashSoundAndEffect();
-        }
-        else
-        {
-            o.collision(index);
-            o.collision_gameobject = col_gameObject;
-            o.collision_pos = col_point;
-            SoftSound();
-        }
-    }
+    /// <summary>The train that runs this wagon now, by its contact kind.</summary>
+    public Consist Owner => collision_type switch { 0 => mtcur, 1 => ftcur, 2 => dt, _ => null };
 
-    public void collision_Free()
-    {
-        var o = ftcur;
-        if (!o) return;
-        if (Judge(o.wagon_collided, o.wagon_dir, angle_tresh_ft, out bool crash)) return;
-        if (crash)
-        {
-            CrashBody();
-            o.wagon_collided[index] = true;
-            o.train_collided = true;
-            collided = true;
-            o.collision_crash(index);
-            if (is_mt_train && mt_this_train) mt_this_train.train_collided = true;
-            CrashSoundAndEffect();
-        }
-        else
-        {
-            o.collision(index);
-            o.last_collided_with_main = false;
-            if (col_gameObject && col_gameObject.CompareTag("wagon"))
-            {
-                var other = col_gameObject.GetComponent<TrainCollisionMain>();
-                if (other && other.collision_type == 0) o.last_collided_with_main = true;
-            }
-            SoftSound();
-        }
-    }
+    public void collision_Main() => Relay(mtcur);
+    public void collision_Free() => Relay(ftcur);
+    public void collision_Dummy() => Relay(dt);
 
-    public void collision_Dummy()
+    /// <summary>
+    /// One path for the contacts of every kind of train: the contact is judged against the owner's
+    /// thresholds; a hard one derails the wagon and its train and reaches the owner's crash
+    /// handling, a soft one its bump handling; each owner then keeps what it needs of the contact.
+    /// </summary>
+    void Relay(Consist o)
     {
-        var o = dt;
         if (!o) return;
-        if (Judge(o.wagon_collided, o.wagon_dir, angle_tresh, out bool crash)) return;
+        if (Judge(o.wagon_collided, o.wagon_dir, o.ContactSlantLimit(this), out bool crash)) return;
         if (crash)
         {
-            CrashBody();
-            o.wagon_collided[index] = true;
-            o.train_collided = true;
-            collided = true;
-            o.collision_crash(index);
+            Derail(o);
+            o.AfterCrashContact(this);
             CrashSoundAndEffect();
         }
         else
         {
             o.collision(index);
+            o.AfterSoftContact(this);
             SoftSound();
         }
     }
@@ -435,6 +393,17 @@ public partial class TrainCollisionMain : Component
         cur_imp = angle > 70f ? 3f : angle > middle ? low_imp : hi_imp;
         crash = imp > cur_imp;
         return false;
+    }
+
+    /// <summary>The wagon leaves the track for its owner: its body slows to a tenth and falls, the
+    /// wagon and the train are marked derailed, and the owner's crash handling runs.</summary>
+    void Derail(Consist o)
+    {
+        CrashBody();
+        o.wagon_collided[index] = true;
+        o.train_collided = true;
+        collided = true;
+        o.collision_crash(index);
     }
 
     void CrashBody()
@@ -466,11 +435,7 @@ public partial class TrainCollisionMain : Component
     public void ForceCollide()
     {
         if (collision_type != 0 || !mtcur) return;
-        CrashBody();
-        mtcur.wagon_collided[index] = true;
-        mtcur.train_collided = true;
-        collided = true;
-        mtcur.collision_crash(index);
+        Derail(mtcur);
         if (audiomanager) audiomanager.Play_Positional_Sound(audiomanager.hit_hard, transform.position, max_sound_distance, Random.Range(0.6f, 0.9f));
         ForcedEffect();
     }
@@ -479,11 +444,7 @@ public partial class TrainCollisionMain : Component
     public void ForceCollideDummy()
     {
         if (!dt) return;
-        CrashBody();
-        dt.wagon_collided[index] = true;
-        dt.train_collided = true;
-        collided = true;
-        dt.collision_crash(index);
+        Derail(dt);
         if (dt.near_main_status)
         {
             if (audiomanager) audiomanager.Play_Positional_Sound(audiomanager.hit_hard, transform.position, max_sound_distance, Random.Range(0.6f, 0.9f));
@@ -506,24 +467,10 @@ public partial class TrainCollisionMain : Component
         if (!other || !other.CompareTag("snowdrift")) return;
         if (other.transform.localScale.y < 1f) return;
         float now = Time.fixedTime;
-        switch (collision_type)
-        {
-            case 0:
-                if (!mtcur || mtcur.timeBrakeBySnow == now) return;
-                mtcur.speed *= SnowFactor(mtcur.speed, mtcur.snowplow_mode > 0.99f ? 0.997f : 0.998f);
-                mtcur.timeBrakeBySnow = now;
-                break;
-            case 1:
-                if (!ftcur || ftcur.timeBrakeBySnow == now) return;
-                ftcur.speed *= SnowFactor(ftcur.speed, 0.998f);
-                ftcur.timeBrakeBySnow = now;
-                break;
-            case 2:
-                if (!dt || dt.timeBrakeBySnow == now) return;
-                dt.speed *= SnowFactor(dt.speed, 0.998f);
-                dt.timeBrakeBySnow = now;
-                break;
-        }
+        var o = Owner;
+        if (!o || o.timeBrakeBySnow == now) return;
+        o.speed *= SnowFactor(o.speed, o.SnowBrakeFactor);
+        o.timeBrakeBySnow = now;
     }
 
     static float SnowFactor(float speed, float a)

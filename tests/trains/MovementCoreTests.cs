@@ -92,6 +92,57 @@ public class MovementCoreTests
         Assert.True(float.IsFinite(p.z));
         Assert.InRange(stop, 0, 11);
     }
+
+    [Fact]
+    public void Reversing_the_ring_keeps_its_arrays_and_lists_the_points_from_the_tail_forward_beyond_the_head()
+    {
+        var ring = new int[12];
+        var inc = new int[12];
+        MovementCore.Refill(ring, inc, 10, 20, 1, StepLine);   // newest 19, oldest 8
+        var (sameRing, sameInc) = (ring, inc);
+        // the tail's walk stopped at slot 2 (point 10): the new ring runs 11..19, then 20 (the head's point) and on
+        MovementCore.ReverseRing(ring, inc, 10, 2, 11, 20, 1, StepLine);
+        Assert.Same(sameRing, ring);
+        Assert.Same(sameInc, inc);
+        Assert.Equal(new[] { 22, 21, 20, 19, 18, 17, 16, 15, 14, 13, 12, 11 }, ring);
+        Assert.All(inc, d => Assert.Equal(-1, d));
+    }
+
+    [Theory]
+    // own newest 19 back to 8; the other's newest 12 back to 1: own 19..13, then the other's 12 back
+    [InlineData(12, new[] { 8, 9, 10, 11, 12, 13, 14, 15, 16, 17, 18, 19 })]
+    // no own entry equals the other's newest (30): the ring keeps its own entries
+    [InlineData(30, new[] { 8, 9, 10, 11, 12, 13, 14, 15, 16, 17, 18, 19 })]
+    public void Merging_takes_own_entries_down_to_the_joint_then_the_other_rings(int otherHead, int[] expected)
+    {
+        var ring = new int[12];
+        var inc = new int[12];
+        MovementCore.Refill(ring, inc, 10, 20, 1, StepLine);
+        var other = new int[12];
+        var otherInc = new int[12];
+        MovementCore.Refill(other, otherInc, 10, otherHead + 1, 1, StepLine);
+        for (int k = 0; k < 12; k++) otherInc[k] = 7;   // marks the other ring's entries
+        int cursor = MovementCore.MergeRings(ring, inc, 11, other, otherInc, 11);
+        Assert.Equal(11, cursor);
+        Assert.Equal(expected, ring);
+        int joint = Array.IndexOf(ring, otherHead);
+        for (int k = 0; k < 12; k++) Assert.Equal(joint >= 0 && k <= joint ? 7 : 1, inc[k]);
+    }
+
+    [Fact]
+    public void Unwinding_passes_points_back_and_refills_the_ring_behind_the_oldest()
+    {
+        var ring = new int[12];
+        var inc = new int[12];
+        MovementCore.Refill(ring, inc, 10, 20, 1, StepLine);   // newest 19 at slot 11, oldest 8 at slot 0
+        int newest = 11, cur = 20, increment = 1;
+        var p = MovementCore.Unwind(Line, ring, inc, 10, ref newest, ref cur, ref increment, new Vector3(0, 0, 19.5f), 2f, StepLine, out _);
+        Assert.Equal(17.5f, p.z, 4);
+        Assert.Equal(18, cur);
+        Assert.Equal(9, newest);
+        // the two slots given up hold the points behind the old oldest entry
+        Assert.Equal(new[] { 7, 6 }, new[] { ring[11], ring[10] });
+    }
 }
 
 /// <summary>The ring and walk used in place on a drivable train's own arrays, as its idle mirror does.</summary>
