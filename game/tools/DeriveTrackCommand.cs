@@ -16,20 +16,28 @@ public sealed class DeriveTrackCommand : ICommand
         var tool = new PathAnalizeSave();
         for (int i = 0; i < args.Length; i++)
         {
-            string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException(args[i] + " needs a value");
+            // an option's value is the next word; a missing one, or another option in its place, is a usage error
+            string Next() => i + 1 < args.Length && !args[i + 1].StartsWith("--", StringComparison.Ordinal) ? args[++i] : null;
+            string value;
             switch (args[i])
             {
-                case "--level": tool.levelName = Next(); break;
-                case "--in": tool.inputFolder = Next(); break;
-                case "--out": tool.outputFolder = Next(); break;
-                case "--metro": tool.metroOnMap = true; break;
-                case "--side-stations": tool.sidePassengerStations = true; break;
+                case "--level": value = tool.levelName = Next(); break;
+                case "--in": value = tool.inputFolder = Next(); break;
+                case "--out": value = tool.outputFolder = Next(); break;
+                case "--metro": tool.metroOnMap = true; continue;
+                case "--side-stations": tool.sidePassengerStations = true; continue;
                 default: Console.Error.WriteLine("derive-track: unknown option " + args[i]); Console.Error.WriteLine("usage: " + Usage); return 2;
             }
+            if (value == null) { Console.Error.WriteLine($"derive-track: {args[i]} needs a value"); Console.Error.WriteLine("usage: " + Usage); return 2; }
         }
-        if (tool.levelName.Length == 0 || tool.inputFolder.Length == 0 || tool.outputFolder.Length == 0)
+        if (string.IsNullOrEmpty(tool.levelName) || string.IsNullOrEmpty(tool.inputFolder) || string.IsNullOrEmpty(tool.outputFolder))
         {
             Console.Error.WriteLine("usage: " + Usage);
+            return 2;
+        }
+        if (!LevelDescriptionRules.IsFileWord(tool.levelName))
+        {
+            Console.Error.WriteLine($"derive-track: the level name \"{tool.levelName}\" must be letters, digits and underscores (it names the files)");
             return 2;
         }
         var sw = Stopwatch.StartNew();
@@ -40,6 +48,11 @@ public sealed class DeriveTrackCommand : ICommand
         catch (TrackDataException e)
         {
             Console.Error.WriteLine("derive-track: " + e.Message + " (nothing written)");
+            return 1;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine("derive-track: " + e.Message + " (every old file kept)");
             return 1;
         }
         Console.WriteLine($"derive-track: {tool.levelName}: {tool.N} points, {tool.S - 1} switch rows, {tool.max_block + 1} blocks, {tool.semaphore_count} signals in {sw.ElapsedMilliseconds} ms");

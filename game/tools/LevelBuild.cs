@@ -36,10 +36,12 @@ public sealed class LevelBuild
         return b;
     }
 
-    /// <summary>Writes every file under the repository root, each through a temporary file.</summary>
+    /// <summary>Writes every file under the repository root, all or nothing: on a failure every old file stays as it was.</summary>
     public void WriteAll(string root)
     {
-        foreach (var (rel, text) in Files) AtomicFile.WriteAllText(Path.Combine(root, rel), text);
+        var set = new AtomicFileSet();
+        foreach (var (rel, text) in Files) set.AddText(Path.Combine(root, rel), text);
+        set.Commit();
     }
 }
 
@@ -60,7 +62,7 @@ public sealed class DesignLevelCommand : ICommand
         {
             switch (args[i])
             {
-                case "--level" when i + 1 < args.Length: level = args[++i]; break;
+                case "--level" when i + 1 < args.Length && LevelDescriptionRules.IsFileWord(args[i + 1]): level = args[++i]; break;
                 case "--root" when i + 1 < args.Length: root = args[++i]; break;
                 case "--check": check = true; break;
                 default: Console.Error.WriteLine("usage: " + Usage); return 2;
@@ -71,6 +73,11 @@ public sealed class DesignLevelCommand : ICommand
         if (!File.Exists(desc)) { Console.Error.WriteLine($"design-level: {desc} not found"); return 1; }
         LevelBuild b;
         try { b = LevelBuild.Make(File.ReadAllText(desc), $"levels/{level}.txt"); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"design-level: {desc} could not be read: {e.Message}");
+            return 1;
+        }
         catch (Exception e) when (e is LevelDesignException or TrackDataException)
         {
             Console.Error.WriteLine("design-level: " + e.Message + " (nothing written)");
@@ -94,7 +101,12 @@ public sealed class DesignLevelCommand : ICommand
             }
             return diff == 0 ? 0 : 1;
         }
-        b.WriteAll(root);
+        try { b.WriteAll(root); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"design-level: the files could not be written: {e.Message} (every old file kept)");
+            return 1;
+        }
         foreach (var rel in b.Files.Keys) Console.WriteLine("  wrote " + rel);
         return 0;
     }

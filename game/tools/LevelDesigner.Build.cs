@@ -106,6 +106,7 @@ public sealed partial class LevelDesigner
                 double sp = OnCurve(tr.align, a, b) ? spCurve : spStraight;
                 n = Math.Max(1, (int)Math.Ceiling(len / sp - 1e-9));
             }
+            CountPoints(n, tr.line);
             for (int i = 1; i < n; i++) chs.Add(a + len * i / n);
             chs.Add(b);
         }
@@ -210,7 +211,9 @@ public sealed partial class LevelDesigner
     List<Pt> Lead(Track tr, Pt a, (double x, double z) ta, Pt b, (double x, double z) tb, bool includeStart, bool includeEnd)
     {
         double chord = Math.Sqrt((b.x - a.x) * (b.x - a.x) + (b.z - a.z) * (b.z - a.z));
-        int n = Math.Max(2, (int)Math.Ceiling(chord / spLead - 1e-9));
+        double steps = Math.Ceiling(chord / spLead - 1e-9);
+        CountPoints(steps > LevelDescriptionRules.MaxPoints ? LevelDescriptionRules.MaxPoints + 1 : (int)steps, tr.line);
+        int n = Math.Max(2, (int)steps);
         var r = new List<Pt>();
         for (int i = includeStart ? 0 : 1; i <= (includeEnd ? n : n - 1); i++)
         {

@@ -117,6 +117,10 @@ public sealed partial class LevelDesigner
             xmin = Math.Min(xmin, ix); xmax = Math.Max(xmax, ix); zmin = Math.Min(zmin, iz); zmax = Math.Max(zmax, iz);
         }
         xmin--; xmax++; zmin--; zmax++;
+        if ((xmax - xmin + 1) * (zmax - zmin + 1) > LevelDescriptionRules.MaxTerrainTiles)
+            throw Err(0, $"the level spreads over {xmax - xmin + 1} x {zmax - zmin + 1} terrain tiles, more than {LevelDescriptionRules.MaxTerrainTiles}");
+        if (objects.Count + signalLines.Count > LevelDescriptionRules.MaxObjectLines)
+            throw Err(0, $"the level has {objects.Count} object and {signalLines.Count} signal lines, more than the {LevelDescriptionRules.MaxObjectLines} the level builder takes");
         string lv = levelName;
         lvl.DataFiles[$"terrain/{lv}_coords.txt"] = Counted(objects);
         lvl.DataFiles[$"terrain/{lv}_coords_semaphores.txt"] = Counted(signalLines);

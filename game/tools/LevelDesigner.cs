@@ -118,71 +118,81 @@ public sealed partial class LevelDesigner
             if (hash >= 0) raw = raw[..hash];
             var t = raw.Split((char[])null, StringSplitOptions.RemoveEmptyEntries);
             if (t.Length == 0) continue;
-            double Num(int k)
+            // every number is finite and within the range the rules give its statement and value
+            double Checked(int k, string what, LevelDescriptionRules.Range range)
             {
                 if (k >= t.Length) throw Err(ln, $"\"{t[0]}\" needs more values");
                 if (!double.TryParse(t[k], NumberStyles.Float, CultureInfo.InvariantCulture, out var v)) throw Err(ln, $"\"{t[k]}\" is not a number");
+                if (!double.IsFinite(v)) throw Err(ln, $"\"{t[k]}\" is not a finite number");
+                if (!range.Holds(v)) throw Err(ln, $"{t[0]} {what} {t[k]} must be {range}");
                 return v;
             }
-            int Int(int k)
+            double Num(int k, string what = null) =>
+                Checked(k, what ?? "value", what == null ? LevelDescriptionRules.Unnamed : LevelDescriptionRules.For(t[0], what));
+            int Int(int k, string what = null)
             {
-                double v = Num(k);
-                if (v != Math.Floor(v)) throw Err(ln, $"\"{t[k]}\" is not a whole number");
+                var range = what == null ? LevelDescriptionRules.Unnamed : LevelDescriptionRules.For(t[0], what);
+                double v = Checked(k, what ?? "value", range with { Whole = true });
                 return (int)v;
             }
             string Word(int k) => k < t.Length ? t[k] : throw Err(ln, $"\"{t[0]}\" needs more values");
             switch (t[0])
             {
-                case "level": levelName = Word(1); break;
-                case "seed": seed = (uint)Int(1); break;
-                case "spacing": spStraight = Num(1); spCurve = Num(2); spLead = Num(3); break;
+                case "level":
+                    levelName = Word(1);
+                    if (!LevelDescriptionRules.IsFileWord(levelName)) throw Err(ln, $"the level name \"{levelName}\" must be letters, digits and underscores (it names the level's files)");
+                    break;
+                case "seed": seed = (uint)Int(1, "value"); break;
+                case "spacing": spStraight = Num(1, "straight"); spCurve = Num(2, "curve"); spLead = Num(3, "lead"); break;
                 case "deadend_exit":
                     // one point for every dead end, or two: where walks going +1 and where walks going -1 lead on
-                    deadEndExit = (Word(1), Num(2), ln);
-                    deadEndExitBack = t.Length > 3 ? (Word(3), Num(4), ln) : deadEndExit;
+                    deadEndExit = (Word(1), Num(2, "chainage"), ln);
+                    deadEndExitBack = t.Length > 3 ? (Word(3), Num(4, "chainage"), ln) : deadEndExit;
                     break;
                 case "alignment":
                 {
                     curAlign = new Alignment { name = Word(1), line = ln };
                     if (Word(2) == "from")
                     {
-                        curAlign.fromAlign = Word(3); curAlign.fromCh = Num(4); curAlign.fromOffset = Num(5); curAlign.fromTurn = Num(6) * Math.PI / 180;
+                        curAlign.fromAlign = Word(3); curAlign.fromCh = Num(4, "chainage"); curAlign.fromOffset = Num(5, "offset"); curAlign.fromTurn = Num(6, "turn") * Math.PI / 180;
                     }
-                    else { curAlign.x = Num(2); curAlign.z = Num(3); curAlign.heading = Num(4) * Math.PI / 180; curAlign.resolved = true; }
+                    else { curAlign.x = Num(2, "x"); curAlign.z = Num(3, "z"); curAlign.heading = Num(4, "heading") * Math.PI / 180; curAlign.resolved = true; }
                     if (!aligns.TryAdd(curAlign.name, curAlign)) throw Err(ln, $"alignment {curAlign.name} is defined twice");
                     break;
                 }
                 case "straight":
                     if (curAlign == null) throw Err(ln, "\"straight\" outside an alignment");
-                    curAlign.segs.Add(new Segment { length = Num(1) });
+                    curAlign.segs.Add(new Segment { length = Num(1, "length") });
+                    CheckAlignmentLength(curAlign, ln);
                     break;
                 case "curve":
                 {
                     if (curAlign == null) throw Err(ln, "\"curve\" outside an alignment");
-                    double r = Num(1), a = Num(2) * Math.PI / 180;
+                    double r = Num(1, "radius"), a = Num(2, "turn") * Math.PI / 180;
                     if (r <= 0 || a == 0) throw Err(ln, "a curve needs a radius above 0 and a turn");
                     curAlign.segs.Add(new Segment { curve = true, radius = r, turn = a, length = r * Math.Abs(a) });
+                    CheckAlignmentLength(curAlign, ln);
                     break;
                 }
                 case "height":
                 {
                     var al = FindAlign(Word(1), ln);
                     if ((t.Length - 2) % 2 != 0 || t.Length < 4) throw Err(ln, "\"height\" takes chainage height pairs");
-                    for (int k = 2; k < t.Length; k += 2) al.profile.Add((Num(k), Num(k + 1)));
+                    for (int k = 2; k < t.Length; k += 2) al.profile.Add((Num(k, "chainage"), Num(k + 1, "height")));
                     for (int k = 1; k < al.profile.Count; k++)
                         if (al.profile[k].s <= al.profile[k - 1].s) throw Err(ln, "height chainages must grow");
                     break;
                 }
                 case "track":
                 {
-                    var tr = new Track { name = Word(1), line = ln, align = FindAlign(Word(2), ln), offset = Num(3), s0 = Num(4), s1 = Num(5) };
+                    var tr = new Track { name = Word(1), line = ln, align = FindAlign(Word(2), ln), offset = Num(3, "offset"), s0 = Num(4, "chainage"), s1 = Num(5, "chainage") };
                     if (tr.s1 <= tr.s0) throw Err(ln, "a track's end chainage must lie above its start");
                     for (int k = 6; k < t.Length; k++)
                     {
                         switch (t[k])
                         {
-                            case "mark": tr.mark = Int(++k); break;
-                            case "elec": tr.elec = Int(++k); break;
+                            case "mark": tr.mark = Int(++k, "mark"); break;
+                            case "elec": tr.elec = Int(++k, "elec"); break;
                             case "order": tr.up = Word(++k) switch { "up" => true, "down" => false, _ => throw Err(ln, "order is up or down") }; break;
                             case "oneway": tr.oneway = true; break;
                             case "begin": case "finish":
@@ -190,7 +200,7 @@ public sealed partial class LevelDesigner
                                 bool isBegin = t[k] == "begin";
                                 var e = new End { line = ln };
                                 if (Word(k + 1) == "buffer") { e.buffer = true; k++; }
-                                else { e.track = Word(k + 1); e.ch = Num(k + 2); k += 2; }
+                                else { e.track = Word(k + 1); e.ch = Num(k + 2, "chainage"); k += 2; }
                                 if (isBegin) tr.begin = e; else tr.finish = e;
                                 break;
                             }
@@ -209,10 +219,10 @@ public sealed partial class LevelDesigner
                     {
                         switch (t[k])
                         {
-                            case "mark": tr.mark = Int(++k); break;
-                            case "elec": tr.elec = Int(++k); break;
-                            case "from": tr.begin = new End { track = Word(k + 1), ch = Num(k + 2), line = ln }; k += 2; break;
-                            case "to": tr.finish = new End { track = Word(k + 1), ch = Num(k + 2), line = ln }; k += 2; break;
+                            case "mark": tr.mark = Int(++k, "mark"); break;
+                            case "elec": tr.elec = Int(++k, "elec"); break;
+                            case "from": tr.begin = new End { track = Word(k + 1), ch = Num(k + 2, "chainage"), line = ln }; k += 2; break;
+                            case "to": tr.finish = new End { track = Word(k + 1), ch = Num(k + 2, "chainage"), line = ln }; k += 2; break;
                             default: throw Err(ln, $"unknown link option \"{t[k]}\"");
                         }
                     }
@@ -223,13 +233,13 @@ public sealed partial class LevelDesigner
                 case "elec":
                 {
                     var tr = FindTrack(Word(1), ln);
-                    tr.elecRanges.Add((Num(2), Num(3), Int(4)));
+                    tr.elecRanges.Add((Num(2, "chainage"), Num(3, "chainage"), Int(4, "code")));
                     break;
                 }
                 case "signal":
-                    for (int k = 2; k < t.Length; k++) signals.Add((Word(1), Num(k), ln));
+                    for (int k = 2; k < t.Length; k++) signals.Add((Word(1), Num(k, "chainage"), ln));
                     break;
-                case "code": codes.Add((Word(1), Num(2), Int(3), ln)); break;
+                case "code": codes.Add((Word(1), Num(2, "chainage"), Int(3, "code"), ln)); break;
                 case "station":
                 {
                     curStation = new Station { name = Word(1), line = ln };
@@ -237,8 +247,8 @@ public sealed partial class LevelDesigner
                     {
                         switch (t[k])
                         {
-                            case "type": curStation.type = Int(++k); break;
-                            case "usage": curStation.usage = Int(++k); break;
+                            case "type": curStation.type = Int(++k, "type"); break;
+                            case "usage": curStation.usage = Int(++k, "usage"); break;
                             default: throw Err(ln, $"unknown station option \"{t[k]}\"");
                         }
                     }
@@ -249,12 +259,12 @@ public sealed partial class LevelDesigner
                 {
                     if (curStation == null) throw Err(ln, "\"platform\" before any station");
                     var tr = FindTrack(Word(1), ln);
-                    double lo = Num(2), hi = Num(3);
+                    double lo = Num(2, "chainage"), hi = Num(3, "chainage");
                     int side = 1, steps = 0;
                     for (int k = 4; k < t.Length; k++)
                     {
-                        if (t[k] == "side") side = Int(++k);
-                        else if (t[k] == "steps") steps = Int(++k);
+                        if (t[k] == "side") { side = Int(++k, "side"); if (side == 0) throw Err(ln, "a platform side is 1 or -1"); }
+                        else if (t[k] == "steps") steps = Int(++k, "steps");
                         else throw Err(ln, $"unknown platform option \"{t[k]}\"");
                     }
                     if (hi <= lo) throw Err(ln, "a platform's second chainage must lie above its first");
@@ -263,24 +273,39 @@ public sealed partial class LevelDesigner
                     break;
                 }
                 case "scenery":
-                    if (Word(1) == "trees") { trees = Int(2); treeNear = Num(3); treeFar = Num(4); }
-                    else if (Word(1) == "houses") { houses = Int(2); houseNear = Num(3); houseFar = Num(4); }
-                    else if (Word(1) == "belts") { belts = Int(2); beltNear = Num(3); beltFar = Num(4); }
-                    else if (Word(1) == "clumps") { clumps = Int(2); clumpNear = Num(3); clumpFar = Num(4); }
-                    else if (Word(1) == "farms") { farms = Int(2); farmNear = Num(3); farmFar = Num(4); }
-                    else if (Word(1) == "village") { village = Int(2); villageFar = Num(3); }
-                    else throw Err(ln, "scenery is trees, houses, belts, clumps, farms or village");
+                {
+                    string kind = Word(1);
+                    if (kind is not ("trees" or "houses" or "belts" or "clumps" or "farms" or "village")) throw Err(ln, "scenery is trees, houses, belts, clumps, farms or village");
+                    int count = Int(2, kind);
+                    if (kind == "village")
+                    {
+                        village = count; villageFar = Num(3, "far");
+                        if (villageFar < 30) throw Err(ln, "houses of a village spread at least 30 m");
+                        break;
+                    }
+                    double near = Num(3, "near"), far = Num(4, "far");
+                    if (far < near) throw Err(ln, $"scenery {kind}: the farthest distance {t[4]} lies nearer than the nearest {t[3]}");
+                    switch (kind)
+                    {
+                        case "trees": trees = count; treeNear = near; treeFar = far; break;
+                        case "houses": houses = count; houseNear = near; houseFar = far; break;
+                        case "belts": belts = count; beltNear = near; beltFar = far; break;
+                        case "clumps": clumps = count; clumpNear = near; clumpFar = far; break;
+                        case "farms": farms = count; farmNear = near; farmFar = far; break;
+                    }
                     break;
-                case "water": waters.Add((Int(1), Int(2), Num(3))); break;
+                }
+                case "water": waters.Add((Int(1, "tile"), Int(2, "tile"), Num(3, "height"))); break;
                 case "freeplay":
                 {
                     curFree = new Freeplay { task = Word(1), line = ln };
+                    if (!LevelDescriptionRules.IsFileWord(curFree.task)) throw Err(ln, $"the task name \"{curFree.task}\" must be letters, digits and underscores (it names the targets file)");
                     int k = 2;
                     if (Word(k) != "start") throw Err(ln, "freeplay TASK start TRACK CH ... dir D");
                     k++;
-                    while (k < t.Length && t[k] != "dir") { curFree.starts.Add((Word(k), Num(k + 1), ln)); k += 2; }
+                    while (k < t.Length && t[k] != "dir") { curFree.starts.Add((Word(k), Num(k + 1, "chainage"), ln)); k += 2; }
                     if (k >= t.Length) throw Err(ln, "freeplay needs a start direction (dir 1 or dir -1)");
-                    curFree.dir = Int(k + 1);
+                    curFree.dir = Int(k + 1, "dir");
                     if (curFree.starts.Count == 0 || Math.Abs(curFree.dir) != 1) throw Err(ln, "freeplay needs start points and dir 1 or -1");
                     freeplays.Add(curFree);
                     break;
@@ -293,6 +318,21 @@ public sealed partial class LevelDesigner
             }
         }
     }
+
+    void CheckAlignmentLength(Alignment a, int ln)
+    {
+        if (a.Length > LevelDescriptionRules.MaxChainage)
+            throw Err(ln, $"alignment {a.name} grows to {a.Length:0} m, longer than {LevelDescriptionRules.MaxChainage:0} m");
+    }
+
+    /// <summary>Counts the track points made so far against the level's limit (the derivation's work grows with them).</summary>
+    void CountPoints(int more, int ln)
+    {
+        pointsMade += more;
+        if (pointsMade > LevelDescriptionRules.MaxPoints)
+            throw Err(ln, $"the tracks need more than {LevelDescriptionRules.MaxPoints} points; use a wider spacing or shorter tracks");
+    }
+    int pointsMade;
 
     void AddTrack(Track tr, int ln)
     {

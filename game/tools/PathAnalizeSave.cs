@@ -76,10 +76,12 @@ public partial class PathAnalizeSave : Component
         if (!File.Exists(stationsIn)) throw new TrackDataException(StationsFile, 0, "the file is missing from " + inputFolder);
         var brakersIn = System.IO.Path.Combine(inputFolder, BrakersFile);
         var result = Derive(File.ReadAllText(pathIn), File.ReadAllText(stationsIn), File.Exists(brakersIn) ? File.ReadAllText(brakersIn) : null);
-        Directory.CreateDirectory(outputFolder);
-        AtomicFile.WriteAllText(System.IO.Path.Combine(outputFolder, levelName + "_path.txt"), result.Path);
-        AtomicFile.WriteAllText(System.IO.Path.Combine(outputFolder, levelName + "_stations.txt"), result.Stations);
-        if (result.Brakers != null) AtomicFile.WriteAllText(System.IO.Path.Combine(outputFolder, levelName + "_brakers.txt"), result.Brakers);
+        // all or nothing: a failure to write one file leaves every old one as it was
+        var set = new AtomicFileSet();
+        set.AddText(System.IO.Path.Combine(outputFolder, levelName + "_path.txt"), result.Path);
+        set.AddText(System.IO.Path.Combine(outputFolder, levelName + "_stations.txt"), result.Stations);
+        if (result.Brakers != null) set.AddText(System.IO.Path.Combine(outputFolder, levelName + "_brakers.txt"), result.Brakers);
+        set.Commit();
         return result;
     }
 

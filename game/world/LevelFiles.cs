@@ -9,6 +9,11 @@ namespace RailOps.Game;
 /// </summary>
 public static class LevelFiles
 {
+    /// <summary>Object lines plus signal lines a level may hold.</summary>
+    public const int MaxObjectLines = 25_000;
+    /// <summary>Terrain tiles a level's extent may hold.</summary>
+    public const int MaxTerrainTiles = 4_096;
+
     /// <summary>Splits a text the way a text reader splits lines ("\r\n", "\n" or "\r"); no empty last line for a trailing line end.</summary>
     public static List<string> Lines(string text)
     {

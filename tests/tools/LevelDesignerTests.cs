@@ -89,4 +89,58 @@ target 0:1:-1:none
             Assert.True(e.Message.Contains(message), $"{what}: {e.Message}");
         }
     }
+    /// <summary>Numbers a typo or a damaged file may put in a description, each on the line given: refused with that line, before any work.</summary>
+    public static TheoryData<string, string, int, string> Hostile => new()
+    {
+        { "point spacing of a micrometre", Small.Replace("spacing 50 20 12", "spacing 0.000001 20 12"), 3, "spacing straight" },
+        { "no point spacing", Small.Replace("spacing 50 20 12", "spacing 0 20 12"), 3, "spacing straight" },
+        { "infinite spacing", Small.Replace("spacing 50 20 12", "spacing Infinity 20 12"), 3, "not a finite number" },
+        { "a curve turning NaN degrees", Small.Replace("straight 3000", "straight 3000\n  curve 3000 NaN"), 7, "not a finite number" },
+        { "a straight of a million km", Small.Replace("straight 3000", "straight 1e9"), 6, "straight length" },
+        { "an alignment growing past 100 km", Small.Replace("straight 3000", "straight 60000\n  straight 60000"), 7, "longer than" },
+        { "houses kept 45 km from the line", Small + "scenery houses 40 45000 250\n", 15, "scenery near" },
+        { "trees nearer than they are far", Small + "scenery trees 40 300 250\n", 15, "farthest distance" },
+        { "a million trees", Small + "scenery trees 1000000 30 300\n", 15, "scenery trees" },
+        { "a negative platform side", Small.Replace("side -1", "side -3"), 12, "platform side" },
+        { "a signal at -Infinity", Small.Replace("signal A 700 1900", "signal A -Infinity 1900"), 9, "not a finite number" },
+        { "a station of type 7", Small.Replace("station S type 1", "station S type 7"), 10, "station type" },
+        { "a fractional mark", Small.Replace("order up elec 2 begin buffer", "order up elec 2.5 begin buffer"), 7, "whole number" },
+        { "a level named into another folder", Small.Replace("level tiny", "level ../../etc"), 2, "letters, digits and underscores" },
+        { "a task named into another folder", Small.Replace("freeplay run", "freeplay ../run"), 13, "letters, digits and underscores" },
+        { "a water tile far out", Small + "water 100000 0 5\n", 15, "water tile" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Hostile))]
+    public void A_hostile_number_is_refused_with_its_line(string what, string text, int line, string message)
+    {
+        var e = Assert.Throws<LevelDesignException>(() => Design(text));
+        Assert.True(e.Line == line && e.Message.Contains(message), $"{what}: {e.Message}");
+    }
+
+    [Fact]
+    public void A_description_asking_for_too_many_points_stops_at_the_limit()
+    {
+        // 95 km of track at one point a metre: far more than the derivation's limit
+        var text = Small.Replace("straight 3000", "straight 99000").Replace("spacing 50 20 12", "spacing 1 20 12")
+            .Replace("track A main 0 100 2900", "track A main 0 100 95000");
+        var e = Assert.Throws<LevelDesignException>(() => Design(text));
+        Assert.Contains($"more than {LevelDescriptionRules.MaxPoints} points", e.Message);
+    }
+
+    [Fact]
+    public void Every_number_level_1_reads_has_a_rule()
+    {
+        // the table names a range for every value the designer reads by name; level_1 reads most of them
+        var text = File.ReadAllText(Path.Combine(RepoRoot(), "levels", "level_1.txt"));
+        new LevelDesigner("levels/level_1.txt").Design(text);
+        Assert.All(LevelDescriptionRules.Ranges, r => Assert.True(r.Value.Min <= r.Value.Max, r.Key));
+    }
+
+    static string RepoRoot()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+            if (File.Exists(Path.Combine(d.FullName, "RailOps.slnx"))) return d.FullName;
+        throw new DirectoryNotFoundException("repository root");
+    }
 }

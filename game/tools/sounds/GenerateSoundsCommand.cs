@@ -5,29 +5,46 @@ using RailOps.Platform;
 namespace RailOps.Game;
 
 /// <summary>
-/// "generate-sounds [data folder]": synthesises every clip of the sound catalogue into
-/// data/sounds/*.wav and writes the catalogue "Sounds" (data/Sounds.json) beside them.
+/// "generate-sounds [--data FOLDER]": synthesises every clip of the sound catalogue into
+/// FOLDER/sounds/*.wav and writes the catalogue "Sounds" (FOLDER/Sounds.json) beside them, all or
+/// nothing: on a write failure every old clip and the old catalogue stay as they were.
 /// </summary>
 public sealed class GenerateSoundsCommand : ICommand
 {
     public string Name => "generate-sounds";
-    public string Usage => "generate-sounds [data folder]   synthesise the sound clips and write the catalogue \"Sounds\"";
+    public string Usage => "generate-sounds [--data FOLDER]   synthesise the sound clips and write the catalogue \"Sounds\" (default: the repository's data folder)";
 
     public int Run(string[] args)
     {
-        var data = args.Length > 0 ? args[0] : FindRepositoryData() ?? Resources.DataRoot;
+        string data = null;
+        for (int i = 0; i < args.Length; i++)
+        {
+            switch (args[i])
+            {
+                case "--data" when i + 1 < args.Length && !args[i + 1].StartsWith("--", StringComparison.Ordinal): data = args[++i]; break;
+                case "--help" or "-h": Console.WriteLine("usage: " + Usage); return 0;
+                default: Console.Error.WriteLine($"generate-sounds: {(args[i] == "--data" ? "--data needs a folder" : "unknown option " + args[i])}"); Console.Error.WriteLine("usage: " + Usage); return 2;
+            }
+        }
+        data ??= FindRepositoryData() ?? Resources.DataRoot;
         var dir = Path.Combine(data, "sounds");
-        Directory.CreateDirectory(dir);
         long bytes = 0;
+        var set = new AtomicFileSet();
         var written = new HashSet<string>();
         foreach (var e in SoundRecipes.All)
         {
             if (!written.Add(e.file)) continue;
             var wav = Synth.Wav(e.make());
-            File.WriteAllBytes(Path.Combine(dir, e.file + ".wav"), wav);
+            set.Add(Path.Combine(dir, e.file + ".wav"), wav);
             bytes += wav.Length;
         }
-        File.WriteAllText(Path.Combine(data, "Sounds.json"), CatalogueJson(), new UTF8Encoding(false));
+        set.AddText(Path.Combine(data, "Sounds.json"), CatalogueJson());
+        try { set.Commit(); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"generate-sounds: the clips could not be written to {data}: {ex.Message} (every old file kept)");
+            return 1;
+        }
         Console.WriteLine($"generate-sounds: {written.Count} clips ({bytes / 1024} KiB) and {SoundRecipes.All.Count} catalogue entries in {data}");
         return 0;
     }
