@@ -101,6 +101,12 @@ public static class DictionaryKeys
         "passrequestsuccess", "quit", "saveFile", "saveOwerwrite",
         "savehelp", "selectFile", "skip_mission", "task_is_not_generated",
         "terms_are_accepted", "to_unlock_by_points", "unlock_the_train",
+        "account_title", "account_email", "account_password", "account_password_repeat",
+        "account_old_password", "account_new_password", "account_signin", "account_register",
+        "account_create", "account_forgot", "account_request_reset", "account_back",
+        "account_change", "account_logout", "account_signed_in", "account_sync_info",
+        "consent_title", "consent_age", "consent_minus", "consent_plus",
+        "consent_question", "consent_yes", "consent_no",
     };
 
     /// <summary>Every key of every table.</summary>

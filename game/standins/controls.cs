@@ -57,6 +57,7 @@ public partial class controls
     public void Remove_Wagon() => Rec("Remove_Wagon");
     public void Set_Train_Color(int index) => Rec("Set_Train_Color:" + index);
     void PrepareAddTrainCatalogue() => Rec("PrepareAddTrainCatalogue");
+    public void AddTrainByAdsSuccess() => Rec("AddTrainByAdsSuccess");
 
     // ---- time of day and weather ----
     public void SetDayLength() => Rec("SetDayLength");

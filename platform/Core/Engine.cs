@@ -43,7 +43,7 @@ public static partial class Engine
     public static void Reset()
     {
         OnReset?.Invoke();
-        Routines.Reset(); Invokes.Reset(); Animations.Reset(); SceneManager.Reset(); Time.Reset();
+        Routines.Reset(); Invokes.Reset(); Animations.Reset(); MainThread.Reset(); SceneManager.Reset(); Time.Reset();
         fixedList.Clear(); updateList.Clear(); lateList.Clear(); guiList.Clear();
         pendingStarts.Clear(); pendingDestroy.Clear(); delayedDestroy.Clear(); prefabRoots.Clear();
         buildDepth = 0; buildStack.Clear(); buildScene = null; fixedAccumulator = 0; nextSeq = 0;
@@ -623,6 +623,7 @@ public static partial class Engine
         }
 
         CallList(updateList, ref updateDirty, static c => c.Update());
+        MainThread.Drain();
         Routines.FramePhase();
         Invokes.FramePhase();
         Animations.FramePhase();

@@ -85,10 +85,12 @@ public class HudWidgetBehaviourTests
         Assert.True(ok.interactable);
         Assert.True(ad.GetComponent<Image>().color.a < 1);                 // drawn greyed out
         Assert.Equal(1f, ok.GetComponent<Image>().color.a);
-        new GameObject("Adv").AddComponent<Advertisment>().rewarded_loaded = true;
+        AdvertServices.Main = new RewardedReady();
+        new GameObject("Adv").AddComponent<Advertisment>();
         Engine.Step(0.02f);
         Assert.True(ad.interactable);
         Assert.Equal(new Color(0.2f, 0.4f, 0.8f, 1), ad.GetComponent<Image>().color);
+        AdvertServices.UseDesktop();
         Time.timeScale = 1;
         LocalDictionary.Reset();
     }
@@ -108,5 +110,17 @@ public class HudWidgetBehaviourTests
         Time.timeScale = 1;
         Engine.Run(20, 0.02f);                        // 0.6 s: past the half second, starting again
         Assert.InRange(icon.phase, 0.07f, 0.13f);
+    }
+
+    /// <summary>An advertising service that always has a rewarded video ready.</summary>
+    sealed class RewardedReady : IAdvertSdk
+    {
+        public event Action Initialized { add { } remove { } }
+        public event Action RewardedVideoFinished { add { } remove { } }
+        public void Initialize(string appKey, bool interstitial, bool rewardedVideo) { }
+        public bool IsInterstitialReady() => false;
+        public bool IsRewardedVideoReady() => true;
+        public void ShowInterstitial() { }
+        public void ShowRewardedVideo() { }
     }
 }
