@@ -288,7 +288,9 @@ public static class InterfaceTemplate
             return g;
         }
         var signs = Child(root, "repair_signs");
-        Child(signs, "ukazatel").AddComponent<Ukazatel_repair>();
+        var sign = Child(signs, "ukazatel");
+        EffectTemplates.FillRepairSign(sign);
+        sign.AddComponent<Ukazatel_repair>();
 
         var line = Child(root, "semaphore_line");
         var bar = Child(line, "line");
@@ -328,7 +330,7 @@ public static class InterfaceTemplate
         sd.AddComponent<switch_detect>();
 
         foreach (var n in new[] { "ElectricShockAtSwitchTurn", "ElectricShockAtSwitchTurn_2" })
-            Child(Child(root, n), "spark").AddComponent<ElectricShock>();
+            EffectTemplates.BuildSpark("spark").transform.SetParent(Child(root, n).transform, false);
 
         var mc = Child(root, "Camera_minimap");
         mc.transform.position = new Vector3(0, 800, 0);

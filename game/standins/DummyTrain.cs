@@ -15,6 +15,8 @@ public partial class DummyTrain : Consist
         wagon_tc = Array.Empty<TrainCollisionMain>();
     }
     public bool near_main_status;
+    /// <summary>The track-damage object this train repairs, -1 none.</summary>
+    public int target_obj_num = -1;
     /// <summary>The route a search started for this train delivered; a failed or refused search sets the flag instead.</summary>
     public Route route;
     public bool routeFailedToLoad;

@@ -3,23 +3,10 @@ using RailOps.Platform;
 namespace RailOps.Game;
 
 /// <summary>
-/// Stand-ins for the drivable train's features that are not here yet: its crash handling (a soft
-/// bump and the crash bookkeeping are only recorded), its livery and lights, and its doors.
+/// Stand-ins for the drivable train's features that are not here yet: its livery and lights, and its doors.
 /// </summary>
 public partial class MainTrain
 {
-    [NonCloned] public List<int> collisions = new(), crashes = new();
-
-    /// <summary>Stand-in: a soft bump on wagon index (recorded).</summary>
-    public override void collision(int index) => collisions.Add(index);
-
-    /// <summary>Stand-in: the crash bookkeeping for wagon index (recorded; the train has crashed).</summary>
-    public override void collision_crash(int index)
-    {
-        crashes.Add(index);
-        train_collided = true;
-    }
-
     /// <summary>Stand-in: the livery stays the template's.</summary>
     public void set_texture() { }
 
@@ -32,6 +19,10 @@ public partial class MainTrain
         insidelight_status = !insidelight_status;
         for (int i = 0; i < Real_wagon_count; i++) if (wagon_tc[i]) wagon_tc[i].EnableInsideLight(insidelight_status);
     }
+
+    public bool smoke_enabled;
+    /// <summary>Stand-in: a diesel's exhaust smoke on or off (kept).</summary>
+    public void SmokeEnableDisable(bool enable) => smoke_enabled = enable;
 
     public int lights_turned_on;
     /// <summary>Stand-in: the head lights follow the new front (counted).</summary>

@@ -15,15 +15,9 @@ public partial class controls
 
     // ---- train handling ----
     public void disconnect(int type) => Rec("disconnect:" + type);
-    public void SnowPlow(int type) => Rec("SnowPlow:" + type);
     public void connect() => Rec("connect");
-    public void Repair() => Rec("Repair");
-    public void TrackRepair() => Rec("TrackRepair");
-    public void TrackMeasure() => Rec("TrackMeasure");
-    public void Grinding() => Rec("Grinding");
     public void CruiseControl() => Rec("CruiseControl");
     public void set_wagon_type(int delta) => Rec("set_wagon_type:" + delta);
-    public void AllPower() => Rec("AllPower");
     public void click_train() => Rec("click_train");
     public void click_train_long() => Rec("click_train_long");
     public void SetNewMaintrain() => Rec("SetNewMaintrain");
@@ -34,7 +28,6 @@ public partial class controls
     public void Headlight() => Rec("Headlight");
     public void InsideLight() => Rec("InsideLight");
     public void settings() => Rec("settings");
-    public void Crane_mode() => Rec("Crane_mode");
     public void switchcamera() => Rec("switchcamera");
     public void switchcamerapoint() => Rec("switchcamerapoint");
     public void minimap_follow_train() => Rec("minimap_follow_train");
@@ -47,6 +40,7 @@ public partial class controls
     public void Music() => Rec("Music");
     public void BannerAction() => Rec("BannerAction");
     public void SaveUserPrefs() => Rec("SaveUserPrefs");
+    public void InvokeSaveUserPrefs() => Rec("InvokeSaveUserPrefs");
 
     // ---- add-train panel ----
     public void AddTrainPanel() => Rec("AddTrainPanel");
@@ -70,11 +64,6 @@ public partial class controls
     public bool sediment_is_falling;
     public IEnumerator SetMaximumSubstractOpacityDuringFastMove() { Rec("SetMaximumSubstractOpacityDuringFastMove"); yield break; }
 
-    // ---- power, fuel and breakdowns ----
-    public IEnumerator train_fuel_coroutine() { Rec("train_fuel_coroutine"); yield break; }
-    public IEnumerator train_power_check_coroutine() { Rec("train_power_check_coroutine"); yield break; }
-    public IEnumerator Breakdown_Coroutine() { Rec("Breakdown_Coroutine"); yield break; }
-
     // ---- route search without a train ----
     /// <summary>The route of a search started without a train: 3 found, 2 failed, 1 refused (another search ran).</summary>
     public Route route;
@@ -83,6 +72,9 @@ public partial class controls
     // ---- the task half ----
     public bool random_task_exists;
     public bool checked_random_task_exist() => random_task_exists;
+    public void RepairComplete(bool with_points) => Rec("RepairComplete:" + with_points);
+    public void WheelRepairComplete() => Rec("WheelRepairComplete");
+    public void TrackReapairComplete() => Rec("TrackReapairComplete");
     public void Set_Target_Train_at_Start() => Rec("Set_Target_Train_at_Start");
     public void SetTrainParamsAtStart() => Rec("SetTrainParamsAtStart");
     public IEnumerator GenerateTargets() { Rec("GenerateTargets"); yield break; }

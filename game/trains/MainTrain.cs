@@ -361,8 +361,7 @@ public partial class MainTrain : Consist
         }
         cur = start_cur;
         increment = start_increment;
-        contains_repair_wagon = false;
-        contains_snowplow_wagon = false;
+        RefreshEquipmentFlags();
         repair_mode = 0f;
         snowplow_mode = 0f;
         train_collided = false;

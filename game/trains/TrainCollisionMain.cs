@@ -199,9 +199,10 @@ public partial class TrainCollisionMain : Component
         }
 
         string n = gameObject.name;
+        // tested in this order, a later match winning: a covered tank wagon burns like a tank
         if (n.Contains("poluvagon")) explosiable = 0f;
-        else if (n.Contains("kritii")) explosiable = Random.Range(0f, 0.5f);
-        else if (n.Contains("cistern")) explosiable = Random.Range(0.1f, 10f);
+        if (n.Contains("kritii")) explosiable = Random.Range(0f, 0.5f);
+        if (n.Contains("cistern")) explosiable = Random.Range(0.1f, 10f);
 
         (string key, byte t, bool rev)[] kinds =
         {

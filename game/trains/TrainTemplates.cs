@@ -80,6 +80,7 @@ public static class TrainTemplates
             Engine.RegisterTemplate("wagons/" + kind, () => Wagon(kind, FreightDims(kind)));
         }
         Engine.RegisterTemplate(MinimapCube, MinimapCubeTemplate);
+        ServiceTemplates.Register();
     }
 
     // ------------------------------------------------------------------ drivable trains
@@ -111,6 +112,9 @@ public static class TrainTemplates
             var tc = w.GetComponent<TrainCollisionMain>();
             tc.train_force_not_breakable = true;
             tc.power = motor ? 1000f : 0f;
+            // vehicle numbers of the train presets: 1 leading cab, 2 motor car, 3 trailer, 4 rear cab
+            tc.trainType = 1;
+            tc.wagonType = i == 0 ? 1 : i == cars - 1 ? 4 : motor ? 2 : 3;
         }
         return root;
     }

@@ -84,6 +84,8 @@ public static class LevelScene
         sun.transform.eulerAngles = new Vector3(48f, -35f, 0f);
 
         new GameObject("tupiki");
+        EffectTemplates.BuildCrashPool();
+        EffectTemplates.BuildGenerator();
         ProgressPanel();
     }
 

@@ -72,6 +72,9 @@ public abstract partial class Component : EngineObject
     public Coroutine StartCoroutine(IEnumerator routine) => Routines.Start(this, routine, null);
     /// <summary>Starts the routine method of that name (optionally with one argument); it can be stopped by the name.</summary>
     public Coroutine StartCoroutine(string methodName, object arg = null) => Routines.StartByName(this, methodName, arg);
+    /// <summary>Starts a routine made by the caller (any arguments) under a name, so that a stop by that
+    /// name ends it like one started by name.</summary>
+    public Coroutine StartNamedCoroutine(string name, IEnumerator routine) => Routines.Start(this, routine, name);
     public void StopCoroutine(string methodName) => Routines.StopByName(this, methodName);
     public void StopCoroutine(Coroutine routine) => Routines.Stop(routine);
     public void StopCoroutine(IEnumerator routine) => Routines.Stop(this, routine);

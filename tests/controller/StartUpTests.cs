@@ -81,7 +81,7 @@ public class StartUpTests
         Assert.DoesNotContain("Set_Target_Train_at_Start", C.calls);
         Frames(2);
         Assert.Contains("Set_Target_Train_at_Start", C.calls);
-        Assert.Contains("train_power_check_coroutine", C.calls);
+        Assert.True(Routines.IsRunning(C, "train_power_check_coroutine"));
         Assert.DoesNotContain("SetTrainParamsAtStart", C.calls);
         Frames(45);                                      // 1 s of game time after the clock ran again
         Assert.Contains("SetTrainParamsAtStart", C.calls);

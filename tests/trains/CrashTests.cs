@@ -44,7 +44,7 @@ public class CrashTests
         Assert.True(mt.wagon_collided[0]);
         Assert.True(mt.train_collided);
         Assert.True(rb.useGravity);
-        Assert.Contains(0, mt.crashes);
+        Assert.True(mt.crash_brake_force >= 1.5f * mt.brake_force - 0.01f);
         Assert.True(rb.velocity.magnitude < 5f);
     }
 
@@ -56,11 +56,10 @@ public class CrashTests
         var (mt, standing) = Scene();
         var tc = mt.wagon_tc[0];
         DriveInto(mt, speed, 2000);
-        if (tc.wasOnCollision) Assert.Contains(0, mt.collisions);
         Assert.DoesNotContain(0, standing.freetrainMirror.crashes);
         Assert.False(tc.collided);
         Assert.False(mt.train_collided);
-        Assert.Empty(mt.crashes);
+        Assert.Equal(0f, mt.crash_brake_force);
         Assert.False(tc.GetComponent<Rigidbody>().useGravity);
     }
 }

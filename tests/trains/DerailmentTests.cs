@@ -61,7 +61,7 @@ public class DerailmentTests
         Assert.True(mt.wagon_tc[0].collided);
         Assert.True(rb.useGravity);
         Assert.Equal(2f, rb.velocity.z, 3);
-        Assert.Contains(0, mt.crashes);
+        Assert.True(mt.crash_brake_force >= 1.5f * mt.brake_force - 0.01f);
         var m = ScreenMessages.SM.messages[ScreenMessages.SM.last_added_message];
         Assert.Equal("Derailed!", m.message);
         Assert.Equal(1, m.type);

@@ -13,7 +13,8 @@ public class WagonComponentTests
         var tc = mt.wagon_tc[1];
         tc.collided = false;
         mt.wagon_collided[1] = false;
-        mt.crashes.Clear();
+        mt.crash_brake_force = 0f;
+        mt.main_collision_pos = Vector3.zero;
         float a = angleDeg * MathF.PI / 180f;
         mt.wagon_dir[1] = new Vector3(0, 0, -10);
         tc.col_normal = zeroNormal ? Vector3.zero : new Vector3(MathF.Sin(a), 0, -MathF.Cos(a));
@@ -39,9 +40,10 @@ public class WagonComponentTests
         var (crashed, used) = Judge(mt, angle, imp);
         Assert.Equal(threshold, used);
         Assert.Equal(crash, crashed);
-        Assert.Equal(crash, mt.crashes.Contains(1));
+        // the crash bookkeeping brakes the train hard; a soft bump takes the head as its contact point
+        Assert.Equal(crash, mt.crash_brake_force >= 1.5f * mt.brake_force - 0.01f);
         Assert.Equal(crash, mt.wagon_tc[1].GetComponent<Rigidbody>().useGravity);
-        if (!crash) Assert.Contains(1, mt.collisions);
+        if (!crash) Assert.Equal(mt.pos, mt.main_collision_pos);
     }
 
     [Theory]
@@ -107,8 +109,12 @@ public class WagonComponentTests
         tc.ForceCollide();
         Assert.True(tc.collided);
         Assert.True(mt.wagon_collided[1]);
-        Assert.Contains(1, mt.crashes);
-        Assert.Single(Crash_FX.FX.effects);
+        Assert.True(mt.crash_brake_force >= 1.5f * mt.brake_force - 0.01f);
+        // nine crashes in ten show an effect, on the wagon
+        var fx = Crash_FX.FX;
+        int used = fx.InUse(0) + fx.InUse(1) + fx.InUse(2);
+        Assert.InRange(used, 0, 1);
+        if (used == 1) Assert.Single(tc.GetComponentsInChildren<ParticleSystem>());
     }
 
     [Fact]
@@ -232,13 +238,17 @@ public class WagonComponentTests
         TrainWorld.Load(40, new[] { WagonSpec.Loco }, extra: _ =>
         {
             TrainWorld.MakeWagon(new WagonSpec("vagon_kritii_cistern", 2, 10, 2));
+            for (int i = 0; i < 10; i++) TrainWorld.MakeWagon(new WagonSpec("vagon_kritii_cistern_" + i, 2, 10, 2));
             TrainWorld.MakeWagon(new WagonSpec("vagon_platforma_1", 2, 10, 2));
             TrainWorld.MakeWagon(new WagonSpec("box", 2, 10, 2));
             TrainWorld.MakeWagon(new WagonSpec("vagon_poluvagon", 2, 10, 2));
         });
         TrainCollisionMain T(string n) => GameObject.Find(n).GetComponent<TrainCollisionMain>();
         Assert.Equal(0, T("vagon_kritii_cistern").type);
-        Assert.InRange(T("vagon_kritii_cistern").explosiable, 0f, 0.5f);
+        // the tank's strength wins over the covered wagon's [0, 0.5]: drawn from [0.1, 10]
+        var strengths = Enumerable.Range(0, 10).Select(i => T("vagon_kritii_cistern_" + i).explosiable).ToArray();
+        Assert.All(strengths, e => Assert.InRange(e, 0.1f, 10f));
+        Assert.Contains(strengths, e => e > 0.5f);
         Assert.Equal(0f, T("vagon_poluvagon").explosiable);
         Assert.False(T("vagon_platforma_1").allow_random_reverse);
         Assert.False(T("box").allow_random_reverse);
