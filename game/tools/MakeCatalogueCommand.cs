@@ -1,0 +1,120 @@
+using RailOps.Platform;
+
+namespace RailOps.Game;
+
+/// <summary>
+/// "make-catalogue": paints the downloadable liveries and writes the livery catalogue folder that the
+/// account server serves (and the game can read as a folder): the livery list
+/// "&lt;prefix&gt;trains.JSON", one texture per part name and livery under "trains/p&lt;k&gt;/", and the
+/// manifest "catalog.json" with every file's size and SHA-256.
+/// make-catalogue [--out data/catalogue] [--prefix liveries/]
+/// </summary>
+public sealed class MakeCatalogueCommand : ICommand
+{
+    public string Name => "make-catalogue";
+    public string Usage => "make-catalogue [--out FOLDER] [--prefix PREFIX]   paint the downloadable liveries and write the livery catalogue";
+
+    /// <summary>The trains that receive the downloadable liveries (names of the free-play catalogue).</summary>
+    public static readonly string[] Trains = { TrainTemplates.EMU4, TrainTemplates.EMU6, TrainTemplates.ElectricLoco, TrainTemplates.DieselLoco };
+
+    /// <summary>The part names a livery dresses.</summary>
+    public static readonly string[] Parts = { "hull", "hull_electric", "hull_diesel", "cab", "door", "roof" };
+
+    /// <summary>A livery: swatch colour, body, band and roof colours.</summary>
+    public sealed record Livery(string name, string swatch, Color body, Color band, Color roof, int cost);
+
+    public static readonly Livery[] Liveries =
+    {
+        new("express", "c8202a", new Color(0.78f, 0.12f, 0.16f, 1), new Color(0.96f, 0.95f, 0.92f, 1), new Color(0.30f, 0.31f, 0.33f, 1), 3000),
+        new("heritage", "1f4f8f", new Color(0.12f, 0.31f, 0.56f, 1), new Color(0.93f, 0.84f, 0.55f, 1), new Color(0.55f, 0.56f, 0.58f, 1), 6000),
+    };
+
+    public int Run(string[] args)
+    {
+        string output = Path.Combine("data", "catalogue"), prefix = "liveries/";
+        for (int i = 0; i < args.Length; i++)
+        {
+            string Next() => i + 1 < args.Length && !args[i + 1].StartsWith("--", StringComparison.Ordinal) ? args[++i] : null;
+            switch (args[i])
+            {
+                case "--out": output = Next(); break;
+                case "--prefix": prefix = Next(); break;
+                default: Console.Error.WriteLine("make-catalogue: unknown option " + args[i]); Console.Error.WriteLine("usage: " + Usage); return 2;
+            }
+            if (output == null || prefix == null) { Console.Error.WriteLine("usage: " + Usage); return 2; }
+        }
+        Write(output, prefix);
+        Console.WriteLine($"make-catalogue: {Liveries.Length} liveries of {Parts.Length} parts written to {output}");
+        return 0;
+    }
+
+    /// <summary>Writes the catalogue folder (files are replaced whole).</summary>
+    public static void Write(string folder, string prefix)
+    {
+        var assets = new List<CatalogueManifest.Asset>();
+        void Add(string key, string type, string file, byte[] bytes)
+        {
+            var full = Path.Combine(folder, file);
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            AtomicFile.WriteAllBytes(full, bytes);
+            assets.Add(new CatalogueManifest.Asset { key = key, type = type, file = file, size = bytes.Length, sha256 = CatalogueManifest.Sha256(bytes) });
+        }
+
+        var list = new PaidTrains
+        {
+            train = new[]
+            {
+                new PaidTrain
+                {
+                    basename = "catalogue",
+                    cost = Liveries.Select(l => l.cost).ToList(),
+                    color = Liveries.Select(l => l.swatch).ToList(),
+                    apply_list = Trains.ToList(),
+                },
+            },
+        };
+        Add(prefix + "trains.JSON", "text", "trains.JSON", new System.Text.UTF8Encoding(false).GetBytes(JsonRecords.ToJson(list)));
+        for (int k = 1; k <= Liveries.Length; k++)
+            foreach (var part in Parts)
+                Add(prefix + "trains/p" + k + "/" + part + ".png",
+                    "texture", "trains/p" + k + "/" + part + ".png", Paint(Liveries[k - 1], part).EncodeToPNG());
+
+        var manifest = new CatalogueManifest { locators = new[] { new CatalogueManifest.List { id = "liveries", assets = assets.ToArray() } } };
+        AtomicFile.WriteAllText(Path.Combine(folder, RemoteCatalogue.ManifestFile), JsonRecords.ToJson(manifest, pretty: true));
+    }
+
+    /// <summary>
+    /// A part's texture: the body colour with a band along the side (windows height), a darker
+    /// skirt, panel joints every eighth of the length and a little grain; roofs are plain with ribs.
+    /// </summary>
+    public static Texture2D Paint(Livery l, string part)
+    {
+        const int W = 128, H = 64;
+        var t = new Texture2D(W, H) { name = part };
+        // the same grain on every run: the files (and their hashes) only change when the painting does
+        var rnd = new Random(Array.IndexOf(Parts, part) * 31 + l.swatch[0] * 7 + l.swatch[1]);
+        for (int y = 0; y < H; y++)
+            for (int x = 0; x < W; x++)
+            {
+                float v = y / (float)(H - 1);
+                Color c;
+                if (part == "roof") c = x % 16 == 0 ? Shade(l.roof, 0.8f) : l.roof;
+                else if (part == "door") c = v > 0.55f && v < 0.7f ? l.band : x % 32 == 0 ? Shade(l.body, 0.6f) : l.body;
+                else
+                {
+                    c = l.body;
+                    if (v > 0.5f && v < 0.62f) c = l.band;                         // the band
+                    else if (v < 0.14f) c = Shade(l.body, 0.55f);                  // skirt
+                    else if (v > 0.62f && v < 0.66f) c = Shade(l.band, 0.7f);      // band edge
+                    if (x % (W / 8) == 0) c = Shade(c, 0.82f);                     // panel joints
+                    if (part == "cab" && v > 0.3f && v < 0.45f) c = l.band;        // the cab's warning stripe
+                }
+                float grain = 0.97f + 0.03f * (float)rnd.NextDouble();
+                t.SetPixel(x, y, Shade(c, grain));
+            }
+        t.Apply();
+        return t;
+    }
+
+    static Color Shade(Color c, float f) => new(c.r * f, c.g * f, c.b * f, 1f);
+}
