@@ -55,9 +55,11 @@ public class ElectricShock : Component
     }
 
     /// <summary>Rolls the spark: below 40 red, above 60 blue, hidden from 40 to 60.</summary>
-    public void gettype()
+    public void gettype() => Roll(Random.Range(0, 100));
+
+    /// <summary>The spark's kind for a roll of 0 to 99.</summary>
+    public void Roll(int a)
     {
-        int a = Random.Range(0, 100);
         lasttype = type;
         type = 0;
         curcolor = new Color(0.5f, 0.5f, 0.5f, 1f);

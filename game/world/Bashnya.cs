@@ -9,12 +9,23 @@ namespace RailOps.Game;
 /// </summary>
 public class Bashnya : Component
 {
-    [NonCloned] public Transform LookTo;
+    public Transform LookTo;
+    /// <summary>The target's name below the tower's parent: a copied wagon finds its own target by it.</summary>
+    public string LookToName = "bashnya_target";
     public Vector3 LookTo_shift;
     public Vector3 last_pos, LookTo_shift_last;
-    [NonCloned] public TrainCollisionMain[] tc_to_check = Array.Empty<TrainCollisionMain>();
+    public TrainCollisionMain[] tc_to_check = Array.Empty<TrainCollisionMain>();
     public bool collision_check;
     bool aimed;
+
+    public override void Awake()
+    {
+        // a copy of a wagon keeps the references of the wagon it was copied from: take its own
+        var own = GetComponentInParent<TrainCollisionMain>();
+        if (own && (tc_to_check.Length == 0 || !tc_to_check[0] || !transform.IsChildOf(tc_to_check[0].transform))) tc_to_check = new[] { own };
+        if ((LookTo == null || (own && !LookTo.IsChildOf(own.transform))) && transform.parent != null)
+            LookTo = transform.parent.Find(LookToName);
+    }
 
     public override void Update()
     {

@@ -126,6 +126,14 @@ public static class Routines
         foreach (var co in all) if (co.owner != null && co.owner.go == g) co.IsDone = true;
     }
 
+    /// <summary>How many routines the component runs under that name.</summary>
+    public static int RunningCount(Component owner, string name)
+    {
+        int n = 0;
+        foreach (var co in all) if (!co.IsDone && co.owner == owner && co.name == name) n++;
+        return n;
+    }
+
     /// <summary>True while the component has a running routine started under that name.</summary>
     public static bool IsRunning(Component owner, string name)
     {
