@@ -265,7 +265,10 @@ public static class InterfaceTemplate
         var p = Img(cgo, "Panel_Dialog" + s, Center, Vector2.zero, new Vector2(900, 420), new Color(0.05f, 0.06f, 0.09f, 0.95f), touch: false).gameObject;
         p.AddComponent<CanvasGroup>();
         var box = p.AddComponent<BoxCollider>(); box.size = new Vector3(900, 420, 1); box.center = new Vector3(0, 0, PanelDepth);
-        Txt(p, "Text_Message" + s, Top, new Vector2(0, -110), new Vector2(820, 180), 26, "");
+        // a long message (a file's fault, a system error) wraps and shrinks to stay inside the panel
+        var msg = Txt(p, "Text_Message" + s, Top, new Vector2(0, -110), new Vector2(820, 180), 26, "");
+        msg.horizontalOverflow = HorizontalWrapMode.Wrap;
+        msg.resizeTextForBestFit = true; msg.resizeTextMinSize = 14; msg.resizeTextMaxSize = 26;
         int n = s == "" ? 2 : 3;
         for (int i = 1; i <= n; i++)
         {

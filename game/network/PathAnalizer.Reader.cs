@@ -154,7 +154,9 @@ public partial class PathAnalizer
 
         // ---- blocks and paths ----
         int B = f.Count("block");
-        int P = f.Count("path");
+        // paths have no lines of their own; a path is a stretch of points, so a few more than the points is the most a file may name
+        int P = f.Count("path", linesFollow: false);
+        if (P > N + PathCountSlack) f.FailLine($"{P} paths where {N} points hold at most {N + PathCountSlack}");
         blocks = Filled(B, -1); blocks_reserve = Filled(B, -1);
         paths = Filled(P, -1); paths_reserve = Filled(P, -1);
         block_simple = new bool[B]; block_switches = new int[B][]; block_paths = new int[B][];
@@ -166,12 +168,12 @@ public partial class PathAnalizer
             int c = l.Int(2);
             if (c < 0) l.Fail(2, "a negative switch count");
             if (block_simple[b]) { block_switches[b] = none; block_paths[b] = none; continue; }
-            l.AtLeast(4 + c);
+            l.AtLeast(4L + c);
             var sw = new int[c];
             for (int k = 0; k < c; k++) sw[k] = l.Index(3 + k, M, "switch");
             int d = l.Int(3 + c);
             if (d < 0) l.Fail(3 + c, "a negative path count");
-            l.AtLeast(4 + c + d);
+            l.AtLeast(4L + c + d);
             var ps = new int[d];
             for (int k = 0; k < d; k++) ps[k] = l.Index(4 + c + k, P, "path");
             block_switches[b] = sw; block_paths[b] = ps;
@@ -209,11 +211,11 @@ public partial class PathAnalizer
                 var sb = new StationBlocker { block = l.Index(0, B, "block") };
                 int n = l.Int(1);
                 if (n < 0) l.Fail(1, "a negative point count");
-                l.AtLeast(3 + n);
+                l.AtLeast(3L + n);
                 for (int k = 0; k < n; k++) sb.points.Add(l.Point(2 + k, N));
                 int e = l.Int(2 + n);
                 if (e < 0) l.Fail(2 + n, "a negative entrance count");
-                l.AtLeast(3 + n + e);
+                l.AtLeast(3L + n + e);
                 for (int k = 0; k < e; k++) sb.entrancePoints.Add(l.Point(3 + n + k, N));
                 for (int k = 3 + n + e; k < l.Length; k++) sb.stationPoints.Add(l.Point(k, N));
                 guards[g] = sb;
@@ -263,7 +265,7 @@ public partial class PathAnalizer
 
     static void ReadAlternatives(TrackLine l, ref int at, int count, int N, int M, out int[] target, out bool[] change, out int[] blockPoint, out int[] switches)
     {
-        l.AtLeast(at + count * 3 + count - 1);
+        l.AtLeast(at + 4L * count - 1);
         target = new int[count]; change = new bool[count]; blockPoint = new int[count]; switches = new int[count - 1];
         for (int a = 0; a < count; a++)
         {
@@ -314,6 +316,9 @@ public partial class PathAnalizer
     }
 
     static int[] Filled(int n, int v) { var a = new int[n]; Array.Fill(a, v); return a; }
+
+    /// <summary>Path numbers a file may name beyond one per point.</summary>
+    public const int PathCountSlack = 10_000;
 
     /// <summary>Empties every table of the model (a failed load leaves no half-read network behind).</summary>
     void ClearModel()
@@ -381,13 +386,29 @@ internal sealed class TrackLines
         return new TrackLine(file, LineNumber, text, bounds, n, usage);
     }
 
-    /// <summary>A line holding one count.</summary>
-    public int Count(string what)
+    /// <summary>
+    /// A line holding one count of the lines that follow it; a count larger than the lines left in the
+    /// file is refused before anything is made for it.
+    /// </summary>
+    public int Count(string what, bool linesFollow = true)
     {
         var l = Next(what + " count");
         if (l.Length != 1) l.Fail(1, $"a {what} count line must hold one number");
         int n = l.Int(0);
         if (n < 0) l.Fail(0, $"a negative {what} count");
+        if (!linesFollow) return n;
+        int left = LinesLeft();
+        if (n > left)
+            throw new TrackFileException(file, LineNumber + left + 1, $"the file ends where a {what} line was expected (line {LineNumber} announces {n}, {left} lines follow it)");
+        return n;
+    }
+
+    /// <summary>Lines after the one last taken (a final line break ends the last line).</summary>
+    int LinesLeft()
+    {
+        if (pos >= text.Length) return 0;
+        int n = 1;
+        for (int i = text.IndexOf('\n', pos); i >= 0 && i + 1 < text.Length; i = text.IndexOf('\n', i + 1)) n++;
         return n;
     }
 
@@ -416,7 +437,8 @@ internal readonly struct TrackLine
 
     public void Fail(int field, string message) => throw new TrackFileException(file, line, $"field {field}: {message}");
 
-    public void AtLeast(int n)
+    /// <summary>Counts from the file are added in long arithmetic, so a huge count cannot wrap round and pass.</summary>
+    public void AtLeast(long n)
     {
         if (Length < n) throw new TrackFileException(file, line, $"{Length} fields where at least {n} are needed");
     }

@@ -202,10 +202,12 @@ public partial class PathAnalizer : Component
             load_error = null;
             return true;
         }
-        catch (TrackFileException ex)
+        catch (Exception ex)
         {
-            load_error = ex.Message;
-            Engine.Log("[PathAnalizer] " + ex.Message);
+            // the reader ends every fault of the files in its own error; anything else is named as it is
+            load_error = ex is TrackFileException ? ex.Message : $"{pathName}: the track files could not be read ({ex.GetType().Name}: {ex.Message})";
+            Engine.Log("[PathAnalizer] " + load_error);
+            LevelLoadFailure.Report(load_error);
             return false;
         }
     }

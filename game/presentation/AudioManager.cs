@@ -185,9 +185,38 @@ public class AudioManager : Component
     internal static Sound[] ReadCatalogue()
     {
         var t = Resources.LoadText("Sounds");
-        var list = t == null ? null : JsonRecords.FromJson<SoundList>(t.text);
-        var all = list?.Items?.ToArray() ?? Array.Empty<Sound>();
+        Sound[] all;
+        try { all = t == null ? Array.Empty<Sound>() : CheckCatalogue(t.text); }
+        catch (LevelFileException e)
+        {
+            // a broken catalogue keeps the level from loading; the service itself stays silent
+            LevelLoadFailure.Report(e);
+            return Array.Empty<Sound>();
+        }
         foreach (var s in all) s.clip = Resources.Load<AudioClip>("sounds/" + s.filename);
+        return all;
+    }
+
+    /// <summary>Reads the catalogue's entries; a text that is not the catalogue, or an entry with an unusable value, is refused.</summary>
+    public static Sound[] CheckCatalogue(string json)
+    {
+        const string file = "Sounds";
+        SoundList list;
+        try { list = JsonRecords.FromJson<SoundList>(json); }
+        catch (System.Text.Json.JsonException e) { throw new LevelFileException(file, (int)(e.LineNumber ?? -1) + 1, -1, "not the sound catalogue: " + LevelFiles.FirstSentence(e.Message)); }
+        catch (NotSupportedException e) { throw new LevelFileException(file, 0, -1, "not the sound catalogue: " + LevelFiles.FirstSentence(e.Message)); }
+        var all = list?.Items?.ToArray() ?? Array.Empty<Sound>();
+        for (int i = 0; i < all.Length; i++)
+        {
+            var s = all[i];
+            string Where() => $"entry {i} ({s?.name})";
+            if (s == null || string.IsNullOrEmpty(s.name) || string.IsNullOrEmpty(s.filename)) throw new LevelFileException(file, 0, -1, $"entry {i} has no name or file");
+            s.Set_To_Gameobject ??= "";
+            if (!float.IsFinite(s.volume) || s.volume < 0 || s.volume > 10) throw new LevelFileException(file, 0, -1, $"{Where()}: the volume {s.volume} is not from 0 to 10");
+            if (!float.IsFinite(s.pitch) || s.pitch < 0 || s.pitch > 10) throw new LevelFileException(file, 0, -1, $"{Where()}: the pitch {s.pitch} is not from 0 to 10");
+            if (!float.IsFinite(s.spatial_blend) || s.spatial_blend < 0 || s.spatial_blend > 1) throw new LevelFileException(file, 0, -1, $"{Where()}: the spatial blend {s.spatial_blend} is not from 0 to 1");
+            if (!float.IsFinite(s.maxDistance) || s.maxDistance < 0 || s.maxDistance > 1e6f) throw new LevelFileException(file, 0, -1, $"{Where()}: the distance {s.maxDistance} is not from 0 to 1000000");
+        }
         return all;
     }
 

@@ -170,6 +170,9 @@ public partial class PathAnalizeSave : Component
             throw new TrackDataException(PathFile, 1, "the first line must be the point count");
         if (lines.Length - 1 > N)
             throw new TrackDataException(PathFile, N + 2, $"more point lines than the {N} points the first line announces");
+        // checked before the tables are sized from the count: a count larger than the file stops here
+        if (lines.Length - 1 < N)
+            throw new TrackDataException(PathFile, lines.Length + 1, $"the file ends after {lines.Length - 1} of the {N} point lines the first line announces");
         points = new Vector3[N];
         prev_point = new int[N]; next_point = new int[N]; is_switch = Fill(N, -10); switch_point = Fill(N, -10); switch_point2 = Fill(N, -10);
         path = new int[N]; block = new int[N]; direction = new int[N]; no_electricity = new int[N]; electricity_type = new int[N]; special_point = new int[N];
@@ -207,6 +210,9 @@ public partial class PathAnalizeSave : Component
                 else if (f.Length > 15) underground[i] = Fl(15);
             }
             else if (f.Length > 15) next_point[i] = In(15);
+            // numbers that size tables are bounded here, where a huge one would wrap round the capacity checks
+            if (block[i] < -1 || block[i] >= TableCapacity) throw new TrackDataException(PathFile, ln, $"field 5: block {block[i]} is not from -1 to {TableCapacity - 1}");
+            if (path[i] < -1 || path[i] >= N + PathAnalizer.PathCountSlack) throw new TrackDataException(PathFile, ln, $"field 4: path {path[i]} is not from -1 to {N + PathAnalizer.PathCountSlack - 1}");
             if (block[i] > max_block) max_block = block[i];
             if (path[i] > max_path) max_path = path[i];
             if (prev_point[i] >= N || next_point[i] >= N) throw new TrackDataException(PathFile, ln, "a link names a point beyond the last one");

@@ -67,6 +67,13 @@ public class DriveCheck : Component
             Application.Quit();
             return;
         }
+        if (LevelLoadFailure.Shown && !lastShotTaken && !shotPending && shotName != "error")
+        {
+            // a level that cannot be loaded fails the drive at once, with a picture of its error dialog
+            failure ??= "the level could not be loaded: " + LevelLoadFailure.Message;
+            Shot("error");
+            return;
+        }
         if (!playable)
         {
             if (!og || !og.finished || (og.panel && og.panel.activeSelf)) return;
@@ -148,6 +155,6 @@ public class DriveCheck : Component
             File.WriteAllBytes(path, tex.EncodeToPNG());
             Console.WriteLine($"drive: screenshot {path}");
         }
-        if (shotName == "end") { lastShotTaken = true; Application.Quit(); }
+        if (shotName is "end" or "error") { lastShotTaken = true; Application.Quit(); }
     }
 }

@@ -35,6 +35,7 @@ public static class LevelScene
 
     public static void Build(string level)
     {
+        LevelLoadFailure.Clear();
         RegisterTemplates(level);
         RenderSettings.fog = true;
         RenderSettings.fogMode = FogMode.Linear;

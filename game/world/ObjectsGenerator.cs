@@ -92,8 +92,8 @@ public class ObjectsGenerator : Component
         // 6. the player's train
         CreateMainTrain();
 
-        // 7. the build
-        StartCoroutine(CreateObjs());
+        // 7. the build (a fault in the level's files ends in the error dialog)
+        StartCoroutine(LevelLoadFailure.Guarded(CreateObjs(), this));
     }
 
     public override void OnDestroy() { if (ReferenceEquals(OG, this)) OG = null; }
@@ -147,9 +147,13 @@ public class ObjectsGenerator : Component
     // ---------------------------------------------------------------- objects
     public IEnumerator CreateObjs()
     {
-        var req = Resources.ReadPlainFileAsync("terrain/" + Level_name + "_coords.txt");
+        var coordsFile = "terrain/" + Level_name + "_coords.txt";
+        var req = Resources.ReadPlainFileAsync(coordsFile);
         while (!req.IsCompleted) yield return null;
         var lines = LevelFiles.Lines(req.Result ?? "");
+        // the track files and the sound catalogue were read while the scene woke
+        if (LevelLoadFailure.Message != null) yield break;
+        LevelFiles.CheckPlacementLines(lines, coordsFile, signals: false);
         int N = lines.Count > 0 && int.TryParse(lines[0].Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) ? n : Math.Max(1, lines.Count - 1);
         if (N <= 0) N = 1;
         int c = 0;
@@ -180,7 +184,7 @@ public class ObjectsGenerator : Component
 
         SeasonTextures();
         foreach (var step in Terrain()) yield return step;
-        StartCoroutine(CreateSemaphores());
+        StartCoroutine(LevelLoadFailure.Guarded(CreateSemaphores(), this));
     }
 
     /// <summary>One line of the objects file (algorithms of placement, materials and special objects); returns the object or null.</summary>
@@ -305,16 +309,12 @@ public class ObjectsGenerator : Component
     void SeasonTextures()
     {
         Level_textures entry = null;
-        var json = Resources.LoadText("Levels")?.text;
-        if (json != null && int.TryParse(Level_name.Replace("level_", ""), NumberStyles.Integer, CultureInfo.InvariantCulture, out var num))
-        {
-            var all = JsonRecords.FromJson<Levels_textures>(json);
-            if (all?.level_textures != null && num - 1 >= 0 && num - 1 < all.level_textures.Length) entry = all.level_textures[num - 1];
-        }
         if (Material_sufix.Length == 0) Material_sufix = "_summer";
         var ctrl = controls.CTRL;
         Material_sufix_simple = ctrl && ctrl.simple_terrain_shader_value ? "_simple" : "";
         bool metro = PathAnalizer.PA && PathAnalizer.PA.metroOnMap;
+        if (int.TryParse(Level_name.Replace("level_", ""), NumberStyles.Integer, CultureInfo.InvariantCulture, out var num))
+            entry = LevelFiles.ReadLevels(Resources.LoadText("Levels")?.text, "Levels", num);
         terrainBase = LoadMat("material/MobileTerrain" + Material_sufix_simple);
         terrainTrans = LoadMat("material/MobileTerrainTransparent" + Material_sufix_simple);
         terrainNoZ = LoadMat(metro ? "material/MobileTerrainNoZWrite_simple" : "material/MobileTerrainNoZWrite" + Material_sufix_simple);
@@ -374,10 +374,11 @@ public class ObjectsGenerator : Component
     // ---------------------------------------------------------------- terrain, colliders and water
     IEnumerable<object> Terrain()
     {
-        var extentText = Resources.LoadText("terrain/" + Level_name + "_terrain")?.text;
-        if (extentText == null) { skipped.Add("terrain/" + Level_name + "_terrain"); yield break; }
-        var (xmin, xmax, zmin, zmax) = LevelFiles.ParseExtent(extentText);
+        var extentFile = "terrain/" + Level_name + "_terrain";
+        var extentText = Resources.LoadText(extentFile)?.text ?? throw new LevelFileException(extentFile, 0, -1, "the terrain extent is missing");
+        var (xmin, xmax, zmin, zmax) = LevelFiles.ParseExtent(extentText, extentFile);
         var water = Resources.LoadText("terrain/" + Level_name + "_water")?.text;
+        LevelFiles.CheckWater(water, "terrain/" + Level_name + "_water");
         var waterTemplate = Resources.Load<GameObject>("water");
         bool metro = PathAnalizer.PA && PathAnalizer.PA.metroOnMap;
         if (water != null && waterTemplate != null)
@@ -459,9 +460,11 @@ public class ObjectsGenerator : Component
     // ---------------------------------------------------------------- signals and start of play
     public IEnumerator CreateSemaphores()
     {
-        var req = Resources.ReadPlainFileAsync("terrain/" + Level_name + "_coords_semaphores.txt");
+        var signalsFile = "terrain/" + Level_name + "_coords_semaphores.txt";
+        var req = Resources.ReadPlainFileAsync(signalsFile);
         while (!req.IsCompleted) yield return null;
         var lines = LevelFiles.Lines(req.Result ?? "");
+        LevelFiles.CheckPlacementLines(lines, signalsFile, signals: true, PathAnalizer.PA);
         int M = lines.Count > 0 && int.TryParse(lines[0].Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var m) ? m : Math.Max(1, lines.Count - 1);
         if (M <= 0) M = 1;
         int c = 0;
@@ -490,6 +493,7 @@ public class ObjectsGenerator : Component
             yield return null;
             yield return null;
         }
+        if (LevelLoadFailure.Message != null) yield break;
         if (ctrl) ctrl.ResetElectricityType();
         // the drawing programs the scenery needs are made now, behind the progress bar
         Graphics.PrepareScene();

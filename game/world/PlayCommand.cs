@@ -49,6 +49,7 @@ public sealed class PlayCommand : ICommand
                 if (drive > 0) DriveCheck.Create(drive, shots);
             });
             if (drive > 0 && rc == 0) rc = DriveCheck.Verdict();
+            if (rc == 0 && LevelLoadFailure.Message != null) { Console.Error.WriteLine("play: the level could not be loaded: " + LevelLoadFailure.Message); rc = 1; }
             return rc;
         }
         catch (Exception ex) { Console.Error.WriteLine(ex); return 1; }

@@ -37,6 +37,10 @@ public class NetworkWakeTests
         var t = Fixture.Build();
         Resources.SetText("terrain/fixture_path", t.PathText("\r\n"));
         Resources.SetText("terrain/fixture_stations", t.StationsText("\r\n"));
+        // an empty level for the builder, which refuses a level without its files
+        Resources.SetText("terrain/fixture_coords.txt", "0");
+        Resources.SetText("terrain/fixture_coords_semaphores.txt", "0");
+        Resources.SetText("terrain/fixture_terrain", "0:0:1:1");      // one tile of row 1: the terrain phase takes no frame of its own
         log.Clear();
         StoredSettings.FilePath = SettingsFile;
         StoredSettings.SetInt("Realistic_Mode", realistic ? 1 : 0);    // the controller reads it when it wakes

@@ -206,6 +206,11 @@ public class TrackFileReaderTests
         yield return new object[] { "blank line inside", With(pointLine(10), ""), pointLine(10) + 1, "empty line" };
         yield return new object[] { "extra lines at the end", good + "1:2:3\n", lines.Length, "more lines" };
         yield return new object[] { "file cut short", string.Join("\n", lines.Take(signalLine(5))), signalLine(5) + 1, "ends" };
+        // counts that would size tables past memory: refused before anything is made for them
+        yield return new object[] { "a billion points", With(0, "1000000000"), lines.Length, "ends" };
+        yield return new object[] { "a signal with the most alternatives an int holds", Field(signalLine(1), 2, "2147483647"), signalLine(1) + 1, "fields" };
+        yield return new object[] { "a complex block with the most switches an int holds", With(blockLine(5), "5:False:2147483647:6:3:7:8:9"), blockLine(5) + 1, "fields" };
+        yield return new object[] { "a complex block with the most paths an int holds", With(blockLine(5), "5:False:2:2:6:2147483647:7:8:9"), blockLine(5) + 1, "fields" };
     }
 
     [Theory]
@@ -271,6 +276,7 @@ public class TrackFileReaderTests
     [InlineData("2\n1:4:5:9:42:460\n2:2:65:69\n", 2, "point 460")]
     [InlineData("2\n1:4:5:9:42:46!x\n2:2:65:69\n", 2, "usage")]
     [InlineData("", 1, "ends")]
+    [InlineData("1000000000\n1:2:5:9\n", 3, "ends")]
     public void BrokenStationFileStopsWithTheFileAndLine(string text, int line, string words)
     {
         var pa = new GameObject("p").AddComponent<Fixture.Bare>();

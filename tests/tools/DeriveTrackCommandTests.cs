@@ -63,4 +63,41 @@ public class DeriveTrackCommandTests
         }
         finally { root.Delete(true); }
     }
+    static string Damage(string what, RawExport r)
+    {
+        switch (what)
+        {
+            case "block as large as an int": r[7].block = int.MaxValue; return r.Text();
+            case "path as large as an int": r[7].path = int.MaxValue; return r.Text();
+            case "fewer point lines than the count": return string.Join("\n", r.Text().Split('\n')[..10]);
+            default: return "1000000000" + r.Text()[r.Text().IndexOf('\n')..];     // a count of a billion points
+        }
+    }
+
+    [Theory]
+    [InlineData("block as large as an int", 9, "block 2147483647")]
+    [InlineData("path as large as an int", 9, "path 2147483647")]
+    [InlineData("fewer point lines than the count", 11, "ends after 9 of the")]
+    [InlineData("a billion points", -1, "ends after")]
+    public void A_damaged_export_ends_in_the_tools_own_error_and_writes_nothing(string what, int line, string words)
+    {
+        var raw = RawExport.PassingLoop();
+        var (input, output, root) = Folders(raw);
+        try
+        {
+            File.WriteAllText(Path.Combine(input, "path.txt"), Damage(what, raw));
+            if (line < 0) line = raw.Points.Count + 2;
+            var e = Assert.Throws<TrackDataException>(() => new PathAnalizeSave { levelName = "lv", inputFolder = input, outputFolder = output }.MakeAll());
+            Assert.True(e.Line == line && e.Message.Contains(words), $"{what}: {e.Message}");
+            Assert.Equal(1, Run("--level", "lv", "--in", input, "--out", output));
+            Assert.False(Directory.Exists(output));
+        }
+        finally { root.Delete(true); }
+    }
+
+    [Theory]
+    [InlineData("--level")]
+    [InlineData("--level", "lv", "--in", "--out", "x")]
+    [InlineData("--level", "../lv", "--in", "a", "--out", "b")]
+    public void A_missing_or_unsafe_option_value_is_a_usage_error(params string[] args) => Assert.Equal(2, Run(args));
 }

@@ -8,7 +8,7 @@ public class Level1SceneTests
 {
     static readonly string SettingsFile = Path.Combine(Path.GetTempPath(), "railops-level1-" + Guid.NewGuid() + ".json");
 
-    static ObjectsGenerator Build()
+    static ObjectsGenerator Build(Action damage = null)
     {
         Engine.Reset();
         ExecutionOrderTable.Redeclare();
@@ -26,6 +26,7 @@ public class Level1SceneTests
         fl.KeepForLevel();
         Engine.Step(1f / 30f);
         ds.SetWagonCount(60);
+        damage?.Invoke();
         Engine.LoadSceneNow("level_1");
         var og = ObjectsGenerator.OG;
         for (int f = 0; f < 600 && !(og.finished && !og.panel.activeSelf); f++) Engine.Step(1f / 30f);
@@ -126,5 +127,28 @@ public class Level1SceneTests
         Assert.Equal(2, StoredSettings.GetInt("Mission_Difficulty", -1));
         Assert.Equal(0.5f, StoredSettings.GetFloat("MusicVolume", -1));
         Assert.False(StoredSettings.HasKey("Language"));
+    }
+    [Fact]
+    public void A_broken_objects_file_shows_the_error_dialog_with_the_file_and_line_and_its_button_leaves()
+    {
+        var good = Resources.LoadText("terrain/level_1_coords.txt").text.Split('\n');
+        good[3] = "rails:-2375:1.5:-2.25";
+        var og = Build(() =>
+        {
+            LocalDictionary.CurrentLanguage = "English";
+            Resources.SetText("terrain/level_1_coords.txt", string.Join("\n", good));
+        });
+        Assert.True(LevelLoadFailure.Shown, LevelLoadFailure.Message);
+        Assert.False(og.finished);
+        Assert.Equal(0f, Time.timeScale);
+        var ctrl = controls.CTRL;
+        Assert.True(ctrl.dialog_panel.activeSelf);
+        Assert.False(og.panel.activeSelf);
+        Assert.Equal("The game could not be loaded.\nterrain/level_1_coords.txt, line 4, field 4: 4 fields where a line needs at least 13 (name, position, forward, up, scale)",
+            ctrl.txt_dialog_message.text);
+        // the one button (and the back key) leaves the level: without a menu the game ends
+        Assert.False(Application.QuitRequested);
+        ctrl.dialog_btn1.onClick.Invoke();
+        Assert.True(Application.QuitRequested);
     }
 }
