@@ -39,7 +39,7 @@ public sealed class OnlineSettings
     {
         var s = new OnlineSettings();
         Overlay(s, Resources.FindFile("Online", ".json"));
-        Overlay(s, Path.Combine(UserData.Folder, "online.json"));
+        Overlay(s, Path.Combine(RailOps.Platform.UserData.Folder, "online.json"));
         s.accountServer = Environment.GetEnvironmentVariable("RAILOPS_ACCOUNT_SERVER") is { Length: > 0 } a ? a : s.accountServer;
         s.catalogue = Environment.GetEnvironmentVariable("RAILOPS_CATALOGUE") is { Length: > 0 } c ? c : s.catalogue;
         s.trustCertificate = Environment.GetEnvironmentVariable("RAILOPS_TRUST_CERTIFICATE") is { Length: > 0 } t ? t : s.trustCertificate;
@@ -77,7 +77,7 @@ public sealed class OnlineSettings
         if (catalogue.Contains("://", StringComparison.Ordinal))
         {
             if (!WebClient.IsHttps(catalogue)) { Engine.Log("online settings: the catalogue address must use https; no catalogue"); return new EmptyCatalogue(); }
-            var cache = string.IsNullOrEmpty(catalogueCache) ? Path.Combine(UserData.Folder, "catalogue-cache") : catalogueCache;
+            var cache = string.IsNullOrEmpty(catalogueCache) ? Path.Combine(RailOps.Platform.UserData.Folder, "catalogue-cache") : catalogueCache;
             return new HttpCatalogue(catalogue, cache);
         }
         var folder = Path.IsPathRooted(catalogue) ? catalogue : Path.Combine(Resources.DataRoot, catalogue);

@@ -18,7 +18,7 @@ public static class SaveFiles
 
     static string folder;
     /// <summary>The application's data folder for saves (the user's data folder unless set, e.g. by tests).</summary>
-    public static string Folder { get => folder ?? UserData.Folder; set => folder = value; }
+    public static string Folder { get => folder ?? RailOps.Platform.UserData.Folder; set => folder = value; }
 
     static readonly string[] Reserved =
     {

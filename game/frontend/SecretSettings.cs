@@ -16,7 +16,7 @@ public static class SecretSettings
 
     public static string FilePath
     {
-        get => filePath ??= Path.Combine(UserData.Folder, "account.secret");
+        get => filePath ??= Path.Combine(RailOps.Platform.UserData.Folder, "account.secret");
         set { filePath = value; loaded = false; values.Clear(); }
     }
 

@@ -197,9 +197,15 @@ public sealed class MenuPlayerPrefsTests : IDisposable
     public void StartAsksTheAccountToUploadProgress()
     {
         WebSyncManager wsm = null;
-        Wake(_ => wsm = new GameObject("Adv").AddComponent<WebSyncManager>());
-        Engine.Step(0.02f);
-        Assert.Equal(1, wsm.uploadCount);
+        StoredSettings.SetInt("MissionComplete", 7);
+        StoredSettings.SetInt("Version", 1);
+        Wake(_ =>
+        {
+            wsm = new GameObject("Adv").AddComponent<WebSyncManager>();
+            wsm.logedin = wsm.userDataIsSynced = true;       // signed in and in step: the upload starts at once
+        });
+        Assert.True(wsm.loginCorouineRunning);
+        Assert.Equal(7, wsm.userData.mission_complete);
     }
 
     // ------------------------------------------------------------------ back key
@@ -228,7 +234,7 @@ public sealed class MenuPlayerPrefsTests : IDisposable
     public void BackKeyActsOnTheFirstActivePanelOnly(string activePanels, string expected)
     {
         var names = activePanels.Split(' ', StringSplitOptions.RemoveEmptyEntries).ToHashSet();
-        Mission_Menu mission = null; FreePlay_Menu free = null; WebSyncManager wsm = null;
+        Mission_Menu mission = null; FreePlay_Menu free = null; WebSyncManager wsm = null; GameObject account = null;
         var released = false;
         MenuUi.BackKeyReleased = () => released;
         Wake(_ =>
@@ -236,7 +242,8 @@ public sealed class MenuPlayerPrefsTests : IDisposable
             mission = Panel("Panel_Mission_Menu", names.Contains("Panel_Mission_Menu")).AddComponent<Mission_Menu>();
             free = Panel("Panel_FreePlay_Menu", names.Contains("Panel_FreePlay_Menu")).AddComponent<FreePlay_Menu>();
             wsm = new GameObject("Adv").AddComponent<WebSyncManager>();
-            Panel("Panel_Login_Register", names.Contains("Panel_Login_Register"));
+            account = Panel("Panel_Login_Register", names.Contains("Panel_Login_Register"));
+            account.transform.SetParent(GameObject.Find("Canvas").transform, false);
             Panel("Panel_Settings_Menu", names.Contains("Panel_Settings_Menu"));
             new GameObject("Button_Back_from_Settings").AddComponent<FakeButton>();
             var gdpr = Panel("Panel_Dialog_GDPR", names.Contains("Panel_Dialog_GDPR"));
@@ -256,7 +263,7 @@ public sealed class MenuPlayerPrefsTests : IDisposable
             ["Panel_Menu"] = menu.escapeCount,
             ["Panel_Mission_Menu"] = mission.escapeCount,
             ["Panel_FreePlay_Menu"] = free.escapeCount,
-            ["Panel_Login_Register"] = wsm.escapeCount,
+            ["Panel_Login_Register"] = names.Contains("Panel_Login_Register") && !account.activeSelf ? 1 : 0,    // the window was closed
             ["Panel_Settings_Menu"] = Clicks("Button_Back_from_Settings"),
             ["Panel_Dialog_GDPR"] = Clicks("Button_1_Age") * Clicks("Button_2_GDPR"), // both pages clicked
         };
