@@ -41,7 +41,9 @@ public static class DevCertificate
     public static X509Certificate2 Create()
     {
         using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
-        var req = new CertificateRequest("CN=RailOps account server (this machine)", key, HashAlgorithmName.SHA256);
+        // a name of its own, so a client that trusts several such certificates finds the right one
+        var id = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(6));
+        var req = new CertificateRequest("CN=RailOps account server on this machine " + id, key, HashAlgorithmName.SHA256);
         var san = new SubjectAlternativeNameBuilder();
         san.AddDnsName("localhost");
         san.AddIpAddress(IPAddress.Loopback);
@@ -50,6 +52,7 @@ public static class DevCertificate
         req.CertificateExtensions.Add(new X509BasicConstraintsExtension(false, false, 0, true));
         req.CertificateExtensions.Add(new X509KeyUsageExtension(X509KeyUsageFlags.DigitalSignature, true));
         req.CertificateExtensions.Add(new X509EnhancedKeyUsageExtension(new OidCollection { new Oid("1.3.6.1.5.5.7.3.1") }, false));
+        req.CertificateExtensions.Add(new X509SubjectKeyIdentifierExtension(req.PublicKey, false));
         var now = DateTimeOffset.UtcNow;
         return req.CreateSelfSigned(now.AddMinutes(-5), now.AddYears(2));
     }

@@ -34,6 +34,7 @@ public class OnlineWorld : IDisposable
         Advertisment.AD = null;
         AdvertismentChinese.AC = null;
         RemoteContentManager.AM = null;
+        WebSyncManager.WSM = null;
         Advertisment.SystemLanguage = () => "English";
         LocalDictionary.Reset();
         LocalDictionary.CurrentLanguage = "English";

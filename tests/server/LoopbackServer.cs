@@ -46,6 +46,9 @@ public sealed class LoopbackServer : IAsyncDisposable
     public readonly WebApplication app;
     public readonly ServerOptions options;
     public string Origin { get; }
+    /// <summary>Requests that reached the endpoints (past the address limit), by "METHOD /path".</summary>
+    public readonly ConcurrentDictionary<string, int> hits = new();
+    public int Hits(string key) => hits.TryGetValue(key, out var n) ? n : 0;
     public X509Certificate2 Certificate { get; }
     public AccountStore Store => app.Services.GetRequiredService<AccountStore>();
 
@@ -67,6 +70,11 @@ public sealed class LoopbackServer : IAsyncDisposable
             seen = o;
         }, useRealClock ? null : time, l => { l.ClearProviders(); l.SetMinimumLevel(LogLevel.Trace); l.AddProvider(log); });
         options = seen;
+        app.Use(async (ctx, next) =>
+        {
+            hits.AddOrUpdate(ctx.Request.Method + " " + ctx.Request.Path, 1, (_, n) => n + 1);
+            await next();
+        });
         app.StartAsync().GetAwaiter().GetResult();
         Origin = AccountServer.Addresses(app).First().TrimEnd('/');
         Certificate = X509CertificateLoader.LoadCertificateFromFile(Path.Combine(dataFolder, DevCertificate.PemName));
