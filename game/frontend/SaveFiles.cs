@@ -122,6 +122,28 @@ public static class SaveFiles
         }
     }
 
+    /// <summary>
+    /// Removes the temporary files that a save killed mid-write leaves beside its file (each about the
+    /// size of a save); the save manager calls it when it starts. Returns how many it removed.
+    /// </summary>
+    public static int RemoveStaleTemporaries()
+    {
+        int removed = 0;
+        try
+        {
+            if (!Directory.Exists(Folder)) return 0;
+            foreach (var f in Directory.GetFiles(Folder, ".*" + Extension + ".*"))
+            {
+                var name = Path.GetFileName(f);
+                if (!AtomicFileSet.IsTemporaryName(name) || !name[1..^37].EndsWith(Extension, StringComparison.Ordinal)) continue;
+                try { File.Delete(f); removed++; }
+                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+        return removed;
+    }
+
     /// <summary>The saves in the folder, names without extension, in the file system's order, with their
     /// last-write times ("dd.MM.yyyy HH:mm", local time).</summary>
     public static string[] List(out string[] timeList)

@@ -10,6 +10,8 @@ public class DataPersistenceManager : Component
     public bool realisticModeValue;
     public Dictionary<string, int> freetrainIds = new();
     public override void Awake() { DPM = this; }
+    // a save killed mid-write leaves its temporary behind: the save manager clears them when it starts
+    public override void Start() { SaveFiles.RemoveStaleTemporaries(); }
     public override void OnDestroy() { if (ReferenceEquals(DPM, this)) DPM = null; }
     public float GetLoadedGameVersion() => loadedVersion;
     public bool GetRealisticModeValue() => realisticModeValue;

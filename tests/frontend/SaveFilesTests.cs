@@ -98,4 +98,26 @@ public sealed class SaveFilesTests : IDisposable
         Assert.Contains("does not exist", error);
         Assert.False(SaveFiles.TryRead("../cut", out _, out error));
     }
+    [Fact]
+    public void The_save_manager_clears_what_a_save_killed_mid_write_left_behind()
+    {
+        Assert.True(SaveFiles.TryWrite("slot", new GameData { level = "level_1" }, out _));
+        var folder = SaveFiles.Folder;
+        // what a kill between writing and renaming leaves: the temporary of a save, about its size
+        var stale = Path.Combine(folder, ".slot.qrx." + Guid.NewGuid().ToString("N") + ".tmp");
+        File.WriteAllBytes(stale, File.ReadAllBytes(Path.Combine(folder, "slot.qrx"))[..100]);
+        // files that are not a save's temporaries stay
+        var keep = new[] { ".notes.txt", "slot.qrx.bak", ".settings.json." + Guid.NewGuid().ToString("N") + ".tmp" }.Select(n => Path.Combine(folder, n)).ToArray();
+        foreach (var k in keep) File.WriteAllText(k, "x");
+
+        Engine.Reset();
+        new GameObject("DataPersistenceManager").AddComponent<DataPersistenceManager>();
+        Engine.Step(1f / 30f);
+
+        Assert.False(File.Exists(stale));
+        Assert.All(keep, k => Assert.True(File.Exists(k), k));
+        Assert.Equal(new[] { "slot" }, SaveFiles.List(out _));
+        Assert.True(SaveFiles.TryRead("slot", out var back, out _));
+        Assert.Equal("level_1", back.level);
+    }
 }
