@@ -23,6 +23,19 @@ public class TextureTests
         Assert.False(new Texture2D(1, 1).LoadImage(png[..40]));
     }
 
+    [Theory]
+    [InlineData(70000, 70000)]     // beyond any side a texture has
+    [InlineData(16000, 16000)]     // each side possible, the whole far too many pixels
+    [InlineData(0, 10)]
+    public void A_png_whose_header_asks_for_an_absurd_picture_is_refused_before_it_is_decoded(int w, int h)
+    {
+        var png = new Texture2D(2, 2).EncodeToPNG();
+        void BE(int at, int v) { png[at] = (byte)(v >> 24); png[at + 1] = (byte)(v >> 16); png[at + 2] = (byte)(v >> 8); png[at + 3] = (byte)v; }
+        BE(16, w); BE(20, h);
+        var e = Assert.Throws<InvalidDataException>(() => Png.Decode(png));
+        Assert.Contains(w + " x " + h, e.Message);
+    }
+
     [Fact]
     public void A_camera_drawn_into_a_texture_is_read_back_into_a_sprite_with_a_centred_pivot()
     {
