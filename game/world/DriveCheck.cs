@@ -16,13 +16,16 @@ public class DriveCheck : Component
 
     static DriveCheck current;
     static string failure;
-    bool playable, shotPending, lastShotTaken;
+    bool clockRunning, playable, shotPending, lastShotTaken;
     string shotName;
-    float driveStart, realStart, travelled;
+    float driveStart, travelled;
+    readonly System.Diagnostics.Stopwatch driveWatch = new();
     int frames;
-    long drawCalls, triangles;
+    long drawCalls, triangles, vertices;
     double drawMs;
     Vector3? lastPos;
+    readonly FrameTimes frameTimes = new();
+    readonly System.Diagnostics.Stopwatch frameWatch = new();
     bool pressing;
     GameObject goButton;
     Camera interfaceCamera;
@@ -74,21 +77,29 @@ public class DriveCheck : Component
             Shot("error");
             return;
         }
-        if (!playable)
+        if (!clockRunning)
         {
-            if (!og || !og.finished || (og.panel && og.panel.activeSelf)) return;
-            playable = true;
-            driveStart = Time.time;
-            realStart = Time.realtimeSinceStartup;
+            // the level starts when its clock runs again (the progress panel goes a moment later)
+            if (!og || !og.finished) return;
+            clockRunning = true;
             var st = LevelLaunch.Launcher.Started;
             double sinceProcess = (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalSeconds;
             if (st != null) Console.WriteLine($"drive: first playable frame {st.Elapsed.TotalSeconds:F2} s after the command started ({sinceProcess:F2} s after the process started)");
             Console.WriteLine($"drive: level built, {og.skipped.Count} lines skipped{(og.skipped.Count > 0 ? " (first: " + og.skipped[0] + ")" : "")}");
+        }
+        if (!playable)
+        {
+            if (og.panel && og.panel.activeSelf) return;
+            playable = true;
+            driveStart = Time.time;
+            driveWatch.Restart();
             Shot("start");
             return;
         }
         frames++;
-        drawCalls += RenderStats.LastFrameDrawCalls; triangles += RenderStats.LastFrameTriangles; drawMs += RenderStats.LastFrameDrawMilliseconds;
+        if (frameWatch.IsRunning && !lastShotTaken && !shotPending) frameTimes.Add(frameWatch.Elapsed.TotalMilliseconds);
+        frameWatch.Restart();
+        drawCalls += RenderStats.LastFrameDrawCalls; triangles += RenderStats.LastFrameTriangles; vertices += RenderStats.LastFrameVertices; drawMs += RenderStats.LastFrameDrawMilliseconds;
         var p = FirstWagon();
         if (p is Vector3 now)
         {
@@ -99,11 +110,12 @@ public class DriveCheck : Component
         Touches(t);
         if (t >= seconds && !shotPending && !lastShotTaken)
         {
-            double fps = frames / Math.Max(1e-3, Time.realtimeSinceStartup - realStart);
+            double fps = frames / Math.Max(1e-3, driveWatch.Elapsed.TotalSeconds);
             long peak = System.Diagnostics.Process.GetCurrentProcess().PeakWorkingSet64;
             Console.WriteLine($"drive: {t:F1} s of game time, the train moved {travelled:F0} units, {fps:F1} frames per second while driving, peak memory {peak / (1024 * 1024)} MB");
             int n = Math.Max(1, frames);
-            Console.WriteLine($"drive: {drawCalls / n} draw calls and {triangles / n} triangles a frame, {drawMs / n:F1} ms a frame drawing the cameras, {1000.0 / Math.Max(1e-3, fps):F1} ms a frame in all");
+            Console.WriteLine($"drive: {drawCalls / n} draw calls, {triangles / n} triangles and {vertices / n} vertices a frame, {drawMs / n:F1} ms a frame drawing the cameras, {1000.0 / Math.Max(1e-3, fps):F1} ms a frame in all");
+            Console.WriteLine($"drive: frame times {frameTimes.Summary()} over {frameTimes.Count} frames");
             if (travelled < MinDistance) failure = $"the train moved only {travelled:F0} units (at least {MinDistance} wanted)";
             Shot("end");
         }

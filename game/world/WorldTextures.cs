@@ -58,13 +58,22 @@ public static class WorldTextures
         painters[name] = () =>
         {
             var t = new Texture2D(size, size) { filterMode = FilterMode.Trilinear, wrapMode = TextureWrapMode.Repeat };
-            var rnd = new Random(name.GetHashCode(StringComparison.Ordinal) & 0x7fffffff);
+            // seeded from the name by a hash of our own: a string's own hash changes with every run
+            var rnd = new Random(StableSeed(name));
             for (int y = 0; y < size; y++)
                 for (int x = 0; x < size; x++)
                     t.SetPixel(x, y, px(x, y, (float)rnd.NextDouble()));
             t.Apply();
             return t;
         };
+    }
+
+    /// <summary>A seed from a name that is the same in every run (FNV-1a over its characters).</summary>
+    internal static int StableSeed(string name)
+    {
+        uint h = 2166136261;
+        foreach (char ch in name) { h ^= ch; h *= 16777619; }
+        return (int)(h & 0x7fffffff);
     }
 
     static Color Grass(float r, Color c, float spread)

@@ -12,8 +12,12 @@ public sealed class WindowOptions
     /// <summary>Write the last frame here as a PNG before stopping.</summary>
     public string screenshot;
     public string title = "RailOps";
+    /// <summary>Holds frames to this rate whatever the game asks for (0: as fast as they come; null: the game's own rate).</summary>
+    public int? fps;
+    /// <summary>When above 0, every frame steps the game by this many seconds whatever the clock says, and the wall clock the game reads runs with it from a fixed noon, so that a run repeats exactly (picture comparisons).</summary>
+    public float frameTime;
 
-    /// <summary>Reads "--size WxH", "--frames N" and "--screenshot path.png"; throws on a bad value.</summary>
+    /// <summary>Reads "--size WxH", "--frames N", "--screenshot path.png", "--fps N" (0: uncapped) and "--frame-time MS"; throws on a bad value.</summary>
     public static WindowOptions Parse(string[] args)
     {
         var o = new WindowOptions();
@@ -36,6 +40,21 @@ public sealed class WindowOptions
                         break;
                     }
                 case "--screenshot": o.screenshot = Next(); break;
+                case "--frame-time":
+                    {
+                        var v = Next();
+                        if (!float.TryParse(v, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var ms) || !(ms > 0 && ms <= 250))
+                            throw new ArgumentException($"--frame-time wants milliseconds above 0 and at most 250, got \"{v}\"");
+                        o.frameTime = ms / 1000f;
+                        break;
+                    }
+                case "--fps":
+                    {
+                        var v = Next();
+                        if (!int.TryParse(v, out var f) || f < 0 || f > 1000) throw new ArgumentException($"--fps wants a rate from 0 (uncapped) to 1000, got \"{v}\"");
+                        o.fps = f;
+                        break;
+                    }
                 default: throw new ArgumentException($"unknown option \"{args[i]}\"");
             }
         }
@@ -59,7 +78,7 @@ public static class GameWindow
         Screen.SetResolution(o.width, o.height, false);
         ConfigFlags flags = 0;
         if (QualitySettings.antiAliasing >= 2) flags |= ConfigFlags.Msaa4xHint;
-        if (QualitySettings.vSyncCount > 0 && o.frames == 0) flags |= ConfigFlags.VSyncHint;
+        if (QualitySettings.vSyncCount > 0 && o.frames == 0 && o.fps == null) flags |= ConfigFlags.VSyncHint;
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         RL.SetConfigFlags(flags);
         RL.InitWindow(o.width, o.height, o.title);
@@ -72,26 +91,41 @@ public static class GameWindow
             renderer = new RaylibRenderer(); renderer.Init();
             Graphics.Backend = renderer;
             AudioSystem.Device = RaylibAudio.TryOpen();
-            void ApplyRate(int fps) => RL.SetTargetFPS(fps > 0 ? fps : 0);
-            ApplyRate(Application.targetFrameRate);
-            Application.TargetFrameRateChanged += ApplyRate;
+            // frames are held to the game's rate (or the command line's), except while the interface
+            // covers the screen (a loading panel): then the next frame may come at once
+            int appliedRate = -2;
+            void ApplyRate()
+            {
+                int fps = RenderWorld.ScreenCovered ? 0 : o.fps ?? Application.targetFrameRate;
+                if (fps < 0) fps = 0;
+                if (fps == appliedRate) return;
+                appliedRate = fps;
+                RL.SetTargetFPS(fps);
+            }
+            ApplyRate();
             void ApplyVsync() { if (QualitySettings.vSyncCount > 0) RL.SetWindowState(ConfigFlags.VSyncHint); else RL.ClearWindowState(ConfigFlags.VSyncHint); }
-            if (o.frames == 0) QualitySettings.Changed += ApplyVsync;
+            if (o.frames == 0 && o.fps == null) QualitySettings.Changed += ApplyVsync;
             RenderWorld.AfterCameras += renderer.DrawInterface;
             Engine.ThrowExceptions = o.frames > 0;    // the smoke run fails on any exception
+            if (o.frameTime > 0) Time.Clock = new SteppedSystemClock(new DateTime(2024, 6, 1, 12, 0, 0));
             buildFirstScene();
             var watch = System.Diagnostics.Stopwatch.StartNew();
             int frame = 0; double warmStart = 0; int warmFrames = 0;
+            var times = new FrameTimes(); double frameStart = 0;
             while (!RL.WindowShouldClose() && !Application.QuitRequested)
             {
+                ApplyRate();
                 PollInput(o.height);
                 Engine.SetFocus(RL.IsWindowFocused());
-                float dt = frame == 0 ? 1f / 60f : Math.Clamp(RL.GetFrameTime(), 0f, 0.25f);
+                float dt = o.frameTime > 0 ? o.frameTime : frame == 0 ? 1f / 60f : Math.Clamp(RL.GetFrameTime(), 0f, 0.25f);
                 RenderWorld.EnsureInstalled();
                 RL.BeginDrawing();
                 RL.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
                 Engine.Step(dt);
                 frame++;
+                double now = watch.Elapsed.TotalMilliseconds;
+                if (frame > 60) times.Add(now - frameStart);
+                frameStart = now;
                 if (frame == 60) { warmStart = watch.Elapsed.TotalSeconds; warmFrames = frame; }
                 bool last = o.frames > 0 && frame >= o.frames;
                 if (last && o.screenshot != null) WriteScreenshot(renderer, o.screenshot);
@@ -102,7 +136,8 @@ public static class GameWindow
             double steady = frame > warmFrames + 1 && warmFrames > 0 ? (frame - warmFrames) / Math.Max(1e-6, watch.Elapsed.TotalSeconds - warmStart) : LastRunFps;
             if (o.frames > 0)
                 Console.WriteLine($"ran {frame} frames at {LastRunFps:F1} frames per second ({steady:F1} after the first 60); "
-                    + $"{RenderStats.TotalDrawCalls / Math.Max(1, frame)} draw calls and {RenderStats.TotalTriangles / Math.Max(1, frame)} triangles a frame, {RenderStats.TotalDrawMilliseconds / Math.Max(1, frame):F1} ms a frame drawing the cameras");
+                    + $"{RenderStats.TotalDrawCalls / Math.Max(1, frame)} draw calls, {RenderStats.TotalTriangles / Math.Max(1, frame)} triangles and {RenderStats.TotalVertices / Math.Max(1, frame)} vertices a frame, {RenderStats.TotalDrawMilliseconds / Math.Max(1, frame):F1} ms a frame drawing the cameras; "
+                    + $"frame times after the first 60: {times.Summary()}");
             if (Engine.ExceptionCount > 0) { Console.Error.WriteLine($"{Engine.ExceptionCount} exceptions, the last: {Engine.LastException}"); return 1; }
             return 0;
         }

@@ -9,6 +9,19 @@ public sealed class RealSystemClock : ISystemClock
     public long TickCount => Environment.TickCount64;
 }
 
+/// <summary>
+/// A wall clock that runs with the game's clock from a fixed moment: a run stepped by a fixed frame
+/// time then draws the same picture every time, random choices seeded from the clock included, however
+/// many frames a level's build took (the game's clock stands still while it builds).
+/// </summary>
+public sealed class SteppedSystemClock : ISystemClock
+{
+    readonly DateTime start;
+    public SteppedSystemClock(DateTime start) { this.start = start; }
+    public DateTime Now => start + TimeSpan.FromSeconds(Time.time);
+    public long TickCount => (long)(Time.time * 1000.0);
+}
+
 /// <summary>The engine's clocks.</summary>
 public static partial class Time
 {

@@ -7,8 +7,7 @@ public static class Application
 {
     static int target = -1;
     /// <summary>The frame rate the window aims at (-1: as fast as vertical sync allows).</summary>
-    public static int targetFrameRate { get => target; set { target = value; TargetFrameRateChanged?.Invoke(value); } }
-    internal static event Action<int> TargetFrameRateChanged;
+    public static int targetFrameRate { get => target; set => target = value; }
     public static string version { get; set; } = typeof(Application).Assembly.GetName().Version?.ToString(3) ?? "1.0.0";
     public static string productName => "RailOps";
     public static bool isFocused => Engine.HasFocus;

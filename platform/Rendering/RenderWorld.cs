@@ -15,6 +15,12 @@ public static class RenderWorld
 
     /// <summary>Before and after the cameras: the interface layer and the window hook in here.</summary>
     public static event Action BeforeCameras, AfterCameras;
+    /// <summary>
+    /// Set while an opaque interface panel covers the whole screen (a level's progress panel): the
+    /// cameras are not drawn, since nothing of them would show, and the window does not hold frames
+    /// to the target rate. Visibility is still worked out, so objects hear of it as usual.
+    /// </summary>
+    public static bool ScreenCovered { get; set; }
     /// <summary>Frames drawn since start (with or without a window).</summary>
     public static int FramesRendered { get; private set; }
 
@@ -22,7 +28,7 @@ public static class RenderWorld
     {
         Engine.OnReset += () =>
         {
-            renderers.Clear(); Camera.ResetAll(); Shader.ResetGlobals(); installed = false; screenTarget = null;
+            renderers.Clear(); Camera.ResetAll(); Shader.ResetGlobals(); installed = false; screenTarget = null; ScreenCovered = false;
             RenderTexture.active = null;
         };
         Texture2D.RegisterLoader();
@@ -50,7 +56,7 @@ public static class RenderWorld
         Input.Refresh();
         BeforeCameras?.Invoke();
         UpdateVisibility();
-        foreach (var c in Camera.allCameras) RenderCamera(c);   // by depth
+        if (!ScreenCovered) foreach (var c in Camera.allCameras) RenderCamera(c);   // by depth
         GUI.RunPass();
         AfterCameras?.Invoke();
         RenderStats.EndFrame();
@@ -207,11 +213,13 @@ public static class RenderWorld
 /// <summary>What the back end drew: draw calls and triangles of the last frame, and their totals since start.</summary>
 public static class RenderStats
 {
-    internal static int drawCalls; internal static long triangles, drawTicks;
+    internal static int drawCalls; internal static long triangles, vertices, drawTicks;
     public static int LastFrameDrawCalls { get; private set; }
     public static long LastFrameTriangles { get; private set; }
     public static long TotalDrawCalls { get; private set; }
     public static long TotalTriangles { get; private set; }
+    public static long LastFrameVertices { get; private set; }
+    public static long TotalVertices { get; private set; }
     /// <summary>Time the cameras took to hand their draws to the back end, in milliseconds (the last frame's, and in all).</summary>
     public static double LastFrameDrawMilliseconds { get; private set; }
     public static double TotalDrawMilliseconds { get; private set; }
@@ -219,8 +227,31 @@ public static class RenderStats
     {
         LastFrameDrawCalls = drawCalls; LastFrameTriangles = triangles;
         TotalDrawCalls += drawCalls; TotalTriangles += triangles;
+        LastFrameVertices = vertices; TotalVertices += vertices;
         LastFrameDrawMilliseconds = drawTicks * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
         TotalDrawMilliseconds += LastFrameDrawMilliseconds;
-        drawCalls = 0; triangles = 0; drawTicks = 0;
+        drawCalls = 0; triangles = 0; vertices = 0; drawTicks = 0;
     }
+}
+
+/// <summary>
+/// Frame times of a run, for the figures a run prints: the mean beside the 95th and 99th
+/// percentiles (a few slow frames are what a player notices, and a mean hides them).
+/// </summary>
+public sealed class FrameTimes
+{
+    readonly List<double> ms = new();
+    public int Count => ms.Count;
+    public void Add(double milliseconds) { if (milliseconds >= 0) ms.Add(milliseconds); }
+    public double Mean => ms.Count == 0 ? 0 : ms.Average();
+    /// <summary>The frame time that this share of the frames (0..1) took at most (nearest rank).</summary>
+    public double Percentile(double p)
+    {
+        if (ms.Count == 0) return 0;
+        var s = ms.ToArray(); Array.Sort(s);
+        int rank = (int)Math.Ceiling(Math.Clamp(p, 0, 1) * s.Length);
+        return s[Math.Clamp(rank - 1, 0, s.Length - 1)];
+    }
+    /// <summary>"mean 12.3 ms, p95 15.0 ms, p99 18.2 ms" (invariant culture; the side-by-side runner reads it).</summary>
+    public string Summary() => string.Create(System.Globalization.CultureInfo.InvariantCulture, $"mean {Mean:F2} ms, p95 {Percentile(0.95):F2} ms, p99 {Percentile(0.99):F2} ms");
 }
