@@ -59,6 +59,17 @@ public class ObjectsGenerator : Component
     /// <summary>True once the clock has been started again (the level is playable).</summary>
     public bool finished;
 
+    /// <summary>
+    /// Work the build does in one frame before it lets the frame be shown, in milliseconds: the bar
+    /// moves about sixty times a second while the build takes as few frames as it can.
+    /// </summary>
+    public static double FrameBudgetMilliseconds = 14;
+    [NonCloned] readonly System.Diagnostics.Stopwatch frameWork = new();
+    /// <summary>True when this frame's share of the build is used up; the routine then waits for the next frame.</summary>
+    bool FrameSpent => frameWork.Elapsed.TotalMilliseconds >= FrameBudgetMilliseconds;
+    /// <summary>Whether this builder covered the screen with its panel (and so must uncover it).</summary>
+    [NonCloned] bool covering;
+
     static int Shadows => StoredSettings.GetInt("ShadowQuality", 0);
 
     static ObjectsGenerator() { Engine.OnReset += () => OG = null; }
@@ -81,6 +92,9 @@ public class ObjectsGenerator : Component
         var sl = GameObject.Find("Slider_Progress");
         slider = sl ? sl.GetComponent<Slider>() : null;
         SetSlider(0);
+        // while the opaque panel covers the screen the world behind it is not drawn, and frames are
+        // not held to the display's rate: the build goes as fast as it can
+        if (panel && panel.activeInHierarchy) { RenderWorld.ScreenCovered = true; covering = true; }
 
         // 4. the clock stands while the level is built
         ClockStop.Hold(ClockStop.LevelBuild);
@@ -96,7 +110,13 @@ public class ObjectsGenerator : Component
         StartCoroutine(LevelLoadFailure.Guarded(CreateObjs(), this));
     }
 
-    public override void OnDestroy() { if (ReferenceEquals(OG, this)) OG = null; }
+    public override void OnDestroy()
+    {
+        if (ReferenceEquals(OG, this)) OG = null;
+        Uncover();
+    }
+
+    void Uncover() { if (covering) { covering = false; RenderWorld.ScreenCovered = false; } }
 
     void SetSlider(float v) { if (slider) slider.value = v; }
 
@@ -150,6 +170,7 @@ public class ObjectsGenerator : Component
         var coordsFile = "terrain/" + Level_name + "_coords.txt";
         var req = Resources.ReadPlainFileAsync(coordsFile);
         while (!req.IsCompleted) yield return null;
+        frameWork.Restart();
         var lines = LevelFiles.Lines(req.Result ?? "");
         // the track files and the sound catalogue were read while the scene woke
         if (LevelLoadFailure.Message != null) yield break;
@@ -179,7 +200,7 @@ public class ObjectsGenerator : Component
             string raw = f[0] == "*" ? previous : f[0];
             previous = raw;
             PlaceObjectLine(raw, f, c);
-            if (c % 100 == 0) yield return null;
+            if (FrameSpent) { yield return null; frameWork.Restart(); }
         }
 
         SeasonTextures();
@@ -453,7 +474,7 @@ public class ObjectsGenerator : Component
                 }
                 t++;
                 SetSlider(0.68f + 0.12f * t / total);
-                if (iz % 20 == 0) yield return null;
+                if (FrameSpent) { yield return null; frameWork.Restart(); }
             }
     }
 
@@ -463,6 +484,7 @@ public class ObjectsGenerator : Component
         var signalsFile = "terrain/" + Level_name + "_coords_semaphores.txt";
         var req = Resources.ReadPlainFileAsync(signalsFile);
         while (!req.IsCompleted) yield return null;
+        frameWork.Restart();
         var lines = LevelFiles.Lines(req.Result ?? "");
         LevelFiles.CheckPlacementLines(lines, signalsFile, signals: true, PathAnalizer.PA);
         int M = lines.Count > 0 && int.TryParse(lines[0].Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var m) ? m : Math.Max(1, lines.Count - 1);
@@ -478,7 +500,7 @@ public class ObjectsGenerator : Component
             string name = f[0] == "*" ? previous : f[0];
             previous = name;
             PlaceSignalLine(name, f);
-            if (c % 100 == 0) yield return null;
+            if (FrameSpent) { yield return null; frameWork.Restart(); }
         }
         var dfo = mainparent.GetComponent<DisableFarObjects>();
         if (dfo) dfo.enabled = true;
@@ -502,6 +524,7 @@ public class ObjectsGenerator : Component
         yield return new WaitForSeconds(0.1f);
         if (Advertisment.AD) Advertisment.AD.HideBanner();
         if (panel) panel.SetActive(false);
+        Uncover();
         if (ctrl && ctrl.fxvolume_value > 0.05f) AudioListener.pause = false;
         if (ctrl) ctrl.keyboard_input_enabled = true;
     }

@@ -252,4 +252,60 @@ public class LevelBuilderTests
         Assert.Equal(new[] { "PreLoad", "Load" }, dpm.calls);
         Assert.True(og.finished);
     }
+
+    [Theory]
+    [InlineData(0.0)]        // every line spends the frame: one line a frame
+    [InlineData(1e6)]        // the whole build fits in one frame's share
+    public void The_build_works_to_a_time_budget_behind_a_panel_that_covers_the_screen(double budget)
+    {
+        Reset();
+        CommonTemplates();
+        var lines = Enumerable.Range(0, 30).Select(i => Line("pine", -10 - i, 0, 10)).ToArray();
+        Files(Counted(lines), Counted(Line("semaphore_stolb", -10, 0, 10), Line("semaphore_stolb", -20, 0, 10)));
+        double was = ObjectsGenerator.FrameBudgetMilliseconds;
+        ObjectsGenerator.FrameBudgetMilliseconds = budget;
+        try
+        {
+            var og = Run(maxFrames: 0);
+            Assert.True(RenderWorld.ScreenCovered);
+            var seen = new List<float>();
+            int frames = 0;
+            for (; frames < 400 && og.panel.activeSelf; frames++)
+            {
+                Assert.True(RenderWorld.ScreenCovered);
+                Engine.Step(1f / 30f);
+                seen.Add(og.slider.value);
+            }
+            Assert.False(og.panel.activeSelf);
+            Assert.False(RenderWorld.ScreenCovered);
+            Assert.Equal(30, Group("0x0").Children.Count(c => c.name == "pine"));
+            // the bar never goes back, and ends full
+            for (int i = 1; i < seen.Count; i++) Assert.True(seen[i] >= seen[i - 1]);
+            Assert.Equal(1f, seen[^1], 3);
+            int barMoves = seen.Zip(seen.Skip(1), (a, b) => b > a).Count(m => m);
+            if (budget == 0) Assert.True(barMoves >= 30, $"the bar moved {barMoves} times");
+            else Assert.True(frames < 15, $"the build took {frames} frames");
+        }
+        finally { ObjectsGenerator.FrameBudgetMilliseconds = was; }
+    }
+
+    [Fact]
+    public void A_builder_gone_before_the_end_uncovers_the_screen()
+    {
+        Reset();
+        CommonTemplates();
+        Files(Counted(Enumerable.Range(0, 10).Select(i => Line("pine", -10 - i, 0, 10)).ToArray()), Counted());
+        double was = ObjectsGenerator.FrameBudgetMilliseconds;
+        ObjectsGenerator.FrameBudgetMilliseconds = 0;
+        try
+        {
+            var og = Run(maxFrames: 3);
+            Assert.False(og.finished);
+            Assert.True(RenderWorld.ScreenCovered);
+            EngineObject.Destroy(og.gameObject);
+            Engine.Step(1f / 30f);
+            Assert.False(RenderWorld.ScreenCovered);
+        }
+        finally { ObjectsGenerator.FrameBudgetMilliseconds = was; }
+    }
 }
