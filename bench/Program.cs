@@ -2,8 +2,16 @@ using BenchmarkDotNet.Running;
 
 namespace RailOps.Bench;
 
-/// <summary>Benchmarks of the engine and the game: dotnet run -c Release --project bench -- --filter '*'</summary>
+/// <summary>
+/// Benchmarks of the engine and the game: dotnet run -c Release --project bench -- --filter '*';
+/// the game in its window beside a plain drawing program: dotnet run -c Release --project bench -- side-by-side
+/// </summary>
 public static class Program
 {
-    public static void Main(string[] args) => BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    public static int Main(string[] args)
+    {
+        if (args.Length > 0 && args[0] == "side-by-side") return SideBySide.Run(args[1..]);
+        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+        return 0;
+    }
 }

@@ -458,12 +458,12 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
                         Rlgl.SetVertexAttributeDivisor(InstanceAttrib + c, 1);
                     }
                     Rlgl.DrawVertexArrayElementsInstanced(0, mesh.TriangleCount * 3, null, n);
-                    RenderStats.drawCalls++; RenderStats.triangles += (long)mesh.TriangleCount * n;
+                    RenderStats.drawCalls++; RenderStats.triangles += (long)mesh.TriangleCount * n; RenderStats.vertices += (long)mesh.VertexCount * n;
                     Submitted((long)mesh.TriangleCount * n);
                 }
                 continue;
             }
-            RenderStats.drawCalls++; RenderStats.triangles += mesh.TriangleCount;
+            RenderStats.drawCalls++; RenderStats.triangles += mesh.TriangleCount; RenderStats.vertices += mesh.VertexCount;
             Submitted(mesh.TriangleCount);
         }
         Rlgl.DisableVertexArray();
