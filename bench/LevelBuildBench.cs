@@ -7,7 +7,7 @@ namespace RailOps.Bench;
 
 /// <summary>
 /// level_1 built headless as a new free-play game, from the scene load to the frame the clock runs
-/// again ("BuildLevel1": 4,390 object lines, 360 terrain tiles with colliders, 216 signal lines), and
+/// again ("BuildLevel1": 8,319 object lines, 315 terrain tiles with colliders, 224 signal lines), and
 /// one physics step of tile streaming on the built level ("StreamingStep").
 /// </summary>
 [SimpleJob(BenchmarkDotNet.Engines.RunStrategy.Monitoring, launchCount: 1, warmupCount: 1, iterationCount: 5)]

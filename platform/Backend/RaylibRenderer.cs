@@ -32,7 +32,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
         var full = Compile(Features.All);
         if (full == null) throw new InvalidOperationException("the game's shaders did not compile");
         programs[Features.All] = full;
-        shader = full.sh; locs = full.locs;
+        shader = full.sh; locs = full.locs; current = full;
         blit = RL.LoadShaderFromMemory(File.ReadAllText(Path.Combine(dir, "blit.vs")), File.ReadAllText(Path.Combine(dir, "blit.fs")));
         if (blit.Id == 0 || !RL.IsShaderValid(blit)) throw new InvalidOperationException("the full-screen copy shader did not compile");
         rlMat = RL.LoadMaterialDefault();
@@ -46,7 +46,22 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
     /// <summary>The fragment program's optional features; a copy without one leaves its code out.</summary>
     [Flags]
     enum Features { Depth = 1, MainTex = 2, Tint2 = 4, Water = 8, Cutout = 16, Shadow = 32, Illum = 64, All = 127 }
-    sealed class GameProgram { public Raylib_cs.Shader sh; public readonly Dictionary<string, int> locs = new(); public int cameraStamp = -1; }
+    sealed class GameProgram
+    {
+        public Raylib_cs.Shader sh; public readonly Dictionary<string, int> locs = new(); public int cameraStamp = -1;
+        // the values this program holds (by uniform location): a value is handed over only when it differs
+        public const int Cached = 64;
+        public readonly NV4[] held = new NV4[Cached];
+        public readonly bool[] holds = new bool[Cached];
+        public bool Holds(int loc, NV4 v)
+        {
+            if ((uint)loc >= Cached) return false;
+            if (holds[loc] && held[loc] == v) return true;
+            holds[loc] = true; held[loc] = v;
+            return false;
+        }
+    }
+    GameProgram current;
     readonly Dictionary<Features, GameProgram> programs = new();
     string vsSource, fsSource;
     int cameraStamp;
@@ -120,7 +135,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
     void Use(Features f)
     {
         if (!programs.TryGetValue(f, out var p)) programs[f] = p = Compile(f) ?? programs[Features.All];
-        shader = p.sh; locs = p.locs;
+        shader = p.sh; locs = p.locs; current = p;
         if (p.cameraStamp != cameraStamp && stampCamera != null) { p.cameraStamp = cameraStamp; CameraUniforms(stampCamera); }
     }
 
@@ -132,11 +147,12 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
     }
 
     int Loc(string n) { if (!locs.TryGetValue(n, out var l)) locs[n] = l = RL.GetShaderLocation(shader, n); return l; }
-    void SetI(string n, int v) { int l = Loc(n); if (l >= 0) RL.SetShaderValue(shader, l, v, ShaderUniformDataType.Int); }
-    void SetF(string n, float v) { int l = Loc(n); if (l >= 0) RL.SetShaderValue(shader, l, v, ShaderUniformDataType.Float); }
-    void SetV2(string n, NV2 v) { int l = Loc(n); if (l >= 0) RL.SetShaderValue(shader, l, v, ShaderUniformDataType.Vec2); }
-    void SetV3(string n, NV3 v) { int l = Loc(n); if (l >= 0) RL.SetShaderValue(shader, l, v, ShaderUniformDataType.Vec3); }
-    void SetV4(string n, NV4 v) { int l = Loc(n); if (l >= 0) RL.SetShaderValue(shader, l, v, ShaderUniformDataType.Vec4); }
+    // values are handed to the current program only when it does not hold them already
+    void SetI(string n, int v) { int l = Loc(n); if (l >= 0 && !current.Holds(l, new NV4(v, 0, 0, 0))) RL.SetShaderValue(shader, l, v, ShaderUniformDataType.Int); }
+    void SetF(string n, float v) { int l = Loc(n); if (l >= 0 && !current.Holds(l, new NV4(v, 0, 0, 0))) RL.SetShaderValue(shader, l, v, ShaderUniformDataType.Float); }
+    void SetV2(string n, NV2 v) { int l = Loc(n); if (l >= 0 && !current.Holds(l, new NV4(v.X, v.Y, 0, 0))) RL.SetShaderValue(shader, l, v, ShaderUniformDataType.Vec2); }
+    void SetV3(string n, NV3 v) { int l = Loc(n); if (l >= 0 && !current.Holds(l, new NV4(v, 0))) RL.SetShaderValue(shader, l, v, ShaderUniformDataType.Vec3); }
+    void SetV4(string n, NV4 v) { int l = Loc(n); if (l >= 0 && !current.Holds(l, v)) RL.SetShaderValue(shader, l, v, ShaderUniformDataType.Vec4); }
     static NV4 V4(Color c) => new(c.r, c.g, c.b, c.a);
     static NV3 V3(Color c) => new(c.r, c.g, c.b);
 
@@ -277,6 +293,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
         // every program takes the camera's values when it is first used for this camera
         cameraStamp++; stampCamera = cam;
         Use(Features.All);
+        ForgetBound();
 
         var camPos = cam.transform.position;
         opaque.Clear(); trans.Clear();
@@ -301,7 +318,11 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
                 if (replacement != null) m = replacement;
                 if (beyondFog && m.shader.entry.fog) continue;
                 var item = new DrawItem { r = r, m = m, sub = s, mesh = mesh, world = world, mirrored = mirrored };
-                if (mesh != null && !m.isTransparent) { item.materialKey = DrawKeys.Of(m); item.blockKey = DrawKeys.Of(r.BlockRaw); }
+                if (mesh != null)
+                {
+                    item.materialKey = DrawKeys.Of(m); item.blockKey = DrawKeys.Of(r.BlockRaw);
+                    item.look = LookOf(r, m, item.materialKey, item.blockKey);
+                }
                 if (m.isTransparent)
                 {
                     if (dist < 0) dist = (r.bounds.center - camPos).sqrMagnitude;
@@ -340,23 +361,35 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
     }
     struct DrawItem
     {
-        public Renderer r; public Material m; public Mesh mesh;
+        public Renderer r; public Material m; public Mesh mesh; public Look look;
         public int sub, materialKey, blockKey; public float dist; public bool mirrored; public Matrix4x4 world;
     }
     readonly List<DrawItem> opaque = new(), trans = new();
     readonly Dictionary<Shader, Material> replacements = new();
-    /// <summary>Opaque draws by queue, then how they look (material and overrides by value), mesh and sub-mesh, so that draws of one mesh with one look sit together.</summary>
+    /// <summary>
+    /// Opaque draws by queue, then program, then how they look (material and overrides by value), mesh
+    /// and sub-mesh: each program is made current once, each look set once, and draws of one mesh with
+    /// one look sit together.
+    /// </summary>
     static readonly Comparison<DrawItem> OpaqueOrder = (a, b) =>
     {
         int c = a.m.renderQueue.CompareTo(b.m.renderQueue); if (c != 0) return c;
+        c = ((int)(a.look?.features ?? 0)).CompareTo((int)(b.look?.features ?? 0)); if (c != 0) return c;
         c = a.materialKey.CompareTo(b.materialKey); if (c != 0) return c;
         c = a.blockKey.CompareTo(b.blockKey); if (c != 0) return c;
         c = (a.mesh?.serial ?? 0).CompareTo(b.mesh?.serial ?? 0); if (c != 0) return c;
         c = a.sub.CompareTo(b.sub); if (c != 0) return c;
-        return a.mirrored.CompareTo(b.mirrored);
+        c = a.mirrored.CompareTo(b.mirrored); if (c != 0) return c;
+        return a.r.serial.CompareTo(b.r.serial);     // the order renderers came in, whatever order the cameras found them in
     };
     /// <summary>Transparent draws by queue, then back to front.</summary>
-    static readonly Comparison<DrawItem> TransparentOrder = (a, b) => a.m.renderQueue != b.m.renderQueue ? a.m.renderQueue.CompareTo(b.m.renderQueue) : b.dist.CompareTo(a.dist);
+    static readonly Comparison<DrawItem> TransparentOrder = (a, b) =>
+    {
+        int c = a.m.renderQueue.CompareTo(b.m.renderQueue); if (c != 0) return c;
+        c = b.dist.CompareTo(a.dist); if (c != 0) return c;
+        c = a.r.serial.CompareTo(b.r.serial); if (c != 0) return c;
+        return a.sub.CompareTo(b.sub);
+    };
     static bool SameRun(in DrawItem a, in DrawItem b) => a.mesh == b.mesh && a.materialKey == b.materialKey && a.blockKey == b.blockKey && a.sub == b.sub && a.mirrored == b.mirrored;
 
     // per camera: a vertex buffer of world matrices, one per mesh draw, read as the instance attribute
@@ -394,8 +427,8 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
 
     // A software rasteriser (llvmpipe) sets up a frame's triangles on this thread and fills pixels on
     // its own threads from a flush on: handing it the frame in parts of a few thousand triangles lets
-    // both run at once (about a third off the frame time of a level-sized scene). On a graphics card a
-    // flush only sends the commands on.
+    // both run at once (measured on level_1 and the level-sized stress scene: 11-21 % off the frame
+    // time). On a graphics card a flush only sends the commands on.
     const long FlushEveryTriangles = 6000;
     long sinceFlush;
     void Submitted(long triangles)
@@ -420,12 +453,12 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
     void DrawMeshRun(Camera cam, in DrawItem it, uint instances, int first, int count)
     {
         var g = Upload(it.mesh);
-        ApplyMaterial(cam, it.r, it.m, Color.white, out var diffuse, specialise: true);
+        var look = it.look ?? LookOf(it.r, it.m, DrawKeys.Of(it.m), DrawKeys.Of(it.r.BlockRaw));
+        ApplyLook(look);
         SetI("instanced", 1);
         Rlgl.EnableShader(shader.Id);
-        int cd = Loc("colDiffuse"); if (cd >= 0) Rlgl.SetUniform(cd, &diffuse, (int)ShaderUniformDataType.Vec4, 1);
-        for (int t = 0; t < 3; t++) { Rlgl.ActiveTextureSlot(t); Rlgl.EnableTexture(rlMat.Maps[t].Texture.Id); }
-        Rlgl.ActiveTextureSlot(0);
+        SetV4("colDiffuse", look.diffuse);
+        BindTextures(TexOf(look.main).Id, TexOf(look.illum).Id, TexOf(look.shadow).Id);
         // a mirrored object's triangles turn the other way round
         Rlgl.SetCullFace(it.mirrored ? 0 : 1);
         // one copy takes its matrix as a uniform and no instance attribute
@@ -520,51 +553,121 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
         return m.GetTexture(n) ?? Shader.GetGlobalTexture(n);
     }
 
-    void ApplyMaterial(Camera cam, Renderer r, Material m, Color vertexTint, out NV4 diffuse, bool specialise = false)
+    /// <summary>Everything a material and a renderer's overrides set for a draw, worked out once per look.</summary>
+    sealed class Look
+    {
+        public Features features;
+        public NV4 diffuse, emission, waveDir, mainST;
+        public int depthOut, lit, tintDouble, useIllum, shadowChannel, water, useMainTex;
+        public bool fog, additive, depthMask, cull, depthTestOff;
+        public float opacity, alphaCut, bumpOpacity;
+        public Texture main, illum, shadow;
+    }
+    // looks of mesh draws by material and override keys; forgotten when the keys or the global textures start anew
+    readonly Dictionary<long, Look> looks = new();
+    int looksKeys = -1, looksGlobals = -1;
+
+    Look LookOf(Renderer r, Material m, int materialKey, int blockKey)
+    {
+        if (looksKeys != DrawKeys.Generation || looksGlobals != Shader.GlobalsVersion) { looks.Clear(); looksKeys = DrawKeys.Generation; looksGlobals = Shader.GlobalsVersion; }
+        long key = (long)materialKey << 32 | (uint)blockKey;
+        if (!looks.TryGetValue(key, out var l)) looks[key] = l = MakeLook(r, m, Color.white, true);
+        return l;
+    }
+
+    Look MakeLook(Renderer r, Material m, Color vertexTint, bool specialise)
     {
         var e = m.shader.entry;
+        var l = new Look();
         var illum = ParamT(r, m, "_Illum");
         int ch = m.IsKeywordEnabled("_COLOR_RED") ? 0 : m.IsKeywordEnabled("_COLOR_GREEN") ? 1 : m.IsKeywordEnabled("_COLOR_BLUE") ? 2 : -1;
         var shadowTex = ParamT(r, m, "_ShadowTex");
         var main = ParamT(r, m, "_MainTex") ?? (r is SpriteRenderer s2 ? s2.sprite?.texture : null);
         float cut = e.blend == BlendKind.Cutout ? m.GetFloat("_Cutoff") : 0f;
         // mesh draws go through a copy of the program with only the features this draw uses
-        Use(specialise ? MixOf(e, main != null, cut, shadowTex != null, ch, illum != null) : Features.All);
+        l.features = specialise ? MixOf(e, main != null, cut, shadowTex != null, ch, illum != null) : Features.All;
         bool tinted = e.additiveTint || (!e.colors.ContainsKey("_Color") && e.colors.ContainsKey("_TintColor"));
-        diffuse = V4((tinted ? Param(r, m, "_TintColor") : Param(r, m, "_Color")) * vertexTint);
-        SetI("depthOut", e.name == "Hidden/Depth" ? 1 : 0);
-        SetI("lit", e.lit ? 1 : 0);
-        SetI("tintDouble", e.additiveTint ? 1 : 0);
-        SetI("fogOn", RenderSettings.fog && e.fog ? 1 : 0);
-        SetF("opacity", Math.Clamp(m.HasProperty("_Opacity") || r.BlockRaw?.floats.ContainsKey("_Opacity") == true ? ParamF(r, m, "_Opacity") : 1f, 0, 1));
-        SetF("alphaCut", cut);
+        l.diffuse = V4((tinted ? Param(r, m, "_TintColor") : Param(r, m, "_Color")) * vertexTint);
+        l.depthOut = e.name == "Hidden/Depth" ? 1 : 0;
+        l.lit = e.lit ? 1 : 0;
+        l.tintDouble = e.additiveTint ? 1 : 0;
+        l.fog = e.fog;
+        l.opacity = Math.Clamp(m.HasProperty("_Opacity") || r.BlockRaw?.floats.ContainsKey("_Opacity") == true ? ParamF(r, m, "_Opacity") : 1f, 0, 1);
+        l.alphaCut = cut;
         var em = Param(r, m, "_Emission");
         if (r.BlockRaw?.floats.TryGetValue("_Emission", out var ef) == true) em = new Color(ef, ef, ef, 1);
         else if (m.floats.TryGetValue("_Emission", out var mf) && !m.colors.ContainsKey("_Emission")) em = new Color(mf, mf, mf, 1);
-        SetI("useIllum", illum != null ? 1 : 0);
-        SetV4("emission", illum != null || m.IsKeywordEnabled("_EMISSION") || em.r + em.g + em.b > 0 ? V4(em) : NV4.Zero);
-        SetI("shadowChannel", shadowTex != null ? ch : -1);
-        SetI("water", e.water ? 1 : 0);
+        l.useIllum = illum != null ? 1 : 0;
+        l.emission = illum != null || m.IsKeywordEnabled("_EMISSION") || em.r + em.g + em.b > 0 ? V4(em) : NV4.Zero;
+        l.shadowChannel = shadowTex != null ? ch : -1;
+        l.water = e.water ? 1 : 0;
         if (e.water)
         {
             var d = m.GetColor("_Direction");
-            SetV4("waveDir", new NV4(d.r, d.g, m.GetFloat("_WaveScale"), 0));
-            SetF("bumpOpacity", ParamF(r, m, "_BumpOpacity"));
+            l.waveDir = new NV4(d.r, d.g, m.GetFloat("_WaveScale"), 0);
+            l.bumpOpacity = ParamF(r, m, "_BumpOpacity");
         }
         var off = m.mainTextureOffset; var sc = m.mainTextureScale;
         if (r is SpriteRenderer sr) { var (o, s) = sr.FrameUV(); off = o; sc = s; }
-        SetV4("mainST", new NV4(off.x, off.y, sc.x, sc.y));
+        l.mainST = new NV4(off.x, off.y, sc.x, sc.y);
+        l.useMainTex = main != null ? 1 : 0;
+        l.main = main; l.illum = illum; l.shadow = shadowTex;
+        l.additive = e.blend == BlendKind.Additive;
+        l.depthMask = e.zWrite && !m.isTransparent;
+        l.cull = e.cull;
+        l.depthTestOff = e.passes.Contains("Always") && m.GetShaderPassEnabled("Always");
+        return l;
+    }
+
+    /// <summary>Makes the look's program current and sets what the look sets (values the program holds already are not handed over again).</summary>
+    void ApplyLook(Look l)
+    {
+        Use(l.features);
+        SetI("depthOut", l.depthOut);
+        SetI("lit", l.lit);
+        SetI("tintDouble", l.tintDouble);
+        SetI("fogOn", RenderSettings.fog && l.fog ? 1 : 0);
+        SetF("opacity", l.opacity);
+        SetF("alphaCut", l.alphaCut);
+        SetI("useIllum", l.useIllum);
+        SetV4("emission", l.emission);
+        SetI("shadowChannel", l.shadowChannel);
+        SetI("water", l.water);
+        if (l.water == 1) { SetV4("waveDir", l.waveDir); SetF("bumpOpacity", l.bumpOpacity); }
+        SetV4("mainST", l.mainST);
         // textures: 0 main, 1 emission mask, 2 shadow
-        SetI("useMainTex", main != null ? 1 : 0);
-        rlMat.Maps[0].Texture = TexOf(main);
-        rlMat.Maps[0].Color = new RlColor(B(diffuse.X), B(diffuse.Y), B(diffuse.Z), B(diffuse.W));
-        rlMat.Maps[1].Texture = TexOf(illum);
-        rlMat.Maps[2].Texture = TexOf(shadowTex);
+        SetI("useMainTex", l.useMainTex);
         // blending, depth and culling
-        Rlgl.SetBlendMode(e.blend == BlendKind.Additive ? BlendMode.Additive : BlendMode.Alpha);
-        if (e.zWrite && !m.isTransparent) Rlgl.EnableDepthMask(); else Rlgl.DisableDepthMask();
-        if (e.cull) Rlgl.EnableBackfaceCulling(); else Rlgl.DisableBackfaceCulling();
-        if (e.passes.Contains("Always") && m.GetShaderPassEnabled("Always")) Rlgl.DisableDepthTest(); else Rlgl.EnableDepthTest();
+        Rlgl.SetBlendMode(l.additive ? BlendMode.Additive : BlendMode.Alpha);
+        if (l.depthMask) Rlgl.EnableDepthMask(); else Rlgl.DisableDepthMask();
+        if (l.cull) Rlgl.EnableBackfaceCulling(); else Rlgl.DisableBackfaceCulling();
+        if (l.depthTestOff) Rlgl.DisableDepthTest(); else Rlgl.EnableDepthTest();
+    }
+
+    // the textures bound on units 0..2 by the mesh draws since the last immediate draw or camera (0: not known)
+    readonly uint[] bound = new uint[3];
+    void ForgetBound() => Array.Clear(bound);
+    void BindTextures(uint t0, uint t1, uint t2)
+    {
+        if (bound[0] == t0 && bound[1] == t1 && bound[2] == t2) return;
+        Span<uint> want = stackalloc uint[] { t0, t1, t2 };
+        for (int t = 0; t < 3; t++)
+        {
+            if (bound[t] == want[t]) continue;
+            Rlgl.ActiveTextureSlot(t); Rlgl.EnableTexture(want[t]); bound[t] = want[t];
+        }
+        Rlgl.ActiveTextureSlot(0);
+    }
+
+    void ApplyMaterial(Camera cam, Renderer r, Material m, Color vertexTint, out NV4 diffuse)
+    {
+        var l = MakeLook(r, m, vertexTint, false);
+        ApplyLook(l);
+        diffuse = l.diffuse;
+        rlMat.Maps[0].Texture = TexOf(l.main);
+        rlMat.Maps[0].Color = new RlColor(B(diffuse.X), B(diffuse.Y), B(diffuse.Z), B(diffuse.W));
+        rlMat.Maps[1].Texture = TexOf(l.illum);
+        rlMat.Maps[2].Texture = TexOf(l.shadow);
     }
 
     void Draw(Camera cam, Renderer r, int sub, Material m)
@@ -582,6 +685,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
     {
         RenderStats.drawCalls++;
         Rlgl.DrawRenderBatchActive();
+        ForgetBound();
         ApplyMaterial(cam, r, m, tint, out var d);
         // the batch draws with a white diffuse colour, so the tint rides on the vertex colours
         imm = new Color(d.X, d.Y, d.Z, d.W);

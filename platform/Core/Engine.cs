@@ -152,8 +152,12 @@ public static partial class Engine
         if ((c.mask & CallbackMask.OnDisable) != 0) SafeCall(c, c.OnDisable);
     }
 
+    /// <summary>Counts every switch of a component or object on or off (the drawing side knows its lists of what cameras see are still good).</summary>
+    internal static int activityChanges;
+
     internal static void OnEnabledChanged(Component c)
     {
+        activityChanges++;
         if (!c.awoken || c.destroyed) return;
         if (c.enabledFlag && Live(c)) Enable(c);
         else if (!c.enabledFlag) Disable(c);
@@ -161,6 +165,7 @@ public static partial class Engine
 
     internal static void OnActiveChanged(GameObject g)
     {
+        activityChanges++;
         bool now = ComputeActive(g);
         if (now == g.activeH) return;
         if (now) Activate(g); else Deactivate(g);

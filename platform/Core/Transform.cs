@@ -13,7 +13,22 @@ public partial class Transform : Component
     /// <summary>A new number from one rising count on every change of the pose or the parent (renderers cache their world box by it).</summary>
     internal long poseStamp;
     static long stamps;
-    void Moved() { hasChanged = true; poseStamp = Interlocked.Increment(ref stamps); }
+    void Moved() { hasChanged = true; poseStamp = Interlocked.Increment(ref stamps); NoteMoved(); }
+
+    // ---- moves heard by the drawing side's index of renderers ----
+    /// <summary>When set, every transform that moves (or whose place may have changed otherwise) is listed once in <see cref="MovedSinceDrained"/>.</summary>
+    internal static bool ListMoves;
+    internal static readonly List<Transform> MovedSinceDrained = new();
+    internal bool moveListed;
+    /// <summary>The renderers of this object that the index holds (null for most objects).</summary>
+    internal List<object> indexedHere;
+    /// <summary>Lists this transform as moved (a renderer's mesh changed, say) without changing its pose.</summary>
+    internal void NoteMoved()
+    {
+        if (!ListMoves || moveListed) return;
+        moveListed = true;
+        MovedSinceDrained.Add(this);
+    }
     /// <summary>The newest stamp on the way up to the root: it changes whenever this object's place in the world may have.</summary>
     internal long ChainStamp
     {

@@ -13,6 +13,8 @@ internal static class DrawKeys
     static readonly Dictionary<Material, int> materials = new(new MaterialContent());
     static readonly Dictionary<MaterialPropertyBlock, int> blocks = new(new BlockContent());
     static int generation = 1;
+    /// <summary>Changes whenever the keys start anew (a key may then name other contents).</summary>
+    public static int Generation => generation;
     const int Limit = 8192;
 
     static DrawKeys() { Engine.OnReset += Forget; }

@@ -36,17 +36,19 @@ public sealed class Shader
     internal static readonly Dictionary<string, float> globalFloats = new();
     internal static readonly Dictionary<string, Color> globalColors = new();
     internal static readonly HashSet<string> globalKeywords = new();
-    public static void SetGlobalTexture(string n, Texture t) => globalTextures[n] = t;
+    /// <summary>Counts every change of a global parameter or keyword (the back end keeps what draws look like until it changes).</summary>
+    internal static int GlobalsVersion;
+    public static void SetGlobalTexture(string n, Texture t) { globalTextures[n] = t; GlobalsVersion++; }
     public static void SetGlobalTexture(int id, Texture t) => SetGlobalTexture(IDToName(id), t);
     public static Texture GetGlobalTexture(string n) => globalTextures.TryGetValue(n, out var t) ? t : null;
-    public static void SetGlobalFloat(string n, float v) => globalFloats[n] = v;
+    public static void SetGlobalFloat(string n, float v) { globalFloats[n] = v; GlobalsVersion++; }
     public static float GetGlobalFloat(string n) => globalFloats.TryGetValue(n, out var v) ? v : 0f;
-    public static void SetGlobalColor(string n, Color c) => globalColors[n] = c;
-    public static void SetGlobalVector(string n, Vector4 v) => globalColors[n] = new Color(v.x, v.y, v.z, v.w);
-    public static void EnableKeyword(string k) => globalKeywords.Add(k);
-    public static void DisableKeyword(string k) => globalKeywords.Remove(k);
+    public static void SetGlobalColor(string n, Color c) { globalColors[n] = c; GlobalsVersion++; }
+    public static void SetGlobalVector(string n, Vector4 v) { globalColors[n] = new Color(v.x, v.y, v.z, v.w); GlobalsVersion++; }
+    public static void EnableKeyword(string k) { globalKeywords.Add(k); GlobalsVersion++; }
+    public static void DisableKeyword(string k) { globalKeywords.Remove(k); GlobalsVersion++; }
     public static bool IsKeywordEnabled(string k) => globalKeywords.Contains(k);
-    internal static void ResetGlobals() { globalTextures.Clear(); globalFloats.Clear(); globalColors.Clear(); globalKeywords.Clear(); }
+    internal static void ResetGlobals() { globalTextures.Clear(); globalFloats.Clear(); globalColors.Clear(); globalKeywords.Clear(); GlobalsVersion++; }
     public override string ToString() => name;
 }
 

@@ -83,10 +83,13 @@ public sealed class Mesh
 
     void Touch() => version++;
 
-    public Bounds bounds { get => b; set => b = value; }
+    public Bounds bounds { get => b; set { b = value; BoundsChanges++; } }
+    /// <summary>Counts every change of any mesh's box: the index of renderers looks again at its meshes' boxes when it moves.</summary>
+    internal static int BoundsChanges;
 
     public void RecalculateBounds()
     {
+        BoundsChanges++;
         if (verts.Length == 0) { b = new Bounds(Vector3.zero, Vector3.zero); return; }
         Vector3 mn = verts[0], mx = verts[0];
         foreach (var v in verts) { mn = Vector3.Min(mn, v); mx = Vector3.Max(mx, v); }

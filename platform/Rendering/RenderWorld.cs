@@ -28,7 +28,9 @@ public static class RenderWorld
     {
         Engine.OnReset += () =>
         {
-            renderers.Clear(); Camera.ResetAll(); Shader.ResetGlobals(); installed = false; screenTarget = null; ScreenCovered = false;
+            renderers.Clear(); index.Clear(); views.Clear(); shownBefore.Clear(); shownNow.Clear(); Camera.ResetAll(); Shader.ResetGlobals(); installed = false; screenTarget = null; ScreenCovered = false;
+            foreach (var t in Transform.MovedSinceDrained) t.moveListed = false;
+            Transform.MovedSinceDrained.Clear(); Transform.ListMoves = false;
             RenderTexture.active = null;
         };
         Texture2D.RegisterLoader();
@@ -43,16 +45,39 @@ public static class RenderWorld
         installed = true;
     }
 
-    internal static void Register(Renderer r) { EnsureInstalled(); if (!r.registered) { r.registered = true; renderers.Add(r); } }
-    internal static void Unregister(Renderer r) { if (r.registered) { r.registered = false; renderers.Remove(r); } }
+    static readonly RendererIndex index = new();
+    static long serials;
+    static int registrations;
+
+    internal static void Register(Renderer r)
+    {
+        EnsureInstalled();
+        if (r.registered) return;
+        r.registered = true; r.serial = ++serials; registrations++;
+        renderers.Add(r);
+        Transform.ListMoves = true;
+        index.Add(r);
+    }
+    internal static void Unregister(Renderer r)
+    {
+        if (!r.registered) return;
+        r.registered = false; registrations++;
+        // most renderers that go are recent ones: look from the end
+        int i = renderers.LastIndexOf(r);
+        if (i >= 0) renderers.RemoveAt(i);
+        index.Remove(r);
+    }
     public static IReadOnlyList<Renderer> Renderers => renderers;
 
     static Material spriteMat, lineMat;
     public static Material SpriteMaterial => spriteMat ??= new Material(Shader.Find("Sprites/Default")) { name = "Sprites-Default" };
     public static Material LineMaterial => lineMat ??= new Material(Shader.Find("RailOps/Line")) { name = "Default-Line" };
 
+    static int frameNo;
+
     static void Frame()
     {
+        frameNo++;
         Input.Refresh();
         BeforeCameras?.Invoke();
         UpdateVisibility();
@@ -65,38 +90,87 @@ public static class RenderWorld
 
     static bool IsInterfaceCamera(Camera c) => c.gameObject.name == InterfaceCameraName;
 
-    static Renderer[] scratch = Array.Empty<Renderer>();
-    static readonly List<Renderer> seen = new();
     static int nested;
 
-    /// <summary>Works out which renderers any camera except the interface camera sees, and tells the objects whose state changed.</summary>
+    /// <summary>What one camera sees this frame, and the facts it was worked out from.</summary>
+    sealed class View
+    {
+        public readonly List<Renderer> list = new();
+        public int frame = -1, mask, activity, meshChanges, registrations;
+        public long stamp;
+        public float fov, near, far, aspect, size;
+        public bool ortho;
+        public Rect rect;
+    }
+    static readonly Dictionary<Camera, View> views = new();
+    static readonly List<Renderer> shownBefore = new(), shownNow = new();
+    static int visStamp;
+
+    /// <summary>
+    /// The renderers the camera sees (on, with something to draw, on a layer of its mask, in its view
+    /// volume), worked out once a frame through the index and kept until something moves or is
+    /// switched on or off.
+    /// </summary>
+    static List<Renderer> ViewOf(Camera c)
+    {
+        if (!views.TryGetValue(c, out var v))
+        {
+            if (views.Count > 8) foreach (var gone in views.Keys.Where(k => k.destroyed).ToList()) views.Remove(gone);
+            views[c] = v = new View();
+        }
+        long stamp = c.transform.ChainStamp;
+        if (v.frame == frameNo && v.stamp == stamp && v.mask == c.cullingMask && v.activity == Engine.activityChanges && v.meshChanges == Mesh.BoundsChanges
+            && v.registrations == registrations && Transform.MovedSinceDrained.Count == 0 && v.fov == c.fieldOfView && v.near == c.nearClipPlane && v.far == c.farClipPlane
+            && v.aspect == c.aspect && v.ortho == c.orthographic && v.size == c.orthographicSize && v.rect.Equals(c.rect))
+            return v.list;
+        v.list.Clear();
+        index.Query(c.FrustumPlanes(), Reach(c), c.cullingMask, v.list);
+        v.frame = frameNo; v.stamp = stamp; v.mask = c.cullingMask; v.activity = Engine.activityChanges; v.meshChanges = Mesh.BoundsChanges; v.registrations = registrations;
+        v.fov = c.fieldOfView; v.near = c.nearClipPlane; v.far = c.farClipPlane; v.aspect = c.aspect; v.ortho = c.orthographic; v.size = c.orthographicSize; v.rect = c.rect;
+        return v.list;
+    }
+
+    /// <summary>The box round a camera's view volume (its eight corners).</summary>
+    static Bounds Reach(Camera c)
+    {
+        float n = c.nearClipPlane, f = c.farClipPlane;
+        var b = new Bounds(c.ViewportToWorldPoint(new Vector3(0, 0, n)), Vector3.zero);
+        for (int k = 0; k < 8; k++) b.Encapsulate(c.ViewportToWorldPoint(new Vector3(k & 1, (k >> 1) & 1, (k & 4) != 0 ? f : n)));
+        return b;
+    }
+
+    /// <summary>
+    /// Works out which renderers any camera except the interface camera sees (one look through the
+    /// index per camera, which the camera's drawing then uses), and tells the objects whose state changed.
+    /// </summary>
     public static void UpdateVisibility()
     {
-        var cams = new List<(int mask, (Vector3 n, float d)[] planes)>();
-        foreach (var c in Camera.Registered) if (!c.destroyed && c.isActiveAndEnabled && !IsInterfaceCamera(c)) cams.Add((c.cullingMask, c.FrustumPlanes()));
-        // a copy: a callback may add or take away renderers
-        if (scratch.Length < renderers.Count) scratch = new Renderer[renderers.Count * 3 / 2 + 16];
-        int count = renderers.Count;
-        renderers.CopyTo(scratch);
-        for (int i = 0; i < count; i++)
+        visStamp++;
+        shownNow.Clear();
+        foreach (var c in Camera.Registered)
         {
-            var r = scratch[i]; scratch[i] = null;
-            if (r.destroyed) continue;
-            bool vis = false;
-            // with no camera nothing is seen: only what was seen before needs its callback (headless runs)
-            if (cams.Count > 0 && r.isActiveAndEnabled && r.HasGeometry)
-            {
-                var b = r.bounds; int bit = 1 << r.gameObject.layer;
-                foreach (var (mask, planes) in cams) if ((mask & bit) != 0 && Camera.Intersects(planes, b)) { vis = true; break; }
-            }
-            if (vis == r.visibleNow) continue;
-            r.visibleNow = vis;
-            if (!r.gameObject.activeInHierarchy) continue;   // switched off: no callbacks on an inactive object
-            foreach (var comp in r.gameObject.GetComponents<Component>())
-            {
-                if (!comp.isActiveAndEnabled && comp != r) continue;
-                if (vis) Engine.SafeCall(comp, comp.OnBecameVisible); else Engine.SafeCall(comp, comp.OnBecameInvisible);
-            }
+            if (c.destroyed || !c.isActiveAndEnabled || IsInterfaceCamera(c)) continue;
+            foreach (var r in ViewOf(c))
+                if (r.seenStamp != visStamp) { r.seenStamp = visStamp; shownNow.Add(r); }
+        }
+        // those seen before and not now, then those seen now and not before; with no camera nothing is seen
+        var was = shownBefore.ToArray();
+        var now = shownNow.ToArray();
+        shownBefore.Clear(); shownBefore.AddRange(now);
+        foreach (var r in was)
+            if (r.seenStamp != visStamp && r.visibleNow && !r.destroyed && r.registered) Tell(r, false);
+        foreach (var r in now)
+            if (!r.visibleNow && !r.destroyed) Tell(r, true);
+    }
+
+    static void Tell(Renderer r, bool vis)
+    {
+        r.visibleNow = vis;
+        if (!r.gameObject.activeInHierarchy) return;   // switched off: no callbacks on an inactive object
+        foreach (var comp in r.gameObject.GetComponents<Component>())
+        {
+            if (!comp.isActiveAndEnabled && comp != r) continue;
+            if (vis) Engine.SafeCall(comp, comp.OnBecameVisible); else Engine.SafeCall(comp, comp.OnBecameInvisible);
         }
     }
 
@@ -142,11 +216,10 @@ public static class RenderWorld
     {
         if (Graphics.Backend != null)
         {
-            var list = nested == 0 ? seen : new List<Renderer>();   // a camera drawn from inside another's draw gets a list of its own
-            list.Clear();
-            var planes = c.FrustumPlanes();
-            foreach (var r in renderers)
-                if (!r.destroyed && r.isActiveAndEnabled && r.HasGeometry && (c.cullingMask & (1 << r.gameObject.layer)) != 0 && Camera.Intersects(planes, r.bounds)) list.Add(r);
+            // what the camera sees this frame, as the visibility pass found it (a camera drawn from
+            // inside another's draw, or after something moved, looks again)
+            var list = ViewOf(c);
+            if (nested > 0) list = new List<Renderer>(list);
             long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
             nested++;
             try { Graphics.Backend.RenderCamera(c, list); } finally { nested--; }

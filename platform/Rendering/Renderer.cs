@@ -13,6 +13,14 @@ public abstract class Renderer : Component, IEngineRegistered
     [NonCloned] Material[] instances;   // per-renderer copies made by asking for "material"
     [NonCloned] internal bool visibleNow;
     [NonCloned] internal bool registered;
+    /// <summary>Registration order: draws that sort equal keep it, whatever order the index gives them in.</summary>
+    [NonCloned] internal long serial;
+    // the index's bookkeeping (RendererIndex)
+    [NonCloned] internal object indexCell;
+    [NonCloned] internal int indexSlot = -1;
+    [NonCloned] internal Mesh indexedMesh;
+    [NonCloned] internal Bounds indexedLocal;
+    [NonCloned] internal int seenStamp;
     internal MaterialPropertyBlock block;
     public ShadowCastingMode shadowCastingMode = ShadowCastingMode.On;
     public bool receiveShadows = true;
@@ -114,7 +122,7 @@ public sealed class MeshFilter : Component
 {
     Mesh shared;
     [NonCloned] bool owned;
-    public Mesh sharedMesh { get => shared; set { shared = value; owned = false; } }
+    public Mesh sharedMesh { get => shared; set { shared = value; owned = false; transform.NoteMoved(); } }
     /// <summary>This filter's own copy of the mesh (made on first use).</summary>
     public Mesh mesh
     {
@@ -130,7 +138,7 @@ public sealed class MeshFilter : Component
             }
             return shared;
         }
-        set { shared = value; owned = true; }
+        set { shared = value; owned = true; transform.NoteMoved(); }
     }
 }
 
