@@ -67,8 +67,6 @@ public class ObjectsGenerator : Component
     [NonCloned] readonly System.Diagnostics.Stopwatch frameWork = new();
     /// <summary>True when this frame's share of the build is used up; the routine then waits for the next frame.</summary>
     bool FrameSpent => frameWork.Elapsed.TotalMilliseconds >= FrameBudgetMilliseconds;
-    /// <summary>Whether this builder covered the screen with its panel (and so must uncover it).</summary>
-    [NonCloned] bool covering;
 
     static int Shadows => StoredSettings.GetInt("ShadowQuality", 0);
 
@@ -92,9 +90,9 @@ public class ObjectsGenerator : Component
         var sl = GameObject.Find("Slider_Progress");
         slider = sl ? sl.GetComponent<Slider>() : null;
         SetSlider(0);
-        // while the opaque panel covers the screen the world behind it is not drawn, and frames are
-        // not held to the display's rate: the build goes as fast as it can
-        if (panel && panel.activeInHierarchy) { RenderWorld.ScreenCovered = true; covering = true; }
+        // while the opaque panel is shown the world behind it is not drawn, and frames are not held
+        // to the display's rate: the build goes as fast as it can
+        if (panel) RenderWorld.ScreenCover = panel;
 
         // 4. the clock stands while the level is built
         ClockStop.Hold(ClockStop.LevelBuild);
@@ -113,10 +111,8 @@ public class ObjectsGenerator : Component
     public override void OnDestroy()
     {
         if (ReferenceEquals(OG, this)) OG = null;
-        Uncover();
+        if (RenderWorld.ScreenCover is not null && ReferenceEquals(RenderWorld.ScreenCover, panel)) RenderWorld.ScreenCover = null;
     }
-
-    void Uncover() { if (covering) { covering = false; RenderWorld.ScreenCovered = false; } }
 
     void SetSlider(float v) { if (slider) slider.value = v; }
 
@@ -524,7 +520,6 @@ public class ObjectsGenerator : Component
         yield return new WaitForSeconds(0.1f);
         if (Advertisment.AD) Advertisment.AD.HideBanner();
         if (panel) panel.SetActive(false);
-        Uncover();
         if (ctrl && ctrl.fxvolume_value > 0.05f) AudioListener.pause = false;
         if (ctrl) ctrl.keyboard_input_enabled = true;
     }

@@ -16,11 +16,13 @@ public static class RenderWorld
     /// <summary>Before and after the cameras: the interface layer and the window hook in here.</summary>
     public static event Action BeforeCameras, AfterCameras;
     /// <summary>
-    /// Set while an opaque interface panel covers the whole screen (a level's progress panel): the
-    /// cameras are not drawn, since nothing of them would show, and the window does not hold frames
-    /// to the target rate. Visibility is still worked out, so objects hear of it as usual.
+    /// An opaque interface panel over the whole screen (a level's progress panel). While it is shown
+    /// the cameras are not drawn, since nothing of them would show, and the window does not hold
+    /// frames to the target rate; visibility is still worked out, so objects hear of it as usual.
     /// </summary>
-    public static bool ScreenCovered { get; set; }
+    public static GameObject ScreenCover { get; set; }
+    /// <summary>True while <see cref="ScreenCover"/> is shown.</summary>
+    public static bool ScreenCovered => ScreenCover is { } g && g.activeInHierarchy;
     /// <summary>Frames drawn since start (with or without a window).</summary>
     public static int FramesRendered { get; private set; }
 
@@ -28,7 +30,7 @@ public static class RenderWorld
     {
         Engine.OnReset += () =>
         {
-            renderers.Clear(); index.Clear(); views.Clear(); shownBefore.Clear(); shownNow.Clear(); Camera.ResetAll(); Shader.ResetGlobals(); installed = false; screenTarget = null; ScreenCovered = false;
+            renderers.Clear(); index.Clear(); views.Clear(); shownBefore.Clear(); shownNow.Clear(); Camera.ResetAll(); Shader.ResetGlobals(); installed = false; screenTarget = null; ScreenCover = null;
             foreach (var t in Transform.MovedSinceDrained) t.moveListed = false;
             Transform.MovedSinceDrained.Clear(); Transform.ListMoves = false;
             RenderTexture.active = null;
