@@ -52,6 +52,7 @@ public sealed class AccountServerTests : IAsyncLifetime
     [Fact]
     public async Task Every_account_endpoint_answers_its_success_and_error_statuses()
     {
+        Assert.Equal(!string.IsNullOrEmpty(LoopbackServer.PostgresConnection), server.Store.IsPostgres);
         var (access, refresh) = await SignUpAndIn();
         var cases = new (string what, HttpMethod method, string path, object body, string bearer, HttpStatusCode expect)[]
         {
