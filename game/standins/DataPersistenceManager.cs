@@ -17,6 +17,15 @@ public class DataPersistenceManager : Component
     public bool GetRealisticModeValue() => realisticModeValue;
     public int GetFreetrainIdByName(string name) => freetrainIds.TryGetValue(name, out var id) ? id : -1;
     public bool CheckFreetrainIdIsFree(int id) => !freetrainIds.ContainsValue(id);
+    /// <summary>The game being restored.</summary>
+    public GameData gameData;
+    /// <summary>An idle train's saved seed and livery (-1 and -1000 when the save has none).</summary>
+    public void GetFreetrainSeedAndTextureByName(string name, out int seed, out int texture)
+    {
+        seed = -1;
+        texture = -1000;
+        if (gameData?.FreeTrains != null && gameData.FreeTrains.TryGetValue(name, out var r) && r != null) { seed = r.seed; texture = r.texture_version; }
+    }
     // the level builder's hand-over of a restored game
     [NonCloned] public List<string> calls = new();
     public void PreLoad() => calls.Add("PreLoad");

@@ -28,14 +28,14 @@ public partial class DummyTrain : Consist
     public void set_wagons_ids()
     {
         for (int i = 0; i < Real_wagon_count && i < wagon_tc.Length; i++)
-            if (wagon_tc[i]) { wagon_tc[i].train_id = train_id; wagon_tc[i].wagon_id = train_id * 100 + i; }
+            if (wagon_tc[i]) { wagon_tc[i].train_id = train_id; wagon_tc[i].wagon_id = WagonId(train_id, i); }
     }
 
     /// <summary>Enters the wagons in the controller's wagon registry.</summary>
     public void AddWagonsToDictionary(Dictionary<int, TrainCollisionMain> registry)
     {
         for (int i = 0; i < Real_wagon_count && i < wagon_tc.Length; i++)
-            if (wagon_tc[i]) registry[wagon_tc[i].wagon_id] = wagon_tc[i];
+            RegisterWagon(registry, wagon_tc[i]);
     }
 
     /// <summary>Stand-in: the driven train horned at this train (recorded).</summary>

@@ -102,6 +102,31 @@ public abstract class Consist : Component
     /// train's ring, whose size that train chose).</summary>
     public int RingCount => points_passed != null ? points_passed.Length - 2 : 0;
 
+    // ------------------------------------------------------------------ wagon ids
+
+    /// <summary>Wagon ids of index 100 and more start here, above every train id x 100 + index.</summary>
+    public const int LongConsistIdBase = 1_000_000_000;
+
+    /// <summary>
+    /// The registry id of wagon <paramref name="index"/> of a train: train id x 100 + index below
+    /// index 100 (stored games rely on it), and for the wagons of a longer consist
+    /// <see cref="LongConsistIdBase"/> + train id x 1000 + index, which no other train's wagon can have.
+    /// </summary>
+    public static int WagonId(int trainId, int index) => index < 100 ? trainId * 100 + index : LongConsistIdBase + trainId * 1000 + index;
+
+    /// <summary>Registers a wagon under its id; a repeated id is refused (and said in the log), the first holder stays.</summary>
+    public static bool RegisterWagon(Dictionary<int, TrainCollisionMain> registry, TrainCollisionMain tc)
+    {
+        if (!tc) return false;
+        if (registry.TryGetValue(tc.wagon_id, out var held) && held)
+        {
+            if (held != tc) Engine.Log($"wagon registry: id {tc.wagon_id} of \"{tc.name}\" is already held by \"{held.name}\"; refused");
+            return false;
+        }
+        registry[tc.wagon_id] = tc;
+        return true;
+    }
+
     // ------------------------------------------------------------------ wagon contacts
 
     /// <summary>A soft bump on wagon <paramref name="index"/>.</summary>

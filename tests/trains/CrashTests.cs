@@ -56,7 +56,7 @@ public class CrashTests
         var (mt, standing) = Scene();
         var tc = mt.wagon_tc[0];
         DriveInto(mt, speed, 2000);
-        Assert.DoesNotContain(0, standing.freetrainMirror.crashes);
+        Assert.False(standing.freetrainMirror.train_collided);
         Assert.False(tc.collided);
         Assert.False(mt.train_collided);
         Assert.Equal(0f, mt.crash_brake_force);

@@ -47,7 +47,10 @@ public class MainTrainServicesTests
         Assert.False(other.enabled);
         Assert.False(other.train_disabled);
         Assert.Equal(1603f, other.pos.z, 2);
-        Assert.Equal(-1, PA.blocks[2]);
+        // the consist stands under its mirror, which holds the block; the drivable train claims nothing
+        var mirror = other.GetComponent<FreeTrain>();
+        Assert.True(mirror.enabled);
+        Assert.Equal(mirror.train_id, PA.blocks[2]);
         Assert.Equal(-1, PA.blocks_reserve[2]);
         Assert.Equal(1603f - 2.5f, other.wagon_tc[0].transform.position.z, 2);
         Assert.Equal(1, other.wagon_tc[0].collision_type);
@@ -64,6 +67,7 @@ public class MainTrainServicesTests
             ft.start_cur = 149;
             ft.increment = 1;
             ft.start_speed = 13f;
+            ft.train_id = -1;   // the mirror claims nothing, so the block ahead is free
         });
         PA.station_border[150] = 1;
         PA.station_side[150] = new[] { 1 };

@@ -90,10 +90,12 @@ public class WagonComponentTests
         tc.imp = 500f;
         tc.collision();
         Assert.Equal(1000f, tc.cur_imp);
-        Assert.Contains(1, ft.collisions);
+        Assert.False(ft.wagon_collided[1]);
         tc.imp = 1001f;
         tc.collision();
-        Assert.Contains(1, ft.crashes);
+        Assert.True(ft.wagon_collided[1]);
+        Assert.True(ft.train_collided);
+        // a wagon of a drivable train derails that train too
         Assert.True(mt.train_collided);
     }
 
