@@ -38,7 +38,86 @@ public sealed partial class LevelDesigner
         lvl.SwitchCount = allPoints.Count(p => p.tail);
         lvl.BlockCount = allPoints.Where(p => !p.signal).Select(p => p.block).Distinct().Count();
         WriteWorld(lvl);
+        WriteIdleTrains(lvl);
         return lvl;
+    }
+
+    // ---------------------------------------------------------------- idle trains
+
+    /// <summary>An idle consist keeps this far from a switch on its track (the fouling point lies within it).</summary>
+    public const double FoulingClearance = 50;
+    /// <summary>Idle consists on one track stand at least this far apart (touching ones would couple at the start).</summary>
+    public const double IdleGap = 10;
+
+    /// <summary>The length of a consist: every wagon's length and a coupling gap between neighbours.</summary>
+    public static double ConsistLength(IEnumerable<(string kind, int count)> wagons)
+    {
+        double len = 0; int n = 0;
+        foreach (var (kind, count) in wagons)
+        {
+            var d = TrainTemplates.WagonDims(kind);
+            len += count * (double)(d.first + d.second + d.third);
+            n += count;
+        }
+        return len + Math.Max(0, n - 1) * LevelCheck.CouplingGap;
+    }
+
+    /// <summary>
+    /// Places each idle train: its head at a chainage of a track (start point: the last point of the
+    /// track not beyond the head in its direction, offset: the rest) or at a point and an offset, and
+    /// checks that a consist on a track keeps within the track's own stretch (no buffer stop overhung),
+    /// clear of every switch on it, and apart from the other consists there. Writes the builder's list
+    /// of idle trains, one line each: name, start point, direction, offset, id, then kind and count pairs.
+    /// </summary>
+    void WriteIdleTrains(DesignedLevel lvl)
+    {
+        if (idles.Count == 0) return;
+        var placed = new List<(Idle idle, Track tr, double lo, double hi)>();
+        var sb = new StringBuilder();
+        int nextId = 10001;
+        var ids = new HashSet<int>();
+        foreach (var idle in idles)
+        {
+            int start; double offset;
+            double len = ConsistLength(idle.wagons);
+            if (idle.track != null)
+            {
+                var tr = FindTrack(idle.track, idle.line);
+                if (tr.isLink) throw Err(idle.line, $"{idle.track} is a link; an idle train stands on a track");
+                if (idle.ch < tr.s0 || idle.ch > tr.s1) throw Err(idle.line, $"chainage {idle.ch} lies outside track {tr.name} ({tr.s0} to {tr.s1})");
+                // the head runs toward growing chainage when the numbering does and the direction is +1
+                int chDir = (tr.up ? 1 : -1) * idle.dir;
+                double head = idle.ch, tail = head - chDir * len;
+                double lo = Math.Min(head, tail), hi = Math.Max(head, tail);
+                if (lo < tr.s0 - 1e-6 || hi > tr.s1 + 1e-6)
+                    throw Err(idle.line, $"idle train {idle.name} ({len:0.#} m from {head} {(chDir > 0 ? "back" : "on")}) overhangs track {tr.name} ({tr.s0} to {tr.s1})");
+                foreach (var p in tr.own)
+                    if (p.tailOf != null && p.ch > lo - FoulingClearance && p.ch < hi + FoulingClearance)
+                        throw Err(idle.line, $"idle train {idle.name} stands within {FoulingClearance} m of the switch on {tr.name} at {p.ch}");
+                foreach (var o in placed)
+                    if (o.tr == tr && lo < o.hi + IdleGap && hi > o.lo - IdleGap)
+                        throw Err(idle.line, $"idle train {idle.name} stands within {IdleGap} m of idle train {o.idle.name}");
+                placed.Add((idle, tr, lo, hi));
+                // the track's last own point not beyond the head, seen in the train's direction
+                var behind = tr.own.Where(p => (p.ch - head) * chDir <= 1e-9).OrderBy(p => Math.Abs(p.ch - head)).First();
+                start = behind.id;
+                offset = Math.Abs(head - behind.ch);
+            }
+            else
+            {
+                if (idle.point < 0 || idle.point >= allPoints.Count) throw Err(idle.line, $"point {idle.point} is not a point of the level");
+                start = idle.point;
+                offset = idle.offset;
+            }
+            int id = idle.id >= 0 ? idle.id : nextId++;
+            if (id < 10000 || id > 14999) throw Err(idle.line, $"idle train ids lie from 10000 to 14999 ({id})");
+            if (!ids.Add(id)) throw Err(idle.line, $"idle train id {id} is used twice");
+            sb.Append(idle.name).Append(':').Append(start).Append(':').Append(idle.dir).Append(':')
+              .Append(offset.ToString("0.###", CultureInfo.InvariantCulture)).Append(':').Append(id);
+            foreach (var (kind, count) in idle.wagons) sb.Append(':').Append(kind).Append(':').Append(count);
+            sb.Append('\n');
+        }
+        lvl.DataFiles[$"terrain/{levelName}_freetrains.txt"] = sb.ToString();
     }
 
     Pt PointAt(string trackName, double ch, int ln)

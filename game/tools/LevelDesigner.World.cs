@@ -371,12 +371,27 @@ public sealed partial class LevelDesigner
         return TerrainField.OpenGround((float)y, (float)Math.Sqrt(best), (float)x, (float)z) + 0.15;
     }
 
+    /// <summary>
+    /// Whether the open ground runs evenly through (x, z) over a terrain cell each way. Where two
+    /// tracks at different heights lie about equally far the ground under a spot steps from one to
+    /// the other, and the terrain, which interpolates its grid across the step, would leave scenery
+    /// there floating or sunk.
+    /// </summary>
+    bool EvenGround(double x, double z)
+    {
+        double c = TerrainField.Cell;
+        double g = GroundAt(x, z);
+        double ex = GroundAt(x + c, z) + GroundAt(x - c, z) - 2 * g, ez = GroundAt(x, z + c) + GroundAt(x, z - c) - 2 * g;
+        return Math.Abs(ex) < 0.3 && Math.Abs(ez) < 0.3;
+    }
+
     /// <summary>Places one piece of scenery when its footprint is clear of the track, buildings, water and other scenery.</summary>
     bool Put(Lcg rng, string name, double x, double z, double trackRoom, double faceX = double.NaN, double faceZ = 0)
     {
         string template = name.Replace("tree!", "");
         double r = SceneryRadius(template);
         if (!Clear(x, z, Math.Max(trackRoom, r + BuildingClearance)) || OnBuilding(x, z, r + 6) || InWater(x, z) || !SceneryFree(x, z, r)) return false;
+        if (!EvenGround(x, z)) return false;
         if (double.IsNaN(faceX)) { double turn = rng.Next() * Math.PI * 2; faceX = Math.Sin(turn); faceZ = Math.Cos(turn); }
         Obj(objects, name, x, GroundAt(x, z), z, faceX, 0, faceZ);
         var key = ((long)Math.Floor(x / SceneryCell), (long)Math.Floor(z / SceneryCell));

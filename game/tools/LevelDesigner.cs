@@ -78,6 +78,14 @@ public sealed partial class LevelDesigner
         public double hx, hz;                     // unit direction of the line at this point, in numbering order
     }
     sealed class Station { public string name; public int type, usage, line; public List<(Track t, double lo, double hi, int side)> tracks = new(); }
+    sealed class Idle
+    {
+        public string name; public int line;
+        public List<(string kind, int count)> wagons = new();
+        public string track; public double ch = double.NaN;      // the head's place on a track ...
+        public int point = -1; public double offset;             // ... or a point and an offset
+        public int dir = 1, id = -1;
+    }
     sealed class Freeplay { public string task; public List<(string t, double ch, int line)> starts = new(); public int dir; public List<string> targets = new(); public int line; }
 
     string levelName = "level";
@@ -91,6 +99,7 @@ public sealed partial class LevelDesigner
     readonly List<(string t, double ch, int code, int line)> codes = new();
     readonly List<Station> stations = new();
     readonly List<Freeplay> freeplays = new();
+    readonly List<Idle> idles = new();
     readonly List<(int ix, int iz, double h)> waters = new();
     int trees, houses; double treeNear = 30, treeFar = 300, houseNear = 40, houseFar = 160;
     /// <summary>Groups of scenery: belts of trees along the line, clumps of trees, farms, and houses around the passenger stations.</summary>
@@ -308,6 +317,46 @@ public sealed partial class LevelDesigner
                     curFree.dir = Int(k + 1, "dir");
                     if (curFree.starts.Count == 0 || Math.Abs(curFree.dir) != 1) throw Err(ln, "freeplay needs start points and dir 1 or -1");
                     freeplays.Add(curFree);
+                    break;
+                }
+                case "idle":
+                {
+                    // idle NAME TEMPLATE COUNT [TEMPLATE COUNT ...] (at TRACK CH | point P offset O) dir D [id N]
+                    var idle = new Idle { name = Word(1), line = ln };
+                    if (!idle.name.Contains("FreeTrain")) throw Err(ln, $"an idle train's name must contain \"FreeTrain\" ({idle.name})");
+                    int k = 2;
+                    while (k < t.Length && t[k] != "at" && t[k] != "point")
+                    {
+                        var kind = FreeTrainTemplates.KindOf(Word(k)) ?? throw Err(ln, $"no idle-train template \"{t[k]}\"");
+                        int n = Int(k + 1);
+                        if (n < 1) throw Err(ln, "a wagon count is 1 or more");
+                        idle.wagons.Add((kind, n));
+                        k += 2;
+                    }
+                    if (idle.wagons.Count == 0) throw Err(ln, "an idle train needs a template and a wagon count");
+                    if (k >= t.Length) throw Err(ln, "an idle train needs \"at TRACK CH\" or \"point P offset O\"");
+                    if (t[k] == "at") { idle.track = Word(k + 1); idle.ch = Num(k + 2); k += 3; }
+                    else
+                    {
+                        idle.point = Int(k + 1);
+                        if (Word(k + 2) != "offset") throw Err(ln, "\"point P\" is followed by \"offset O\"");
+                        idle.offset = Num(k + 3);
+                        k += 4;
+                    }
+                    for (; k < t.Length; k++)
+                    {
+                        switch (t[k])
+                        {
+                            case "dir": idle.dir = Int(++k); break;
+                            case "id": idle.id = Int(++k); break;
+                            default: throw Err(ln, $"unknown idle option \"{t[k]}\"");
+                        }
+                    }
+                    if (Math.Abs(idle.dir) != 1) throw Err(ln, "an idle train's dir is 1 or -1");
+                    if (idles.Any(o => o.name == idle.name)) throw Err(ln, $"idle train {idle.name} is defined twice");
+                    int total = idle.wagons.Sum(w => w.count);
+                    if (total > 56) throw Err(ln, $"an idle train of {total} wagons is longer than the 60-wagon limit allows (56)");
+                    idles.Add(idle);
                     break;
                 }
                 case "target":

@@ -17,6 +17,12 @@ public partial class FreeTrain
             var copy = Instantiate(first, transform);
             copy.name = first.name + "_" + k.ToString(System.Globalization.CultureInfo.InvariantCulture);
         }
+        ReadWagons();
+    }
+
+    /// <summary>Reads the wagons again from the children (after wagons were added), and their doors.</summary>
+    public void ReadWagons()
+    {
         Real_wagon_count = Math.Min(transform.childCount, Max_wagon_count);
         if (wagon == null || wagon.Length < Max_wagon_count) AllocateWagonArrays();
         for (int i = 0; i < Real_wagon_count; i++)

@@ -37,6 +37,8 @@ public static class ModelMesh
         "pantograph" => new Color(0.55f, 0.55f, 0.55f, 1f),
         "coupler" => new Color(0.25f, 0.25f, 0.25f, 1f),
         "load" => new Color(0.35f, 0.27f, 0.18f, 1f),
+        "load_container" => new Color(0.16f, 0.33f, 0.52f, 1f),
+        "load_steel" => new Color(0.42f, 0.43f, 0.45f, 1f),
         "exhaust" => new Color(0.10f, 0.10f, 0.10f, 1f),
         "sign_red" => new Color(0.9f, 0.08f, 0.05f, 1f),
         "service" => new Color(0.92f, 0.62f, 0.08f, 1f),

@@ -270,6 +270,8 @@ public partial class TrainCollisionMain : Component
         {
             collision = collision_Free;
             collision_type = 1;
+            // an idle train's wagon, or one of a drivable train standing under its mirror: the idle colour
+            set_free_to_defaultcolor();
         }
         ApplyBlock();
     }

@@ -49,6 +49,10 @@ public static class TrainModels
             TrainTemplates.BodyStyle.Hopper => "hull_hopper",
             _ => "hull",
         };
+        // the two loads of flatcars and timber wagons are the model's first two parts (the idle
+        // trains' random loads switch them by place)
+        if (style == TrainTemplates.BodyStyle.Flat) FlatLoads(model, d, midZ);
+        else if (style == TrainTemplates.BodyStyle.Timber) TimberLoads(model, d, midZ);
         var frame = AddBox(model, "frame", new Vector3(0f, 1.1f, midZ), new Vector3(w - 0.3f, 0.3f, len), "frame");
         _ = frame;
         switch (style)
@@ -124,7 +128,6 @@ public static class TrainModels
                 break;
             case TrainTemplates.BodyStyle.Flat:
                 AddBox(model, "hull", new Vector3(0f, FloorY, midZ), new Vector3(w, 0.2f, len), hull);
-                AddBox(model, "load", new Vector3(0f, FloorY + 1.3f, midZ), new Vector3(2.4f, 2.4f, 6.0f), "load");
                 break;
             case TrainTemplates.BodyStyle.Hopper:
                 AddBox(model, "hull", new Vector3(0f, FloorY + (h - FloorY) * 0.55f, midZ), new Vector3(w, (h - FloorY) * 0.9f, len), hull);
@@ -139,9 +142,36 @@ public static class TrainModels
                     AddBox(model, "stake_r_" + i, new Vector3(w * 0.5f - 0.1f, FloorY + 1.2f, z), new Vector3(0.12f, 2.4f, 0.12f), "frame");
                     AddBox(model, "stake_l_" + i, new Vector3(-w * 0.5f + 0.1f, FloorY + 1.2f, z), new Vector3(0.12f, 2.4f, 0.12f), "frame");
                 }
-                for (int i = 0; i < 6; i++)
-                    AddCylinder(model, "log_" + i, new Vector3(-0.9f + (i % 3) * 0.9f, FloorY + 0.5f + (i / 3) * 0.85f, midZ), 0.42f, len - 0.8f, 2, "load");
                 break;
+        }
+    }
+
+    /// <summary>A flatcar's two loads: a container, or a stack of steel pipes.</summary>
+    static void FlatLoads(Transform model, TrainTemplates.Dims d, float midZ)
+    {
+        var container = new GameObject("load_container");
+        container.transform.SetParent(model, false);
+        AddBox(container.transform, "container", new Vector3(0f, FloorY + 1.4f, midZ), new Vector3(2.44f, 2.6f, Math.Min(12.2f, d.Length - 1f)), "load_container");
+        var pipes = new GameObject("load_pipes");
+        pipes.transform.SetParent(model, false);
+        for (int i = 0; i < 5; i++)
+        {
+            float x = -1.0f + (i % 3) * 1.0f + (i >= 3 ? 0.5f : 0f);
+            float y = FloorY + 0.55f + (i >= 3 ? 0.9f : 0f);
+            AddCylinder(pipes.transform, "pipe_" + i, new Vector3(x, y, midZ), 0.45f, d.Length - 1.2f, 2, "load_steel");
+        }
+    }
+
+    /// <summary>A timber wagon's two loads: the lower and the upper layer of logs.</summary>
+    static void TimberLoads(Transform model, TrainTemplates.Dims d, float midZ)
+    {
+        float len = d.Length - 0.2f;
+        for (int layer = 0; layer < 2; layer++)
+        {
+            var g = new GameObject(layer == 0 ? "load_logs_lower" : "load_logs_upper");
+            g.transform.SetParent(model, false);
+            for (int i = 0; i < 3; i++)
+                AddCylinder(g.transform, "log_" + (layer * 3 + i), new Vector3(-0.9f + i * 0.9f, FloorY + 0.5f + layer * 0.85f, midZ), 0.42f, len - 0.8f, 2, "load");
         }
     }
 

@@ -142,6 +142,9 @@ public static class TrainTemplates
         return root;
     }
 
+    /// <summary>A freight or passenger wagon object of a kind (the idle-train templates are built of them).</summary>
+    public static GameObject WagonObject(string kind) => Wagon(kind, FreightDims(kind));
+
     static GameObject Wagon(string kind, Dims d)
     {
         var style = kind switch

@@ -28,6 +28,7 @@ public static class LevelScene
     public static void RegisterTemplates(string level)
     {
         TrainTemplates.Register();
+        FreeTrainTemplates.Register();
         InterfaceTemplate.Register();
         WorldTemplates.Register();
         WorldTemplates.RegisterLevel(level);
@@ -55,6 +56,7 @@ public static class LevelScene
         og.material_for_metro_over_ground = WorldTemplates.MakeMaterial("material/objects_tex_per_object_metro");
         SceneStart(level, og);
         objects.AddComponent<DisableFarObjects>().enabled = false;
+        IdleTrains(level);
 
         var cam = new GameObject("Main Camera") { tag = "MainCamera" };
         var camera = cam.AddComponent<Camera>();
@@ -108,6 +110,39 @@ public static class LevelScene
         og.Main_train_start_points = pts.ToArray();
         og.Main_train_start_point = pts[0];
         if (int.TryParse(f[^1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var dir)) og.Main_train_start_increment = dir;
+    }
+
+    /// <summary>
+    /// The level's idle consists from its list "terrain/LEVEL_freetrains": one line each with the
+    /// name, start point, direction, offset, id and the wagon kinds with their counts. They wake now,
+    /// after the builder, and stand on their tracks from the level's start.
+    /// </summary>
+    public static List<FreeTrain> IdleTrains(string level)
+    {
+        var made = new List<FreeTrain>();
+        var text = Resources.LoadText("terrain/" + level + "_freetrains")?.text;
+        if (text == null) return made;
+        int n = 0;
+        foreach (var line in LevelFiles.Lines(text))
+        {
+            n++;
+            if (line.Trim().Length == 0) continue;
+            var f = line.Split(':');
+            int I(int k) => int.Parse(f[k], NumberStyles.Integer, CultureInfo.InvariantCulture);
+            try
+            {
+                if (f.Length < 7 || (f.Length - 5) % 2 != 0) throw new FormatException("fields");
+                var wagons = new List<(string, int)>();
+                for (int k = 5; k + 1 < f.Length; k += 2) wagons.Add((f[k], I(k + 1)));
+                made.Add(FreeTrainTemplates.Create(f[0], wagons, I(1), I(2), float.Parse(f[3], NumberStyles.Float, CultureInfo.InvariantCulture), I(4)));
+            }
+            catch (Exception e) when (e is FormatException or OverflowException or InvalidOperationException or ArgumentException)
+            {
+                // a bad line leaves that consist out; the level plays on without it
+                Engine.Log($"terrain/{level}_freetrains line {n}: not an idle train ({e.Message})");
+            }
+        }
+        return made;
     }
 
     static T Widget<T>(GameObject parent, string name, Vector2 anchorMin, Vector2 anchorMax, Vector2 pos, Vector2 size) where T : Component, new()

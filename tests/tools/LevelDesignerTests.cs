@@ -65,7 +65,28 @@ target 0:1:-1:none
         { "two signals side by side", Small.Replace("signal A 700 1900 1000 1600", "signal A 700 1900 1000 1600 1050"), "two signals next to each other" },
         { "station on a curve", Small.Replace("straight 3000", "straight 1200\n  curve 2000 10\n  straight 1500"), "straight" },
         { "unknown statement", Small + "bridge A 100\n", "unknown statement" },
+        { "idle train over the buffer stop", Small + "idle FreeTrain_a covered 10 at A 200 dir 1\n", "overhangs track A" },
+        { "idle train over a switch", Small + "idle FreeTrain_a covered 10 at A 900 dir 1\n", "of the switch on A at 800" },
+        { "idle trains touching", Small + "idle FreeTrain_a covered 5 at A 2500 dir 1\nidle FreeTrain_b covered 5 at A 2430 dir 1\n", "within 10 m of idle train FreeTrain_a" },
+        { "idle train without its name", Small + "idle yard covered 5 at A 2500 dir 1\n", "must contain" },
+        { "idle train of an unknown template", Small + "idle FreeTrain_a boat 5 at A 2500 dir 1\n", "no idle-train template" },
+        { "idle train longer than the limit allows", Small + "idle FreeTrain_a covered 40 tank 20 at A 2800 dir 1\n", "longer than the 60-wagon limit" },
     };
+
+    [Fact]
+    public void An_idle_train_stands_with_its_head_at_its_chainage_and_its_consist_behind()
+    {
+        var lvl = Design(Small + "idle FreeTrain_a covered 5 tank 2 at A 2500 dir 1\nidle FreeTrain_b covered 3 at A 2300 dir -1 id 12345\nidle FreeTrain_c hopper 4 point 3 offset 1.5 dir 1\n");
+        var lines = lvl.DataFiles["terrain/tiny_freetrains.txt"].TrimEnd('\n').Split('\n');
+        Assert.Equal(3, lines.Length);
+        var a = lines[0].Split(':');
+        Assert.Equal(new[] { "FreeTrain_a", "1", "0", "10001", "vagon_kritii", "5", "vagon_cisterna", "2" }, a.Where((_, i) => i != 1).ToArray());
+        // the head 2500 lies between the points at 2450 and 2500 ... on a point: no offset
+        var b = lines[1].Split(':');
+        Assert.Equal(("-1", "12345"), (b[2], b[4]));
+        Assert.Equal("3:1:1.5:10002:vagon_hopper:4", string.Join(':', lines[2].Split(':').Skip(1)));
+        Assert.Equal(5 * 14 + 2 * 12.4 + 6 * 0.4, LevelDesigner.ConsistLength(new[] { ("vagon_kritii", 5), ("vagon_cisterna", 2) }), 4);
+    }
 
     [Theory]
     [MemberData(nameof(Careless))]
