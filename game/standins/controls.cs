@@ -23,11 +23,6 @@ public partial class controls
     public void SetNewMaintrain() => Rec("SetNewMaintrain");
     public void RemoveFreetrainFromMap() => Rec("RemoveFreetrainFromMap");
 
-    // ---- repair signs ----
-    /// <summary>Stand-in: no sign is free.</summary>
-    public int FindFreeRepairSign() => -1;
-    public void SetRepairSignToWagon(int signnum, TrainCollisionMain tc) => Rec("SetRepairSignToWagon:" + signnum);
-
     // ---- buttons and panels ----
     public void Open_Door() => Rec("Open_Door");
     public void Headlight() => Rec("Headlight");
