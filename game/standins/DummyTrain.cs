@@ -1,28 +1,49 @@
+using System.Collections;
 using RailOps.Platform;
 
 namespace RailOps.Game;
 
-/// <summary>Stand-in for a computer-driven train: what the message log and its wagons' contact
-/// handling touch, with the bumps and crashes passed to it recorded.</summary>
-public partial class DummyTrain : Consist
+/// <summary>
+/// Stand-in half of the computer train: the hooks that its incidents, breakdowns, hand-over to an
+/// idle train, the watchdog and its appearance and save record fill in later. Each one records its
+/// call in <see cref="calls"/>; the emergency stop brakes the train to a stand for its wait and then
+/// lets it go, the other routines end at once.
+/// </summary>
+public partial class DummyTrain
 {
-    public bool is_electric;
-
-    public DummyTrain()
-    {
-        wagon_collided = new bool[60];
-        wagon_dir = new Vector3[60];
-        wagon_tc = Array.Empty<TrainCollisionMain>();
-    }
-    public bool near_main_status;
-    /// <summary>The track-damage object this train repairs, -1 none.</summary>
-    public int target_obj_num = -1;
-    /// <summary>The route a search started for this train delivered; a failed or refused search sets the flag instead.</summary>
-    public Route route;
-    public bool routeFailedToLoad;
-    [NonCloned] public List<int> collisions = new(), crashes = new();
-
     [NonCloned] public List<string> calls = new();
+    [NonCloned] public List<int> collisions = new(), crashes = new();
+    void Rec(string name) => calls.Add(name);
+
+    // ---- incidents and reactions ----
+
+    /// <summary>Brakes with the full brake force for 5 s, then while the block ahead stays taken (at most 6 s more).</summary>
+    public IEnumerator Emergency_Stop()
+    {
+        Rec("Emergency_Stop");
+        if (crazy_train || train_collided) yield break;
+        emergency_stop_running = true;
+        crash_brake_force = brake_force;
+        yield return new WaitForSeconds(5f);
+        for (int k = 0; k < 6 && curoccupation && !train_collided; k++) yield return check_occupation_delay;
+        if (!train_collided) crash_brake_force = 0f;
+        emergency_stop_running = false;
+    }
+
+    public IEnumerator horn_greetings() { Rec("horn_greetings"); yield break; }
+    public void horn_action(int check_cur, int check_id, float dist) => Rec("horn_action:" + check_cur + ":" + check_id);
+    public override void collision(int index) => collisions.Add(index);
+    public override void collision_crash(int index) => crashes.Add(index);
+    public void force_crash_train_func() => Rec("force_crash_train");
+    void StartReverseNotDoubleSided() => Rec("reverse_not_double_sided_train");
+
+    // ---- breakdown and hand-over to an idle train ----
+    void StartConvertToFreetrain(int state) => Rec("convert_to_freetrain:" + state);
+
+    // ---- appearance and save record ----
+    void SetLightsAtStart() => Rec("SetLights");
+    void SetHeadLights() => Rec("TurnOnLights");
+    void AppearanceAtStart() { Rec("set_cargo"); Rec("set_texture"); first_start = false; }
 
     /// <summary>Numbers the wagons train id x 100 + index.</summary>
     public void set_wagons_ids()
@@ -38,10 +59,6 @@ public partial class DummyTrain : Consist
             RegisterWagon(registry, wagon_tc[i]);
     }
 
-    /// <summary>Stand-in: the driven train horned at this train (recorded).</summary>
-    public void horn_action(int cur, int train_id, float sqrDistance) => calls.Add("horn_action:" + cur + ":" + train_id);
-
-    public override void collision(int index) => collisions.Add(index);
-    public override void collision_crash(int index) => crashes.Add(index);
-    public void set_near_main() => near_main_status = true;
+    public void LoadData(ref GameData data) => Rec("LoadData");
+    public void SaveData(ref GameData data) => Rec("SaveData");
 }

@@ -32,4 +32,10 @@ public class TrackDamage : Component
     }
     public void SetOpacity(int objNum, float value) => opacity[objNum] = Mathf.Clamp01(value);
     public Vector3 GetTrackDamagePos(int objNum) => objNum >= 0 && objNum < places.Count ? places[objNum].pos : Vector3.zero;
+    // no damage is laid yet: nothing to send a repair train to
+    public int GetTrackDamageObjOnMapCount() => 0;
+    public int GetClosestTrackDamageObjForRepair(Vector3 pos, int cur) => -1;
+    public void SetAsTarget(int objNum, int train_id, out int point, out Vector3 pos) { point = -1; pos = Vector3.zero; }
+    public bool GetTrackDamageState(int objNum) => false;
+    public void UnsetTarget(int objNum, int train_id) { }
 }

@@ -11,4 +11,5 @@ public class TrackRoughness : Component
     public override void OnDestroy() { if (ReferenceEquals(TR, this)) TR = null; }
     public void ShowIcons(int objNum) { }
     public void HideIcons() { }
+    public int GetNumberOfRougnessObjFound() => 0;
 }

@@ -75,6 +75,15 @@ public partial class controls
     public void RepairComplete(bool with_points) => Rec("RepairComplete:" + with_points);
     public void WheelRepairComplete() => Rec("WheelRepairComplete");
     public void TrackReapairComplete() => Rec("TrackReapairComplete");
+    /// <summary>Whether the driven train's current target is a stop at this station (1-based): of kind 1
+    /// (a delivery or a drive to a place, types 1 and 5) or, for any other kind, a passenger stop (type 0).</summary>
+    public bool CheckStationInMainTrainTarget(int station, int targetType)
+    {
+        if (currentTarget < 0 || currentTarget >= targets.Length || targets[currentTarget] == null) return false;
+        var t = targets[currentTarget];
+        bool kind = targetType == 1 ? t.type == 1 || t.type == 5 : t.type == 0;
+        return kind && t.station == station;
+    }
     public void Set_Target_Train_at_Start() => Rec("Set_Target_Train_at_Start");
     public void SetTrainParamsAtStart() => Rec("SetTrainParamsAtStart");
     public IEnumerator GenerateTargets() { Rec("GenerateTargets"); yield break; }

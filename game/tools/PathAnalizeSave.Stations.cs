@@ -68,7 +68,7 @@ public partial class PathAnalizeSave
             if (IsSignal(cur)) break;
         }
         int G = cur, incAtG = inc;
-        int wp = SwitchBack(walk, walk.Count - 1);
+        int wp = SwitchBack(G, incAtG);
         if (wp < 0) return true;
         int W = is_switch[wp];
         int k = semaphore[G];
@@ -103,12 +103,14 @@ public partial class PathAnalizeSave
         (cur, inc) = get_next_point_on_switch(P, incAtP);
         walk.Add(cur);
         // 4: the switch behind the first signal along the branch
-        while (!IsSignal(cur))
+        // a station border ends the direction before it can count as the branch's signal (as in step 1)
+        while (true)
         {
             if (Ends(cur)) return true;
+            if (IsSignal(cur)) break;
             if (!Step()) return false;
         }
-        int w2p = SwitchBack(walk, walk.Count - 1);
+        int w2p = SwitchBackInWalk(walk);
         if (w2p >= 0 && switch_to_station_type_3[is_switch[w2p]] != 1)
         {
             int W2 = is_switch[w2p];

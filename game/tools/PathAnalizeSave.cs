@@ -515,10 +515,29 @@ public partial class PathAnalizeSave : Component
 
     // ---------------------------------------------------------------- switch classes
 
-    /// <summary>The last switch point of the walk before index end (stepping back from it towards the start).</summary>
-    int SwitchBack(List<int> walk, int end)
+    /// <summary>
+    /// The first switch point met stepping back along the links from the signal point g (reached moving
+    /// in <paramref name="incAtG"/>), g itself not counted; -1 when none lies within the walk limit. Over a
+    /// branch this is the switchable through point, not the fixed junction at the branch's tail that a
+    /// walk coming off the branch passed.
+    /// </summary>
+    /// <summary>The last switch point of the walk before its end: the switch a walk that left a switch
+    /// along its branch (a step the links cannot retrace) came from, or one on the branch after it.</summary>
+    int SwitchBackInWalk(List<int> walk)
     {
-        for (int k = end - 1; k >= 0; k--) if (is_switch[walk[k]] != -10) return walk[k];
+        for (int k = walk.Count - 2; k >= 0; k--) if (is_switch[walk[k]] != -10) return walk[k];
+        return -1;
+    }
+
+    int SwitchBack(int g, int incAtG)
+    {
+        int cur = g, inc = -incAtG;
+        for (int steps = 0; steps < DepotWalkLimit; steps++)
+        {
+            (cur, inc) = get_next_point(cur, inc);
+            if (is_switch[cur] != -10) return cur;
+            if (station_border[cur] != 0) return -1;   // back at the station: no switch between
+        }
         return -1;
     }
 
@@ -547,7 +566,7 @@ public partial class PathAnalizeSave : Component
                 if (station_border[cur] != 0) break;
                 if (phase == 0 && IsSignal(cur))
                 {
-                    int w = SwitchBack(walk, walk.Count - 1);
+                    int w = SwitchBack(cur, inc);
                     if (w >= 0) switch_to_station_type_3[is_switch[w]] = 1;
                     phase = 1;
                     (cur, inc) = get_next_point(cur, inc);   // once past the signal
@@ -557,7 +576,7 @@ public partial class PathAnalizeSave : Component
                 if (phase == 1 && is_switch[cur] != -10) { phase = 2; continue; }
                 if (phase == 3 && IsSignal(cur))
                 {
-                    int w = SwitchBack(walk, walk.Count - 1);
+                    int w = SwitchBack(cur, inc);
                     if (w >= 0) switch_to_station_type_3[is_switch[w]] = 1;
                     break;
                 }

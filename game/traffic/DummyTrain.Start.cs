@@ -1,0 +1,408 @@
+using RailOps.Platform;
+using Random = RailOps.Platform.GameRandom;
+
+namespace RailOps.Game;
+
+/// <summary>The computer train's creation, its start-up (first and after a quick restart), disabling,
+/// and turning the whole consist or one wagon around.</summary>
+public partial class DummyTrain
+{
+    /// <summary>Trains made so far in this process: mixed into each train's seed, so trains made in the
+    /// same millisecond (a generator makes them all at once) still draw their own speeds and looks.</summary>
+    static int madeCount;
+
+    public override void Awake()
+    {
+        if (!is_electric) electricity_type = 0;
+        if (DataSettings.DS)
+        {
+            points_passed_count = DataSettings.DS.points_passed_count;
+            dist_to_main_for_refresh = DataSettings.DS.dummy_dist_to_main_for_refresh;
+        }
+        points_passed = new int[points_passed_count + 2];
+        points_passed_increment = new int[points_passed_count + 2];
+        var am = GameObject.Find("AudioManager");
+        audiomanager = am ? am.GetComponent<AudioManager>() : null;
+        if (audiomanager) max_sound_distance = audiomanager.max_dummy_sound_distance;
+
+        seed = Time.CurrentMillisecond + 1000 * (madeCount++ % 100000);
+        Random.InitState(seed);
+
+        mask = LayerMask.GetMask("UI", "Ignore Raycast");
+        int ignore = LayerMask.NameToLayer("Ignore Raycast");
+        if (ignore >= 0) gameObject.layer = ignore;
+
+        Real_wagon_count = transform.childCount;
+        collider = gameObject.AddComponent<BoxCollider>();
+        collider.size = new Vector3(2.5f, 5f, 2.5f);
+        collider.isTrigger = true;
+        collider.enabled = false;
+        if (Max_wagon_count < Real_wagon_count) Max_wagon_count = Real_wagon_count;
+        wagon_parent = new GameObject[Max_wagon_count];
+        CollectWagons();
+
+        speed_max = (int)Random.Range(speed_max - 3f, speed_max + 3f);
+        Force_Calculate = is_electric ? Force_Calculate_Electric : Force_Calculate_Diesel;
+        CollectDoors();
+    }
+
+    void CollectWagons()
+    {
+        wagon = new Rigidbody[Real_wagon_count];
+        wagon_tc = new TrainCollisionMain[Real_wagon_count];
+        for (int k = 0; k < Real_wagon_count; k++)
+        {
+            var t = transform.GetChild(k);
+            wagon[k] = t.GetComponent<Rigidbody>();
+            wagon_tc[k] = t.GetComponent<TrainCollisionMain>();
+        }
+    }
+
+    public override void Start()
+    {
+        enabled = true;
+        if (first_start) Random.InitState(seed);
+        var og = GameObject.Find("objects");
+        objgen = og ? og.GetComponent<ObjectsGenerator>() : ObjectsGenerator.OG;
+        if (use_yellow_speed_limit)
+        {
+            float y = objgen ? objgen.Yellow_speed_limit : -1f;
+            yellow_speed_limit = y < 0f ? MathF.Min(speed_max, 58f) : y;
+        }
+        else yellow_speed_limit = speed_max;
+
+        ClearRoutineFlags();
+        reserved = collider_ahead = was_switch_in_same_direction = not_turn_to_station = going_from_trafic_jam = false;
+        near_collision_status = need_early_reserve = routeFailedToLoad = going_by_route = reverse_by_reverse_stop = false;
+        asked_to_stop = station = station_loading = train_collided = train_hidden = false;
+        near_main_status_last = true;
+        route = null;
+        cur_station_to_stop_in_list = 0;
+        station_stops_count = 0;
+        station_num_cur = -1;
+        reserved_point = -1;
+        early_reserved_point = -1;
+        target_obj_num = -1;
+        need_to_lower_speed_on_route = -1;
+        reverse_stop_state = -1;
+        first_axis = first_axis_pos;
+        speed_sign = 1;
+        crash_brake_force = 0f;
+        speed = calc_speed = 0f;
+        speed_max_cur = speed_max;
+        dist_to_semaphore = electricity_type == 3 ? 2f : 4f;
+
+        var path = GameObject.Find("path");
+        pathanalizer = path ? path.GetComponent<PathAnalizer>() : PathAnalizer.PA;
+        var pa = pathanalizer;
+        if (!pa || pa.points == null || pa.points.Length == 0 || start_cur < 0 || start_cur >= pa.points.Length)
+        {
+            // no track to stand on: the train stays out of the game
+            enabled = false;
+            return;
+        }
+        SetDelegates();
+        cur = start_cur;
+        increment = start_increment;
+        points_passed_cur = points_passed_count + 1;
+
+        int n = Real_wagon_count;
+        wagon_collided = new bool[n];
+        wagon_vel = new Vector3[n];
+        wagon_pos = new Vector3[n];
+        wagon_pos_2 = new Vector3[n];
+        wagon_dir = new Vector3[n];
+        first_axis_distance = new float[n];
+        second_axis_distance = new float[n];
+        wagon_tc = new TrainCollisionMain[n];
+
+        points = pa.points; station_border = pa.station_border; station_type = pa.station_type;
+        prev_point = pa.prev_point; next_point = pa.next_point; is_switch = pa.is_switch; switch_increment = pa.switch_increment;
+        points_block = pa.points_block; points_path = pa.points_path; blocks = pa.blocks; semaphore = pa.semaphore;
+        station_side = pa.station_side; speed_limit_in_block = pa.speed_limit_in_block;
+
+        next_block_point = pa.init_block_point_dummy(cur, increment, out next_block_semaphore, out next_next_block_point);
+        speed_limit_in_block_cur = -1;
+        check_if_need_to_turn = is_electric ? pa.check_if_need_to_turn_electric : pa.check_if_need_to_turn;
+
+        deltaCount = PhysicsStep * Random.Range(0, deltaMult);
+        if (semaphore[cur] != -1)
+        {
+            pa.get_next_point(cur, increment, out int nc, out int ni);
+            if (nc >= 0 && nc < points.Length) { cur = nc; increment = ni; }
+        }
+        pos = points[cur];
+        MeasureDistance();
+        if (distToMaintrain > dist_to_main_for_refresh) { curMult = deltaMult; deltaTime = PhysicsStep * deltaMult; }
+        else { curMult = 1; deltaTime = PhysicsStep; }
+
+        points_passed_cur = MovementCore.Refill(points_passed, points_passed_increment, points_passed_count, cur, increment, StepTrack);
+
+        for (int k = 0; k < transform.childCount; k++) transform.GetChild(k).gameObject.SetActive(true);
+        Real_wagon_count = Math.Min(Real_wagon_count, transform.childCount);
+        CollectWagons();
+        track_repair_train = false;
+        for (int k = 0; k < Real_wagon_count; k++)
+        {
+            if (wagon[k]) wagon[k].gameObject.tag = "wagon";
+            var tc = wagon_tc[k];
+            var model = k < transform.childCount && transform.GetChild(k).childCount > 0 ? transform.GetChild(k).GetChild(0) : null;
+            if (k < wagon_parent.Length) wagon_parent[k] = model ? model.gameObject : null;
+            if (!tc) continue;
+            tc.reversed_int = 1;
+            tc.need_to_station = false;
+            tc.has_broken_wheels = false;
+            if (tc.track_repair_wagon) track_repair_train = true;
+            if (model != null)
+            {
+                if (model.localPosition.z != 0f)
+                {
+                    (tc.first_axis, tc.third_axis) = (tc.third_axis, tc.first_axis);
+                    MirrorCollider(tc);
+                }
+                model.localRotation = Quaternion.identity;
+                model.localPosition = Vector3.zero;
+            }
+            if (tc.track_repair_wagon) tc.RestartTrackRepairWagon();
+            tc.train_brakeable = false;
+            tc.train_force_not_breakable = true;
+            tc.dt = this;
+            tc.set_collision_func_to_dummy();
+            tc.set_to_dummy_color();
+        }
+
+        bool anyRandom = allow_random_wagon_reverse;
+        for (int k = 0; k < Real_wagon_count && !anyRandom; k++) anyRandom = wagon_tc[k] && wagon_tc[k].allow_random_reverse;
+        if (anyRandom)
+        {
+            for (int k = 0; k < Real_wagon_count; k++)
+            {
+                var tc = wagon_tc[k];
+                if (!tc) continue;
+                if (first_start)
+                {
+                    if (tc.allow_random_reverse && Random.value > 0.5f)
+                    {
+                        reverseByWagon(k);
+                        tc.reversed_at_start = true;
+                    }
+                }
+                else if (tc.reversed_at_start) reverseByWagon(k);
+            }
+        }
+        AxleDistances();
+        ShowModels(true);
+        for (int k = 0; k < Real_wagon_count; k++) if (wagon[k]) wagon[k].detectCollisions = true;
+        set_current_wagons_ids();
+        reversed = false;
+
+        calc_speed = 0f;
+        pos = first_axis_pos();
+        Occupy(cur, train_id);
+        electric_power_mult = pa.get_current_point_electricity(cur, electricity_type);
+        LayConsist(LayMode.Start);
+
+        door_anim = 0f;
+        for (int k = 0; k < doors_trans.Length; k++)
+        {
+            if (doors_trans[k] == null) continue;
+            doors_trans[k].localPosition = door_start_pos[k];
+            doors_trans[k].localRotation = identity;
+        }
+        for (int k = 0; k < Real_wagon_count; k++)
+        {
+            var tc = wagon_tc[k];
+            if (tc) { tc.collided = false; tc.index = k; }
+            var rb = wagon[k];
+            if (!rb) continue;
+            rb.velocity = Vector3.zero;
+            rb.angularVelocity = Vector3.zero;
+            rb.useGravity = false;
+            rb.isKinematic = false;
+        }
+        if (first_start && doors_trans.Length > 0)
+            for (int k = 0; k < Real_wagon_count; k++) if (wagon_tc[k]) wagon_tc[k].init_doors_for_dummy();
+        var c = controls.CTRL;
+        if (c)
+        {
+            if (collider) collider.enabled = c.realistic_mode_value;
+            SetLightsAtStart();
+        }
+        collider_pos();
+        AppearanceAtStart();
+    }
+
+    void StepTrack(int c, int inc, out int oc, out int oi, out float e) => pathanalizer.get_next_point(c, inc, electricity_type, out oc, out oi, out e);
+
+    void AxleDistances()
+    {
+        for (int k = 0; k < Real_wagon_count; k++)
+        {
+            var tc = wagon_tc[k];
+            float fa = tc ? tc.first_axis : 0f;
+            first_axis_distance[k] = k == 0 ? fa : (wagon_tc[k - 1] ? wagon_tc[k - 1].third_axis : 0f) + fa + between_wagon_distance;
+            second_axis_distance[k] = tc ? tc.second_axis : 0f;
+        }
+        last_axis_distance = Real_wagon_count > 0 && wagon_tc[Real_wagon_count - 1] ? wagon_tc[Real_wagon_count - 1].third_axis : 0f;
+    }
+
+    /// <summary>Every routine flag of the train back to false, and the stop states cleared.</summary>
+    void ClearRoutineFlags()
+    {
+        going_from_trafic_jam = repair_track_running = hide_train_running = check_collision_running = ask_reverse_action_running = false;
+        emergency_stop_running = reverse_and_go_away_running = repair_train_running = service_stop_running = convert_to_freetrain_running = false;
+        reverse_not_double_sided_train_running = force_crash_train_running = dummy_go_to_line_running = dummy_go_to_line_with_raycast_running = false;
+        brakedown_train_running = reserve_stop_running = findthewayfromblocker_running = false;
+        reverse_stop_state = -1;
+        station = station_loading = routeFailedToLoad = false;
+    }
+
+    public override void OnDisable() => ClearRoutineFlags();
+
+    /// <summary>Mirrors a wagon's box-collider centre along the wagon about the middle of its bogies.</summary>
+    void MirrorCollider(TrainCollisionMain tc)
+    {
+        var box = tc.GetComponent<BoxCollider>();
+        if (!box) return;
+        var c = box.center;
+        reverse_collider = new Vector3(0f, 0f, tc.second_axis - c.z - c.z);
+        box.center = new Vector3(c.x, c.y, tc.second_axis - c.z);
+    }
+
+    /// <summary>Turns one wagon's model, collider and (when derailed) body round within the consist.</summary>
+    void TurnWagon(int k)
+    {
+        var tc = wagon_tc[k];
+        (tc.first_axis, tc.third_axis) = (tc.third_axis, tc.first_axis);
+        tc.reversed_int = -tc.reversed_int;
+        var model = tc.transform.childCount > 0 ? tc.transform.GetChild(0) : null;
+        if (model != null)
+        {
+            if (model.localPosition.z == 0f)
+            {
+                model.localRotation = Quaternion.AngleAxis(180f, Vector3.up);
+                model.localPosition = new Vector3(0f, 0f, tc.second_axis);
+            }
+            else
+            {
+                model.localRotation = Quaternion.identity;
+                model.localPosition = Vector3.zero;
+            }
+        }
+        MirrorCollider(tc);
+        if (k < wagon_collided.Length && wagon_collided[k])
+        {
+            var t = tc.transform;
+            t.position += t.forward * tc.second_axis;
+            t.rotation = t.rotation * Quaternion.AngleAxis(180f, Vector3.up);
+        }
+    }
+
+    /// <summary>Turns one wagon round without moving it.</summary>
+    public void reverseByWagon(int index)
+    {
+        if (index < 0 || index >= Real_wagon_count || !wagon_tc[index]) return;
+        var tc = wagon_tc[index];
+        tc.SetBadColliders(false);
+        TurnWagon(index);
+        tc.SetBadColliders(true);
+    }
+
+    /// <summary>Turns the whole consist round on the spot: the head goes to the old tail.</summary>
+    public void reverse()
+    {
+        if (repair_train_running || points == null) return;
+        var pa = pathanalizer;
+        if (going_by_route && !reverse_by_reverse_stop) ReturnToSimpleMovement();
+        reverse_by_reverse_stop = false;
+        if (reserved) { Dereserve(last_reserved_next_block_point, train_id); reserved = false; }
+        if (reserved_point != -1) { Dereserve(reserved_point, train_id); reserved_point = -1; }
+        if (early_reserved_point >= 0) { Dereserve(early_reserved_point, train_id); early_reserved_point = -1; need_early_reserve = false; }
+
+        int n = Real_wagon_count;
+        Array.Reverse(wagon, 0, n);
+        Array.Reverse(wagon_tc, 0, n);
+        // a derailed wagon stays marked as the one it is, wherever it now stands in the order
+        Array.Reverse(wagon_collided, 0, n);
+        for (int k = 0; k < n; k++)
+        {
+            var tc = wagon_tc[k];
+            if (!tc) continue;
+            if (k < wagon_parent.Length) wagon_parent[k] = tc.transform.childCount > 0 ? tc.transform.GetChild(0).gameObject : null;
+            tc.index = k;
+            TurnWagon(k);
+        }
+        AxleDistances();
+        reversed = !reversed;
+
+        int count = points_passed_count;
+        int t = points_passed_wagon_cur;
+        int newCur = points_passed[t], newInc = -points_passed_increment[t];
+        var ring = new int[count + 2];
+        var ringInc = new int[count + 2];
+        int slot = count + 1;
+        int i = t;
+        while (slot >= 0 && i != points_passed_cur)
+        {
+            i = MovementCore.Next(i, count);
+            ring[slot] = points_passed[i];
+            ringInc[slot] = -points_passed_increment[i];
+            slot--;
+        }
+        int c = cur, inc = increment;
+        while (slot >= 0)
+        {
+            ring[slot] = c;
+            ringInc[slot] = -inc;
+            slot--;
+            pa.get_next_point(c, inc, out int nc, out int ni);
+            if (nc >= 0 && nc < points.Length) { c = nc; inc = ni; }
+        }
+        Array.Copy(ring, points_passed, count + 2);
+        Array.Copy(ringInc, points_passed_increment, count + 2);
+        points_passed_cur = count + 1;
+        cur = newCur;
+        increment = newInc;
+
+        (pos, pos_for_reverse) = (pos_for_reverse, pos);
+        calc_speed = speed = deltaCount = 0f;
+        pos = first_axis_pos();
+        LayConsist(LayMode.Place);
+        if (!train_collided) next_block_point = pa.init_block_point_dummy(cur, increment, out next_block_semaphore, out next_next_block_point);
+        collider_pos();
+        deltaCount = deltaTime;
+
+        if (!doudleSided && reversed && !reverse_not_double_sided_train_running && !reverse_and_go_away_running && !going_by_route)
+            StartReverseNotDoubleSided();
+        if (headlight_status) SetHeadLights();
+    }
+
+    /// <summary>The consist's length: each wagon's three axle distances and the gap.</summary>
+    public float calculate_train_length()
+    {
+        float l = 0f;
+        for (int k = 0; k < Real_wagon_count; k++)
+        {
+            var tc = wagon_tc[k];
+            if (tc) l += tc.first_axis + tc.second_axis + tc.third_axis + between_wagon_distance;
+        }
+        return l;
+    }
+
+    /// <summary>The block look-ahead again from the head (after a turntable moved the train).</summary>
+    public void reinit_block_points()
+    {
+        next_block_point = pathanalizer.init_block_point_dummy(cur, increment, out next_block_semaphore, out next_next_block_point);
+    }
+
+    /// <summary>The ring rebuilt backwards from the head point.</summary>
+    public void reinit_passed_points()
+    {
+        points_passed_cur = MovementCore.Refill(points_passed, points_passed_increment, points_passed_count, cur, increment, StepTrack);
+    }
+
+    public void set_current_wagons_ids()
+    {
+        for (int k = 0; k < Real_wagon_count; k++) if (wagon_tc[k]) wagon_tc[k].train_id_current = wagon_tc[k].train_id;
+    }
+}
