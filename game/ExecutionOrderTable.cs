@@ -12,24 +12,25 @@ namespace RailOps.Game;
 /// </summary>
 public static class ExecutionOrderTable
 {
-    public static readonly (string type, int order)[] Entries =
+    public static readonly (Type type, int order)[] Entries =
     {
-        ("DataSettings", -2000),
-        ("PathAnalizer", -1000),
-        ("Messages", -960),
-        ("ScreenMessages", -955),
-        ("controls", -900),
-        ("AudioManager", -800),
-        ("LocalDictionary", -790),
-        ("DummyTrainGenerator", -700),
-        ("TrainChecker", -650),
-        ("ObjectsGenerator", -100),
-        ("MainTrain", 0),
-        ("FreeTrain", 1),
-        ("DummyTrain", 2),
-        ("TrainCollisionMain", 3),
-        ("Car", 100),
-        ("CameraControl", 200),
+        (typeof(DataSettings), -2000),
+        (typeof(PathAnalizer), -1000),
+        (typeof(Messages), -960),
+        (typeof(ScreenMessages), -955),
+        (typeof(controls), -900),
+        (typeof(AudioManager), -800),
+        (typeof(LocalDictionary), -790),
+        (typeof(DummyTrainGenerator), -700),
+        (typeof(DummyTrainGenerator_v2), -700),
+        (typeof(TrainChecker), -650),
+        (typeof(ObjectsGenerator), -100),
+        (typeof(MainTrain), 0),
+        (typeof(FreeTrain), 1),
+        (typeof(DummyTrain), 2),
+        (typeof(TrainCollisionMain), 3),
+        (typeof(Car), 100),
+        (typeof(CameraControl), 200),
     };
 
     static bool declared;

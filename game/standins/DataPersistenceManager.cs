@@ -14,6 +14,9 @@ public class DataPersistenceManager : Component
     public override void Start() { SaveFiles.RemoveStaleTemporaries(); }
     public override void OnDestroy() { if (ReferenceEquals(DPM, this)) DPM = null; }
     public float GetLoadedGameVersion() => loadedVersion;
+    /// <summary>The record being saved or, while a saved game loads, the loaded one.</summary>
+    public GameData data = new();
+    public GameData GetData() => data;
     public bool GetRealisticModeValue() => realisticModeValue;
     public int GetFreetrainIdByName(string name) => freetrainIds.TryGetValue(name, out var id) ? id : -1;
     public bool CheckFreetrainIdIsFree(int id) => !freetrainIds.ContainsValue(id);

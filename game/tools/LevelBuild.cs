@@ -26,7 +26,7 @@ public sealed class LevelBuild
         b.Files[$"{ex}/path.txt"] = b.Design.PathTxt;
         b.Files[$"{ex}/stations.txt"] = b.Design.StationsTxt;
         var sw = Stopwatch.StartNew();
-        b.Tool = new PathAnalizeSave { levelName = n };
+        b.Tool = new PathAnalizeSave { levelName = n, sidePassengerStations = b.Design.SideStations };
         b.Track = b.Tool.Derive(b.Design.PathTxt, b.Design.StationsTxt, null);
         b.DeriveMilliseconds = sw.ElapsedMilliseconds;
         b.Files[$"data/terrain/{n}_path.txt"] = b.Track.Path;

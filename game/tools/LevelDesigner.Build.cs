@@ -39,6 +39,7 @@ public sealed partial class LevelDesigner
         lvl.BlockCount = allPoints.Where(p => !p.signal).Select(p => p.block).Distinct().Count();
         WriteWorld(lvl);
         WriteIdleTrains(lvl);
+        WriteTraffic(lvl);
         return lvl;
     }
 

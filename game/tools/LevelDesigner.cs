@@ -19,6 +19,8 @@ public sealed class DesignedLevel
     /// <summary>The level builder's files, by path below the data folder ("terrain/level_1_coords.txt", "Freeplay/level_1_passenger.txt").</summary>
     public SortedDictionary<string, string> DataFiles = new(StringComparer.Ordinal);
     public int PointCount, SignalCount, StationCount, SwitchCount, BlockCount;
+    /// <summary>The level has side passenger stations (the derivation makes their switch classes and guards).</summary>
+    public bool SideStations;
 }
 
 /// <summary>
@@ -359,6 +361,7 @@ public sealed partial class LevelDesigner
                     idles.Add(idle);
                     break;
                 }
+                case "traffic": ParseTraffic(t, ln); break;
                 case "target":
                     if (curFree == null) throw Err(ln, "\"target\" before any freeplay line");
                     curFree.targets.Add(string.Join(' ', t[1..]));

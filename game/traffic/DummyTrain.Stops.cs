@@ -217,7 +217,7 @@ public partial class DummyTrain
         if (cargo && b == -1) yield break;
         while (true)
         {
-            bool exitTaken = !cargo && Barred(next_block_point, train_id);
+            bool exitTaken = !cargo && NextBlockBarred();
             if (!cargo && (b == -1 || IsIdleOrObstacle(b)) && !exitTaken) yield break;
             yield return null;
             if (exitTaken) { yield return delay; continue; }
@@ -261,7 +261,7 @@ public partial class DummyTrain
         int tests = 0;
         while (true)
         {
-            bool taken = Barred(next_block_point, train_id);
+            bool taken = NextBlockBarred();
             if (SideStations)
             {
                 tests++;
@@ -339,7 +339,7 @@ public partial class DummyTrain
         var (lo, hi) = CargoDwellRange(SideStations);
         yield return new WaitForSeconds(Random.Range(lo, hi));
         station_loading = false;
-        while (Barred(next_block_point, train_id)) yield return check_occupation_delay;
+        while (NextBlockBarred()) yield return check_occupation_delay;
         Reserve(next_block_point, train_id);
         reserved = true;
         last_reserved_next_block_point = next_block_point;

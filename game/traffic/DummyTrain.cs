@@ -229,7 +229,7 @@ public partial class DummyTrain : Component, IDataPersistence
     bool ControlStep()
     {
         var pa = pathanalizer;
-        curoccupation = Barred(next_block_point, train_id);
+        curoccupation = NextBlockBarred();
         bool drive = true;
         if ((curoccupation || station) && !emergency_stop_running)
         {
@@ -519,7 +519,7 @@ public partial class DummyTrain : Component, IDataPersistence
                 semaphore_passed = false;
                 if (!station)
                 {
-                    reserved = !Barred(next_block_point, train_id);
+                    reserved = !NextBlockBarred();
                     if (reserved)
                     {
                         Reserve(next_block_point, train_id);
@@ -576,7 +576,7 @@ public partial class DummyTrain : Component, IDataPersistence
         if (need_to_lower_speed_on_route >= 1 && need_to_lower_speed_on_route < speed_max_cur) speed_max_cur = need_to_lower_speed_on_route;
         check_if_need_to_turn(next_block_semaphore, increment, train_id);
         bool stop = false;
-        if (curMult != 1 && Barred(next_block_point, train_id))
+        if (curMult != 1 && NextBlockBarred())
         {
             // a coarse-stepping train never runs past a signal into a taken block
             s = walked;
@@ -595,6 +595,17 @@ public partial class DummyTrain : Component, IDataPersistence
 
     /// <summary>Occupied or reserved by another train (for the yellow cap).</summary>
     bool Taken(int point) => Barred(point, train_id);
+
+    /// <summary>
+    /// Whether the block beyond the next signal is taken for this train. Beyond a terminal signal (the
+    /// end of a track, a buffer stop's dead end) there is no track to run on: it is always taken, so a
+    /// computer train stops before a buffer stop rather than run off its end.
+    /// </summary>
+    public bool NextBlockBarred()
+    {
+        if (OnTrack(next_block_semaphore) && station_border[next_block_semaphore] == -10) return true;
+        return Barred(next_block_point, train_id);
+    }
 
     // The network's holding operations for a point that may be none (no signal ahead gives -10).
     bool OnTrack(int p) => p >= 0 && p < points.Length;

@@ -29,6 +29,7 @@ public static class LevelScene
     {
         TrainTemplates.Register();
         FreeTrainTemplates.Register();
+        DummyTrainTemplates.Register();
         InterfaceTemplate.Register();
         WorldTemplates.Register();
         WorldTemplates.RegisterLevel(level);
@@ -46,7 +47,7 @@ public static class LevelScene
         RenderSettings.ambientLight = new Color(0.45f, 0.48f, 0.55f);
 
         // the network (reads the level name from "objects" when it wakes)
-        new GameObject("path").AddComponent<PathAnalizer>();
+        var network = new GameObject("path").AddComponent<PathAnalizer>();
 
         var objects = new GameObject("objects");
         var og = objects.AddComponent<ObjectsGenerator>();
@@ -86,7 +87,8 @@ public static class LevelScene
         light.intensity = 0.95f;
         sun.transform.eulerAngles = new Vector3(48f, -35f, 0f);
 
-        new GameObject("tupiki");
+        var tupiki = new GameObject("tupiki");
+        TrafficLayout.AddToScene(level, network, tupiki);
         EffectTemplates.BuildCrashPool();
         EffectTemplates.BuildGenerator();
         ProgressPanel();
