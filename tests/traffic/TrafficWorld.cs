@@ -1,0 +1,116 @@
+using RailOps.Game;
+using RailOps.Platform;
+
+namespace RailOps.Tests.Traffic;
+
+/// <summary>
+/// The scene of the computer-train tests: a fixture network made by the level designer from a short
+/// description, the level-wide values, the controller, the sound service, a driven train standing
+/// somewhere and computer trains made from small consists or from the game's templates.
+/// </summary>
+public static class TrafficWorld
+{
+    /// <summary>A single track from buffer stop to buffer stop, 50 m between points: West platform
+    /// (station 1, type 1) at 300..800, signals at 1000, 1500, 2500, 3000, East platform (station 2,
+    /// type 2) at 3400..3900. Chainage c is point c / 50 - 2 (the first point at 100 is point 0).</summary>
+    public const string Line = @"level traffic_line
+seed 1
+spacing 50 20 12
+deadend_exit A 2000
+alignment main 0 0 90
+  straight 4200
+height main 0 0  4200 0
+track A main 0 100 4100 mark 1 order up elec 2 begin buffer finish buffer
+signal A 1000 1500 2500 3000
+station West type 1
+  platform A 300 800 side 1
+station East type 2
+  platform A 3400 3900 side 1
+";
+
+    public static int At(double chainage) => (int)(chainage / 50) - 2;
+
+    static readonly string SettingsFile = Path.Combine(Path.GetTempPath(), "railops-traffic-" + Guid.NewGuid() + ".json");
+    static readonly Dictionary<string, LevelBuild> built = new();
+
+    public sealed class LevelValues : ObjectsGenerator
+    {
+        public override void Awake() { OG = this; }
+    }
+
+    /// <summary>A wagon of a test consist (a 20 m car: 2 + 16 + 2).</summary>
+    public static GameObject Car(string name = "car", bool doors = false)
+    {
+        var d = new TrainTemplates.Dims(2f, 16f, 2f, 40000f, 4f, 3f);
+        return TrainTemplates.BuildVehicle(name, d, TrainTemplates.BodyStyle.Coach, pantograph: false, doors: doors ? 4 : 0, lights: false);
+    }
+
+    public static void Reset(string description = Line)
+    {
+        Engine.Reset();
+        ExecutionOrderTable.Redeclare();
+        Resources.ClearOverrides();
+        StoredSettings.FilePath = SettingsFile;
+        StoredSettings.Reload();
+        StoredSettings.DeleteAll();
+        Time.timeScale = 1f;
+        TrainTemplates.Register();
+        DummyTrainTemplates.Register();
+        if (!built.TryGetValue(description, out var b)) built[description] = b = LevelBuild.Make(description, "fixture.txt");
+        string n = b.Design.Name;
+        Resources.SetText("terrain/" + n + "_path", b.Track.Path);
+        Resources.SetText("terrain/" + n + "_stations", b.Track.Stations);
+        level = n;
+        DummyTrain.Max_wagon_count = 24;
+    }
+
+    static string level;
+
+    /// <summary>
+    /// Loads the scene: managers, a driven train of one car at <paramref name="drivenAt"/> and whatever
+    /// <paramref name="extra"/> adds (computer trains are made there); then one frame so all have started.
+    /// </summary>
+    public static MainTrain Load(int drivenAt, Action<Scene> extra = null, bool realistic = false, float yellow = 33f)
+    {
+        MainTrain mt = null;
+        SceneManager.Register("traffic_test", scene =>
+        {
+            var og = new GameObject("objects").AddComponent<LevelValues>();
+            og.Level_name = level;
+            og.Yellow_speed_limit = yellow;
+            og.Main_train_start_point = drivenAt;
+            new GameObject("path").AddComponent<PathAnalizer>();
+            var ctrl = new GameObject("Interface Camera").AddComponent<controls>();
+            ctrl.realistic_mode_value = realistic;
+            new GameObject("AudioManager").AddComponent<AudioManager>();
+            var go = new GameObject("train");
+            mt = go.AddComponent<MainTrain>();
+            var ft = go.AddComponent<FreeTrain>();
+            mt.train_id = 0; mt.base_train = true; ft.base_train = true;
+            mt.start_cur = drivenAt; mt.start_increment = 1;
+            ft.start_cur = drivenAt; ft.increment = 1;
+            Car("driven").transform.SetParent(go.transform, false);
+            extra?.Invoke(scene);
+        });
+        Engine.LoadSceneNow("traffic_test");
+        ObjectsGenerator.OG.maintrain = mt;
+        Engine.Step(Time.fixedDeltaTime);
+        return mt;
+    }
+
+    /// <summary>A computer train of <paramref name="cars"/> test cars starting at a point.</summary>
+    public static DummyTrain Dummy(int id, int start, int cars = 2, Action<DummyTrain> setup = null, bool doors = false)
+    {
+        var root = new GameObject("dummy_" + id);
+        var dt = root.AddComponent<DummyTrain>();
+        for (int i = 0; i < cars; i++) Car("car_" + i, doors).transform.SetParent(root.transform, false);
+        dt.train_id = id;
+        dt.start_cur = start;
+        setup?.Invoke(dt);
+        return dt;
+    }
+
+    public static void Steps(int n) => Engine.Run(n, Time.fixedDeltaTime);
+
+    public static PathAnalizer Net => PathAnalizer.PA;
+}
