@@ -204,7 +204,7 @@ public partial class DummyTrain
         for (int k = 0; k < Real_wagon_count; k++)
         {
             var tc = wagon_tc[k];
-            if (tc && tc.track_measure_wagon) { tc.trackRoughnessFinderEnabled = _enable; return; }
+            if (tc && tc.track_measure_wagon && tc.trackRoughnessFinder) { tc.trackRoughnessFinder.enabled = _enable; return; }
         }
     }
 
@@ -213,7 +213,7 @@ public partial class DummyTrain
         for (int k = 0; k < Real_wagon_count; k++)
         {
             var tc = wagon_tc[k];
-            if (tc && tc.track_measure_wagon && tc.trackRoughnessFinderEnabled) return true;
+            if (tc && tc.track_measure_wagon && tc.trackRoughnessFinder && tc.trackRoughnessFinder.enabled) return true;
         }
         return false;
     }

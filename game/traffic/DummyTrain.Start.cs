@@ -259,55 +259,6 @@ public partial class DummyTrain
 
     public override void OnDisable() => ClearRoutineFlags();
 
-    /// <summary>Mirrors a wagon's box-collider centre along the wagon about the middle of its bogies.</summary>
-    void MirrorCollider(TrainCollisionMain tc)
-    {
-        var box = tc.GetComponent<BoxCollider>();
-        if (!box) return;
-        var c = box.center;
-        reverse_collider = new Vector3(0f, 0f, tc.second_axis - c.z - c.z);
-        box.center = new Vector3(c.x, c.y, tc.second_axis - c.z);
-    }
-
-    /// <summary>Turns one wagon's model, collider and (when derailed) body round within the consist.</summary>
-    void TurnWagon(int k)
-    {
-        var tc = wagon_tc[k];
-        (tc.first_axis, tc.third_axis) = (tc.third_axis, tc.first_axis);
-        tc.reversed_int = -tc.reversed_int;
-        var model = tc.transform.childCount > 0 ? tc.transform.GetChild(0) : null;
-        if (model != null)
-        {
-            if (model.localPosition.z == 0f)
-            {
-                model.localRotation = Quaternion.AngleAxis(180f, Vector3.up);
-                model.localPosition = new Vector3(0f, 0f, tc.second_axis);
-            }
-            else
-            {
-                model.localRotation = Quaternion.identity;
-                model.localPosition = Vector3.zero;
-            }
-        }
-        MirrorCollider(tc);
-        if (k < wagon_collided.Length && wagon_collided[k])
-        {
-            var t = tc.transform;
-            t.position += t.forward * tc.second_axis;
-            t.rotation = t.rotation * Quaternion.AngleAxis(180f, Vector3.up);
-        }
-    }
-
-    /// <summary>Turns one wagon round without moving it.</summary>
-    public void reverseByWagon(int index)
-    {
-        if (index < 0 || index >= Real_wagon_count || !wagon_tc[index]) return;
-        var tc = wagon_tc[index];
-        tc.SetBadColliders(false);
-        TurnWagon(index);
-        tc.SetBadColliders(true);
-    }
-
     /// <summary>Turns the whole consist round on the spot: the head goes to the old tail.</summary>
     public void reverse()
     {
@@ -319,55 +270,16 @@ public partial class DummyTrain
         if (reserved_point != -1) { Dereserve(reserved_point, train_id); reserved_point = -1; }
         if (early_reserved_point >= 0) { Dereserve(early_reserved_point, train_id); early_reserved_point = -1; need_early_reserve = false; }
 
-        int n = Real_wagon_count;
-        Array.Reverse(wagon, 0, n);
-        Array.Reverse(wagon_tc, 0, n);
-        // a derailed wagon stays marked as the one it is, wherever it now stands in the order
-        Array.Reverse(wagon_collided, 0, n);
-        for (int k = 0; k < n; k++)
-        {
-            var tc = wagon_tc[k];
-            if (!tc) continue;
-            if (k < wagon_parent.Length) wagon_parent[k] = tc.transform.childCount > 0 ? tc.transform.GetChild(0).gameObject : null;
-            tc.index = k;
-            TurnWagon(k);
-        }
-        AxleDistances();
-        reversed = !reversed;
-
-        int count = points_passed_count;
-        int t = points_passed_wagon_cur;
-        int newCur = points_passed[t], newInc = -points_passed_increment[t];
-        var ring = new int[count + 2];
-        var ringInc = new int[count + 2];
-        int slot = count + 1;
-        int i = t;
-        while (slot >= 0 && i != points_passed_cur)
-        {
-            i = MovementCore.Next(i, count);
-            ring[slot] = points_passed[i];
-            ringInc[slot] = -points_passed_increment[i];
-            slot--;
-        }
-        int c = cur, inc = increment;
-        while (slot >= 0)
-        {
-            ring[slot] = c;
-            ringInc[slot] = -inc;
-            slot--;
-            pa.get_next_point(c, inc, out int nc, out int ni);
-            if (nc >= 0 && nc < points.Length) { c = nc; inc = ni; }
-        }
-        Array.Copy(ring, points_passed, count + 2);
-        Array.Copy(ringInc, points_passed_increment, count + 2);
-        points_passed_cur = count + 1;
-        cur = newCur;
-        increment = newInc;
+        TurnWagonOrder();
+        for (int k = 0; k < Real_wagon_count; k++)
+            if (k < wagon_parent.Length && wagon_tc[k]) wagon_parent[k] = wagon_tc[k].transform.childCount > 0 ? wagon_tc[k].transform.GetChild(0).gameObject : null;
+        ReverseRing(StepTrack);
 
         (pos, pos_for_reverse) = (pos_for_reverse, pos);
         calc_speed = speed = deltaCount = 0f;
         pos = first_axis_pos();
         LayConsist(LayMode.Place);
+        for (int k = 0; k < Real_wagon_count; k++) if (wagon_tc[k]) wagon_tc[k].SetBadColliders(true);
         if (!train_collided) next_block_point = pa.init_block_point_dummy(cur, increment, out next_block_semaphore, out next_next_block_point);
         collider_pos();
         deltaCount = deltaTime;

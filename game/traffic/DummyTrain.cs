@@ -12,7 +12,7 @@ namespace RailOps.Game;
 /// The fields keep the order of the train's save record; the other files of this class hold the
 /// start-up and turning, the dispatch and routes, and the stops and doors.
 /// </summary>
-public partial class DummyTrain : Component, IDataPersistence
+public partial class DummyTrain : Consist, IDataPersistence
 {
     public delegate Vector3 delegate_first_axis();
     public delegate void delegate_Force_Calculate();
@@ -22,11 +22,11 @@ public partial class DummyTrain : Component, IDataPersistence
     public delegate void delegate_check_if_need_to_turn(int cur, int increment, int train_id);
     public delegate void delegate_door_animation();
 
+    /// <summary>The largest wagon count of any computer train made so far; sizes <see cref="wagon_parent"/>.</summary>
+    public new static int Max_wagon_count = 24;
     public string sourceName;
     public int seed = -1;
     public float dist_to_main_for_refresh = 1440000f;
-    public static int Max_wagon_count = 24;
-    public int train_id;
     public bool is_electric = true;
     public byte electricity_type = 1;
     public bool track_repair_train;
@@ -38,28 +38,10 @@ public partial class DummyTrain : Component, IDataPersistence
     public float enginePitchMin = 1f, enginePitchMax = 1f;
     public bool doudleSided = true;
     public int svistok, tifon;
-    public int Real_wagon_count;
-    public bool reversed;
-    public Vector3 reverse_collider;
-    public Vector3 pos_for_reverse;
     [NonCloned] public Rigidbody tempwagon;
     [NonCloned] public TrainCollisionMain tempwagon_tc;
-    [NonCloned] public Rigidbody[] wagon = Array.Empty<Rigidbody>();
     [NonCloned] public GameObject[] wagon_parent = Array.Empty<GameObject>();
-    public Vector3[] wagon_vel = Array.Empty<Vector3>();
-    public Vector3[] wagon_pos = Array.Empty<Vector3>();
-    public Vector3[] wagon_pos_2 = Array.Empty<Vector3>();
-    public Vector3[] wagon_dir = Array.Empty<Vector3>();
-    [NonCloned] public TrainCollisionMain[] wagon_tc = Array.Empty<TrainCollisionMain>();
-    public bool[] wagon_collided = Array.Empty<bool>();
-    public bool train_collided;
     public bool train_hidden;
-    public float[] first_axis_distance = Array.Empty<float>();
-    public float[] second_axis_distance = Array.Empty<float>();
-    public float last_axis_distance;
-    public float between_wagon_distance = 0.4f;
-    public float speed;
-    public int speed_sign = 1;
     public int speed_limit_in_block_cur = -1;
     public float speed_max = 55f;
     public float speed_max_cur;
@@ -80,7 +62,6 @@ public partial class DummyTrain : Component, IDataPersistence
     public float dist_to_brake;
     public float dist_to_semaphore = 4f;
     public float length_not_enough_for_repair;
-    public int increment = 1;
     public float R_force;
     public float force_air_resistance, force_friction;
     public float engine_force = 30000f;
@@ -89,8 +70,6 @@ public partial class DummyTrain : Component, IDataPersistence
     public float crash_brake_force;
     public float koef_air_resistance = 4f;
     public float koef_friction = 70f;
-    public float mass = 200000f;
-    [NonCloned] public Vector3[] points;
     [NonCloned] public int[] station_border;
     [NonCloned] public int[][] station_type, station_side;
     public int station_type_cur;
@@ -119,18 +98,8 @@ public partial class DummyTrain : Component, IDataPersistence
     [NonCloned] public delegate_door_animation door_animation;
     public int start_cur;
     public int start_increment = 1;
-    public int cur;
-    public int points_passed_wagon_cur;
-    public float calc_speed;
-    public Vector3 pos;
-    public Vector3 axis_P;
-    public Vector3 pos_temp;
-    [NonCloned] public PathAnalizer pathanalizer;
     public static int points_passed_count = 240;
-    public int[] points_passed = Array.Empty<int>();
-    public int[] points_passed_increment = Array.Empty<int>();
-    public int points_passed_cur;
-    [NonCloned] public int[] blocks, points_block, points_path, semaphore;
+    [NonCloned] public int[] blocks, points_path, semaphore;
     [NonCloned] public int[][] speed_limit_in_block;
     public bool semaphore_passed = true;
     public int next_block_point;
@@ -139,11 +108,8 @@ public partial class DummyTrain : Component, IDataPersistence
     public int next_next_block_point;
     public int next_block_semaphore;
     public bool next_block_semaphore_found;
-    public int lastblock = -1, lastpoint = -1;
     public bool station, station_loading;
     public bool reserved;
-    public int sec_point, sec_point_next;
-    public Vector3 ret_pos;
     public Vector3 zero = Vector3.zero;
     public bool service_train;
     public bool trackRoughnessFinderTrain;
@@ -203,13 +169,13 @@ public partial class DummyTrain : Component, IDataPersistence
     public bool first_start = true;
     public int texture_version;
 
-    /// <summary>The time the snow brake of a wagon last acted on this train (one brake per step).</summary>
-    public float timeBrakeBySnow = -1f;
 
     /// <summary>Longest walk along the track ahead for the look-ahead box before it gives up.</summary>
     public const int LookAheadWalkCap = 10000;
 
     static float PhysicsStep => Time.fixedDeltaTime;
+
+    public DummyTrain() { mass = 200000f; }
 
     // ------------------------------------------------------------------ the physics step
 
@@ -238,7 +204,7 @@ public partial class DummyTrain : Component, IDataPersistence
                 Dereserve(last_reserved_next_block_point, train_id);
                 reserved = false;
             }
-            dist_to_brake = (next_block_semaphore >= 0 ? MovementCore.Dist(pos, points[next_block_semaphore]) : 0f) - dist_to_semaphore;
+            dist_to_brake = (OnTrack(next_block_semaphore) ? MovementCore.Dist(pos, points[next_block_semaphore]) : 0f) - StopDistance();
             float g = dist_to_brake > 0f ? speed * (deltaTime * speed) / (2f * dist_to_brake) : 0.2f;
             brake_accel = g;
             if (curMult == 1)
@@ -402,10 +368,7 @@ public partial class DummyTrain : Component, IDataPersistence
             near_main_status_last = false;
             for (int i = 0; i < Real_wagon_count; i++)
             {
-                if (wagon_collided[i] || !wagon[i]) continue;
-                wagon[i].velocity = Vector3.zero;
-                wagon[i].angularVelocity = Vector3.zero;
-                PlaceBody(i, wagon_pos[i], LookAlong(-wagon_dir[i]));
+                if (!wagon_collided[i]) PinWagon(i);
             }
         }
         if (distToMaintrain > FarLimit()) ShowModels(false);
@@ -505,6 +468,11 @@ public partial class DummyTrain : Component, IDataPersistence
                 speed = 0f;
                 return points[cur];
             }
+            if (semaphore[nc] != -1 && (station || NextBlockBarred()))
+            {
+                // the head waits on the point before a signal it may not pass yet (braking goes on)
+                return points[cur];
+            }
             points_passed_cur = points_passed_cur > points_passed_count ? 0 : points_passed_cur + 1;
             points_passed[points_passed_cur] = cur;
             points_passed_increment[points_passed_cur] = increment;
@@ -593,6 +561,36 @@ public partial class DummyTrain : Component, IDataPersistence
         return stop;
     }
 
+    /// <summary>
+    /// How far before the next signal point the train stops: <see cref="dist_to_semaphore"/>, or the
+    /// distance from the point before the signal where the track's points lie further apart (the
+    /// head cannot stand nearer the signal without stepping past that point, which passes the signal).
+    /// </summary>
+    float StopDistance()
+    {
+        if (!OnTrack(next_block_semaphore)) return dist_to_semaphore;
+        if (approach_signal != next_block_semaphore) FindApproachPoint();
+        return approach_point >= 0 ? MathF.Max(dist_to_semaphore, MovementCore.Dist(points[approach_point], points[next_block_semaphore])) : dist_to_semaphore;
+    }
+
+    int approach_signal = -1, approach_point = -1;
+
+    void FindApproachPoint()
+    {
+        approach_signal = next_block_semaphore;
+        approach_point = -1;
+        int c = cur, inc = increment, prev = -1;
+        if (c == next_block_semaphore) { approach_point = points_passed[points_passed_cur]; return; }
+        for (int n = 0; n < LookAheadWalkCap && OnTrack(c); n++)
+        {
+            if (c == next_block_semaphore) { approach_point = prev; return; }
+            prev = c;
+            pathanalizer.get_next_point(c, inc, out int nc, out int ni);
+            if (nc == c) break;
+            c = nc; inc = ni;
+        }
+    }
+
     /// <summary>Occupied or reserved by another train (for the yellow cap).</summary>
     bool Taken(int point) => Barred(point, train_id);
 
@@ -646,54 +644,26 @@ public partial class DummyTrain : Component, IDataPersistence
     // ------------------------------------------------------------------ bogie search and laying
 
     /// <summary>The point at chord distance <paramref name="use_dist"/> behind <paramref name="from"/> along the ring.</summary>
-    public Vector3 axis_pos(float use_dist, Vector3 from)
-    {
-        sec_point = -1;
-        ret_pos = MovementCore.Walk(points, points_passed, points_passed_count, ref points_passed_wagon_cur, use_dist, from, out sec_point, ref sec_point_next);
-        return ret_pos;
-    }
+    public Vector3 axis_pos(float use_dist, Vector3 from) => Walk(use_dist, from, false);
 
     enum LayMode { Move, MoveFar, Place, Start }
 
     /// <summary>
-    /// Lays the consist back from the head point: each wagon's bogies by the ring, its pose, and the
-    /// tail point and block. Moving, it also gives the wagons their velocities (near) or stills them
-    /// (far); at start-up it occupies the block under each rear bogie. The one laying pass of this
-    /// train, whatever asks for it.
+    /// Lays the consist back from the head point through the shared laying routine: near and moving
+    /// the wagons get their velocities, far they are stilled, at start-up the block under each rear
+    /// bogie is claimed; then the tail point and block.
     /// </summary>
     void LayConsist(LayMode mode)
     {
-        points_passed_wagon_cur = points_passed_cur;
-        axis_P = pos;
-        for (int i = 0; i < Real_wagon_count; i++)
-        {
-            var front = axis_pos(first_axis_distance[i], axis_P);
-            if (wagon_tc[i]) wagon_tc[i].pathPoint = points_passed[points_passed_wagon_cur];
-            var rear = axis_pos(second_axis_distance[i], front);
-            axis_P = rear;
-            if (mode == LayMode.Start) Occupy(points_passed[sec_point], train_id);
-            if (mode == LayMode.Move || mode == LayMode.MoveFar)
-                wagon_vel[i] = (front - wagon_pos[i]) / MathF.Max(deltaTime, 1e-6f);
-            wagon_pos[i] = front;
-            wagon_pos_2[i] = rear;
-            wagon_dir[i] = front - rear;
-            if (wagon_collided[i]) continue;
-            PlaceBody(i, front, LookAlong(rear - front));
-            if (wagon[i] && (mode == LayMode.Move || mode == LayMode.MoveFar))
-                wagon[i].velocity = mode == LayMode.Move ? wagon_vel[i] : Vector3.zero;
-        }
-        axis_P = axis_pos(last_axis_distance, axis_P);
-        pos_for_reverse = axis_P;
+        var how = Lay.PathPoint | Lay.PlaceOnTrack | Lay.Tail;
+        if (mode == LayMode.Move) how |= Lay.Velocity;
+        else if (mode == LayMode.MoveFar) how |= Lay.StopBodies;
+        else if (mode == LayMode.Start) how |= Lay.OccupyRear | Lay.ReadBack;
+        LayConsist(how);
         TailBookkeeping();
     }
 
-    void PlaceBody(int i, Vector3 p, Quaternion rot)
-    {
-        if (wagon_tc[i]) wagon_tc[i].transform.SetPositionAndRotation(p, rot);
-        else if (wagon[i]) wagon[i].transform.SetPositionAndRotation(p, rot);
-    }
-
-    static Quaternion LookAlong(Vector3 d) => d.sqrMagnitude > 1e-12f ? Quaternion.LookRotation(d) : Quaternion.identity;
+    public override void OccupyAt(int point) => Occupy(point, train_id);
 
     /// <summary>Places every wagon from the head point, stilled, and refreshes the tail bookkeeping.</summary>
     public void setpos()
@@ -802,9 +772,6 @@ public partial class DummyTrain : Component, IDataPersistence
         calc_speed = deltaTime;
         pos = first_axis();
     }
-
-    /// <summary>Whether any ring entry from the newest back to the tail's lies in the block.</summary>
-    public bool CheckTrainIsInBlock(int test_block) => RingCovers(points_block, test_block);
 
     public bool CheckTrainIsInPath(int test_path) => RingCovers(points_path, test_path);
 

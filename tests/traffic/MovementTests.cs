@@ -11,19 +11,20 @@ public class MovementTests
     const int Signal1500 = 28;
 
     /// <summary>A train in the block 1000..1500 heading for signal 1500, the block beyond held by the
-    /// driven train standing at 2100; the train's head 3 short of the signal point.</summary>
-    static DummyTrain BeforeRedSignal(float speed, bool far, float headShort = 3f)
+    /// driven train standing at 2100; the train's head <paramref name="headShort"/> short of the point
+    /// before the signal (50 before it: the nearest the head can stand).</summary>
+    static DummyTrain BeforeRedSignal(float speed, bool far, float headShort = 0f)
     {
         Reset();
         DummyTrain dt = null;
         Load(At(2100), _ => dt = Dummy(1, At(1100)));
         var p = Net.points[Signal1500];
         // run up to the signal point: cur stays the signal, the head just short of it
-        dt.cur = Signal1500;
+        dt.cur = Signal1500 - 1;
         dt.increment = 1;
-        dt.pos = p - new Vector3(headShort, 0f, 0f);
-        Net.init_block_point_dummy(At(1100), 1, out _, out _);
-        dt.next_block_point = Net.init_block_point_dummy(dt.cur - 1, 1, out dt.next_block_semaphore, out dt.next_next_block_point);
+        dt.pos = Net.points[dt.cur] - new Vector3(headShort, 0f, 0f);
+        dt.next_block_point = Net.init_block_point_dummy(dt.cur, 1, out dt.next_block_semaphore, out dt.next_next_block_point);
+        Assert.Equal(Signal1500, dt.next_block_semaphore);
         dt.speed = speed;
         dt.speed_max_cur = 50f;
         if (far) { dt.curMult = dt.deltaMult; dt.deltaTime = Time.fixedDeltaTime * dt.deltaMult; dt.near_main_status = false; dt.deltaCount = dt.deltaTime - Time.fixedDeltaTime; }
@@ -57,16 +58,15 @@ public class MovementTests
         for (int k = 0; k < 400; k++)
         {
             Steps(1);
-            Assert.True(dt.pos.x <= Net.points[Signal1500].x + 1e-3f, $"step {k}: head at {dt.pos.x}, signal at {Net.points[Signal1500].x}");
+            Assert.True(dt.pos.x <= Net.points[Signal1500 - 1].x + 1e-3f, $"step {k}: head at {dt.pos.x}, signal at {Net.points[Signal1500].x}");
         }
     }
 
     [Fact]
     public void A_near_train_braking_harder_than_its_limit_starts_one_emergency_stop()
     {
-        // 40 from the stop point at 20: g = 20 x 0.02 x 20 / 80 = 0.1 is not enough; at 30 it is 0.225;
-        // at 60 from 8 short it is 60 x 0.02 x 60 / 8 = 9 > 1.3
-        var dt = BeforeRedSignal(60f, far: false, headShort: 12f);
+        // 8 short of the stop point at 60: g = 60 x 0.02 x 60 / 16 = 4.5 > 1.3
+        var dt = BeforeRedSignal(60f, far: false, headShort: 8f);
         Steps(3);
         Assert.Single(dt.calls, c => c == "Emergency_Stop");
     }
