@@ -660,7 +660,8 @@ public partial class DummyTrain : Consist, IDataPersistence
         else if (mode == LayMode.MoveFar) how |= Lay.StopBodies;
         else if (mode == LayMode.Start) how |= Lay.OccupyRear | Lay.ReadBack;
         LayConsist(how);
-        TailBookkeeping();
+        // moving, the tail's block is compared with the last one afterwards (the release behind the train)
+        if (mode == LayMode.Place || mode == LayMode.Start) TailBookkeeping();
     }
 
     public override void OccupyAt(int point) => Occupy(point, train_id);
