@@ -86,13 +86,31 @@ public static class AccountServer
 
         long Now() => clock.GetUtcNow().ToUnixTimeSeconds();
 
+        // a request that names its account in the body: read, checked (400) and counted against the account (429)
+        async Task<(T body, string email)> AccountRequest<T>(HttpContext ctx, Func<T, string> emailOf, Func<T, bool> valid) where T : class
+        {
+            var body = await Read<T>(ctx);
+            var email = body == null ? null : Email(emailOf(body));
+            if (email == null || !valid(body)) { await Status(ctx, 400, "bad request"); return (null, null); }
+            if (!byAccount.TryTake(email)) { await Status(ctx, 429, "too many requests"); return (null, null); }
+            return (body, email);
+        }
+        static bool TokenShaped(string t) => !string.IsNullOrEmpty(t) && t.Length <= 512;
+
+        // the session of the refresh token a body names, or null (answered 401)
+        async Task<(AccountStore.Account, long)?> Session(HttpContext ctx, string email, string token)
+        {
+            var acc = store.FindAccount(email);
+            var session = acc == null ? null : store.FindSession(acc.id, Tokens.HashRefreshToken(token), Now());
+            if (session == null) { await Status(ctx, 401, "not signed in"); return null; }
+            return (acc, session.Value);
+        }
+
         // ---- accounts ----
         app.MapPost("/user/signup", async ctx =>
         {
-            var body = await Read<UserLogin>(ctx);
-            var email = Email(body?.email);
-            if (email == null || !PasswordAcceptable(body.password)) { await Status(ctx, 400, "bad request"); return; }
-            if (!byAccount.TryTake(email)) { await Status(ctx, 429, "too many requests"); return; }
+            var (body, email) = await AccountRequest<UserLogin>(ctx, b => b.email, b => PasswordAcceptable(b.password));
+            if (body == null) return;
             if (!store.CreateAccount(email, Passwords.Hash(body.password, options.PasswordIterations), Now())) { await Status(ctx, 409, "the account exists"); return; }
             log.LogInformation("account created");
             await Reply(ctx, 200, new { });
@@ -100,10 +118,8 @@ public static class AccountServer
 
         app.MapPost("/user/signin", async ctx =>
         {
-            var body = await Read<UserLogin>(ctx);
-            var email = Email(body?.email);
-            if (email == null || string.IsNullOrEmpty(body.password) || body.password.Length > MaxPasswordLength) { await Status(ctx, 400, "bad request"); return; }
-            if (!byAccount.TryTake(email)) { await Status(ctx, 429, "too many requests"); return; }
+            var (body, email) = await AccountRequest<UserLogin>(ctx, b => b.email, b => !string.IsNullOrEmpty(b.password) && b.password.Length <= MaxPasswordLength);
+            if (body == null) return;
             var acc = store.FindAccount(email);
             if (!Passwords.Verify(body.password, acc?.passwordHash)) { log.LogInformation("sign-in refused"); await Status(ctx, 401, "wrong e-mail or password"); return; }
             var refresh = Tokens.NewRefreshToken();
@@ -114,37 +130,25 @@ public static class AccountServer
 
         app.MapPost("/user/token", async ctx =>
         {
-            var body = await Read<LogoutAndRefreshData>(ctx);
-            var email = Email(body?.email);
-            if (email == null || string.IsNullOrEmpty(body.token) || body.token.Length > 512) { await Status(ctx, 400, "bad request"); return; }
-            if (!byAccount.TryTake(email)) { await Status(ctx, 429, "too many requests"); return; }
-            var acc = store.FindAccount(email);
-            var session = acc == null ? null : store.FindSession(acc.id, Tokens.HashRefreshToken(body.token), Now());
-            if (session == null) { await Status(ctx, 401, "not signed in"); return; }
+            var (body, email) = await AccountRequest<LogoutAndRefreshData>(ctx, b => b.email, b => TokenShaped(b.token));
+            if (body == null || await Session(ctx, email, body.token) is not var (acc, session)) return;
             // the refresh token stays valid when used: the game keeps the one it has
-            await Reply(ctx, 200, new LoginData { accessToken = tokens.Issue(acc.id, session.Value, acc.email), refreshToken = "" });
+            await Reply(ctx, 200, new LoginData { accessToken = tokens.Issue(acc.id, session, acc.email), refreshToken = "" });
         });
 
         app.MapDelete("/user/logout", async ctx =>
         {
-            var body = await Read<LogoutAndRefreshData>(ctx);
-            var email = Email(body?.email);
-            if (email == null || string.IsNullOrEmpty(body.token) || body.token.Length > 512) { await Status(ctx, 400, "bad request"); return; }
-            if (!byAccount.TryTake(email)) { await Status(ctx, 429, "too many requests"); return; }
-            var acc = store.FindAccount(email);
-            var session = acc == null ? null : store.FindSession(acc.id, Tokens.HashRefreshToken(body.token), Now());
-            if (session == null) { await Status(ctx, 401, "not signed in"); return; }
-            store.DeleteSession(session.Value);
+            var (body, email) = await AccountRequest<LogoutAndRefreshData>(ctx, b => b.email, b => TokenShaped(b.token));
+            if (body == null || await Session(ctx, email, body.token) is not var (acc, session)) return;
+            store.DeleteSession(session);
             log.LogInformation("signed out: account {Account}", acc.id);
             await Reply(ctx, 200, new { });
         });
 
         app.MapPost("/user/reset_password_request", async ctx =>
         {
-            var body = await Read<UserLogin>(ctx);
-            var email = Email(body?.email);
-            if (email == null) { await Status(ctx, 400, "bad request"); return; }
-            if (!byAccount.TryTake(email)) { await Status(ctx, 429, "too many requests"); return; }
+            var (body, email) = await AccountRequest<UserLogin>(ctx, b => b.email, _ => true);
+            if (body == null) return;
             // the same answer whether or not the account exists; no mail service: the request is recorded
             var acc = store.FindAccount(email);
             if (acc != null) store.RecordResetRequest(acc.id, Now());
@@ -154,11 +158,9 @@ public static class AccountServer
 
         app.MapPost("/user/change_password", async ctx =>
         {
-            var body = await Read<ChangePasswordData>(ctx);
-            var email = Email(body?.email);
-            if (email == null || string.IsNullOrEmpty(body.password) || body.password.Length > MaxPasswordLength || !PasswordAcceptable(body.newpassword))
-            { await Status(ctx, 400, "bad request"); return; }
-            if (!byAccount.TryTake(email)) { await Status(ctx, 429, "too many requests"); return; }
+            var (body, email) = await AccountRequest<ChangePasswordData>(ctx, b => b.email,
+                b => !string.IsNullOrEmpty(b.password) && b.password.Length <= MaxPasswordLength && PasswordAcceptable(b.newpassword));
+            if (body == null) return;
             var acc = store.FindAccount(email);
             if (!Passwords.Verify(body.password, acc?.passwordHash)) { await Status(ctx, 401, "wrong e-mail or password"); return; }
             store.SetPassword(acc.id, Passwords.Hash(body.newpassword, options.PasswordIterations));

@@ -8,13 +8,10 @@ namespace RailOps.Platform;
 /// under their hash, so a damaged or half-written file is never used and an unchanged asset is fetched
 /// once. Without a connection the last manifest read stays in use, and cached assets still load.
 /// </summary>
-public sealed class HttpCatalogue : IRemoteCatalogue
+public sealed class HttpCatalogue : ManifestCatalogue
 {
     readonly string baseUrl;
     readonly string cacheFolder;
-    CatalogueManifest manifest = new();
-    string lastManifestText;
-
     /// <param name="baseUrl">The https address of the catalogue's folder.</param>
     /// <param name="cacheFolder">Where downloads are kept.</param>
     public HttpCatalogue(string baseUrl, string cacheFolder)
@@ -39,8 +36,6 @@ public sealed class HttpCatalogue : IRemoteCatalogue
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or JsonException) { manifest = new CatalogueManifest(); lastManifestText = null; }
     }
 
-    public IEnumerable<IResourceLocator> ResourceLocators => manifest.locators.Select(l => (IResourceLocator)new ManifestLocator(l)).ToArray();
-
     static string EscapePath(string relative) => string.Join('/', relative.Split('/').Select(Uri.EscapeDataString));
 
     async Task<byte[]> Download(string relative, long cap)
@@ -55,37 +50,16 @@ public sealed class HttpCatalogue : IRemoteCatalogue
         return req.data;
     }
 
-    public CatalogueOperation<List<string>> CheckForCatalogUpdates(bool autoReleaseHandle = true)
+    protected override Task<byte[]> ReadManifest() => Download(RemoteCatalogue.ManifestFile, RemoteCatalogue.MaxTextBytes);
+
+    /// <summary>The manifest is kept for a start without a connection.</summary>
+    protected override void ManifestRead(string text)
     {
-        async Task<(string, CatalogueManifest)> Work()
-        {
-            var bytes = await Download(RemoteCatalogue.ManifestFile, RemoteCatalogue.MaxTextBytes).ConfigureAwait(false);
-            string text;
-            CatalogueManifest m;
-            try
-            {
-                text = new System.Text.UTF8Encoding(false, true).GetString(bytes);
-                m = CatalogueManifest.Parse(text);
-            }
-            catch (Exception ex) when (ex is JsonException or System.Text.DecoderFallbackException)
-            {
-                throw new CatalogueException(CatalogueErrorKind.General, "the catalogue list is damaged");
-            }
-            try { AtomicFile.WriteAllText(CachedManifestPath, text); }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { /* works without the cache */ }
-            return (text, m);
-        }
-        return CatalogueOperation<List<string>>.FromTask(Task.Run(Work), r =>
-        {
-            var (text, m) = r;
-            var changed = text == lastManifestText ? new List<string>() : m.locators.Select(l => l.id).ToList();
-            lastManifestText = text;
-            manifest = m;
-            return changed;
-        }, autoReleaseHandle);
+        try { AtomicFile.WriteAllText(CachedManifestPath, text); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { /* works without the cache */ }
     }
 
-    async Task<byte[]> Fetch(CatalogueManifest.Asset a)
+    protected override async Task<byte[]> Fetch(CatalogueManifest.Asset a)
     {
         var cached = CachedAssetPath(a);
         try
@@ -106,21 +80,7 @@ public sealed class HttpCatalogue : IRemoteCatalogue
         return data;
     }
 
-    public CatalogueOperation<TextAsset> LoadTextAsync(string key)
-    {
-        var a = manifest.Find(key);
-        if (a == null) return CatalogueOperation<TextAsset>.Failed(new CatalogueException(CatalogueErrorKind.InvalidKey, "no such asset"));
-        return CatalogueOperation<TextAsset>.FromTask(Task.Run(async () => CatalogueAssets.Text(a, await Fetch(a).ConfigureAwait(false))));
-    }
-
-    public CatalogueOperation<Texture2D> LoadTextureAsync(string key)
-    {
-        var a = manifest.Find(key);
-        if (a == null) return CatalogueOperation<Texture2D>.Failed(new CatalogueException(CatalogueErrorKind.InvalidKey, "no such asset"));
-        return CatalogueOperation<Texture2D>.FromTask(Task.Run(async () => CatalogueAssets.Texture(a, await Fetch(a).ConfigureAwait(false))));
-    }
-
-    public CatalogueOperation<bool> ClearDependencyCacheAsync(string key)
+    public override CatalogueOperation<bool> ClearDependencyCacheAsync(string key)
     {
         var a = manifest.Find(key);
         if (a == null) return CatalogueOperation<bool>.FromTask(Task.FromResult(true));

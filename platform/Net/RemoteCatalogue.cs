@@ -286,26 +286,44 @@ static class CatalogueAssets
     }
 }
 
-/// <summary>A catalogue read from a folder on this machine (the shipped catalogue, tests, a local copy).</summary>
-public sealed class FolderCatalogue : IRemoteCatalogue
+/// <summary>
+/// A catalogue described by a manifest: the check reads and parses "catalog.json" (the lists apply on the
+/// main thread), loads find the asset in it and fetch its checked bytes in the background. The back ends
+/// say where the manifest and the files come from.
+/// </summary>
+public abstract class ManifestCatalogue : IRemoteCatalogue
 {
-    readonly string root;
-    CatalogueManifest manifest = new();
-    string lastManifestText;
-
-    public FolderCatalogue(string root) { this.root = Path.GetFullPath(root); }
+    protected CatalogueManifest manifest = new();
+    protected string lastManifestText;
 
     public IEnumerable<IResourceLocator> ResourceLocators => manifest.locators.Select(l => (IResourceLocator)new ManifestLocator(l)).ToArray();
+
+    /// <summary>The manifest's bytes (a <see cref="CatalogueException"/> when they cannot be had).</summary>
+    protected abstract Task<byte[]> ReadManifest();
+    /// <summary>A manifest was read and parsed (before it applies).</summary>
+    protected virtual void ManifestRead(string text) { }
+    /// <summary>The asset's bytes, checked against the manifest.</summary>
+    protected abstract Task<byte[]> Fetch(CatalogueManifest.Asset a);
+    public abstract CatalogueOperation<bool> ClearDependencyCacheAsync(string key);
 
     public CatalogueOperation<List<string>> CheckForCatalogUpdates(bool autoReleaseHandle = true)
     {
         async Task<(string, CatalogueManifest)> Work()
         {
+            var bytes = await ReadManifest().ConfigureAwait(false);
             string text;
-            try { text = await File.ReadAllTextAsync(Path.Combine(root, RemoteCatalogue.ManifestFile)).ConfigureAwait(false); }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { throw new CatalogueException(CatalogueErrorKind.General, "the catalogue list could not be read"); }
-            try { return (text, CatalogueManifest.Parse(text)); }
-            catch (JsonException) { throw new CatalogueException(CatalogueErrorKind.General, "the catalogue list is damaged"); }
+            CatalogueManifest m;
+            try
+            {
+                text = new System.Text.UTF8Encoding(false, true).GetString(bytes);
+                m = CatalogueManifest.Parse(text);
+            }
+            catch (Exception ex) when (ex is JsonException or System.Text.DecoderFallbackException)
+            {
+                throw new CatalogueException(CatalogueErrorKind.General, "the catalogue list is damaged");
+            }
+            ManifestRead(text);
+            return (text, m);
         }
         return CatalogueOperation<List<string>>.FromTask(Task.Run(Work), r =>
         {
@@ -317,29 +335,43 @@ public sealed class FolderCatalogue : IRemoteCatalogue
         }, autoReleaseHandle);
     }
 
-    Task<byte[]> Read(CatalogueManifest.Asset a) => Task.Run(async () =>
-    {
-        byte[] b;
-        try { b = await File.ReadAllBytesAsync(Path.Combine(root, a.file)).ConfigureAwait(false); }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { throw new CatalogueException(CatalogueErrorKind.General, "the asset could not be read"); }
-        CatalogueAssets.Verify(a, b);
-        return b;
-    });
-
     public CatalogueOperation<TextAsset> LoadTextAsync(string key)
     {
         var a = manifest.Find(key);
         if (a == null) return CatalogueOperation<TextAsset>.Failed(new CatalogueException(CatalogueErrorKind.InvalidKey, "no such asset"));
-        return CatalogueOperation<TextAsset>.FromTask(Task.Run(async () => CatalogueAssets.Text(a, await Read(a).ConfigureAwait(false))));
+        return CatalogueOperation<TextAsset>.FromTask(Task.Run(async () => CatalogueAssets.Text(a, await Fetch(a).ConfigureAwait(false))));
     }
 
     public CatalogueOperation<Texture2D> LoadTextureAsync(string key)
     {
         var a = manifest.Find(key);
         if (a == null) return CatalogueOperation<Texture2D>.Failed(new CatalogueException(CatalogueErrorKind.InvalidKey, "no such asset"));
-        return CatalogueOperation<Texture2D>.FromTask(Task.Run(async () => CatalogueAssets.Texture(a, await Read(a).ConfigureAwait(false))));
+        return CatalogueOperation<Texture2D>.FromTask(Task.Run(async () => CatalogueAssets.Texture(a, await Fetch(a).ConfigureAwait(false))));
+    }
+}
+
+/// <summary>A catalogue read from a folder on this machine (the shipped catalogue, tests, a local copy).</summary>
+public sealed class FolderCatalogue : ManifestCatalogue
+{
+    readonly string root;
+
+    public FolderCatalogue(string root) { this.root = Path.GetFullPath(root); }
+
+    static async Task<byte[]> ReadFile(string path, string what)
+    {
+        try { return await File.ReadAllBytesAsync(path).ConfigureAwait(false); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { throw new CatalogueException(CatalogueErrorKind.General, what + " could not be read"); }
+    }
+
+    protected override Task<byte[]> ReadManifest() => ReadFile(Path.Combine(root, RemoteCatalogue.ManifestFile), "the catalogue list");
+
+    protected override async Task<byte[]> Fetch(CatalogueManifest.Asset a)
+    {
+        var b = await ReadFile(Path.Combine(root, a.file), "the asset").ConfigureAwait(false);
+        CatalogueAssets.Verify(a, b);
+        return b;
     }
 
     /// <summary>A folder has no cached downloads: always succeeds.</summary>
-    public CatalogueOperation<bool> ClearDependencyCacheAsync(string key) => CatalogueOperation<bool>.FromTask(Task.FromResult(true));
+    public override CatalogueOperation<bool> ClearDependencyCacheAsync(string key) => CatalogueOperation<bool>.FromTask(Task.FromResult(true));
 }
