@@ -118,6 +118,7 @@ public static class EffectTemplates
                 pr.sharedMaterial = g == 0 ? smokeMat : g == 1 ? fireMat : dustMat;
                 e.AddComponent<Smoke_Crash>();
             }
+        pool.AddComponent<Crash_FX>();
         return pool;
     }
 

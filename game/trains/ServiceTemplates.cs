@@ -30,7 +30,8 @@ public static class ServiceTemplates
     {
         Engine.RegisterTemplate(RepairTrain, () => Train(RepairTrain, CraneWagonObject()));
         Engine.RegisterTemplate(Snowplough, SnowploughUnit);
-        Engine.RegisterTemplate(TrackRepairTrain, () => Train(TrackRepairTrain, TrackRepairWagonObject()));
+        // the track-laying wagon leads its train: its boom works out over the track ahead
+        Engine.RegisterTemplate(TrackRepairTrain, () => Train(TrackRepairTrain, TrackRepairWagonObject(), workFirst: true));
         Engine.RegisterTemplate(MeasureTrain, () => Train(MeasureTrain, MeasureWagonObject()));
         Engine.RegisterTemplate(GrindingTrain, GrindingTrainObject);
         Engine.RegisterTemplate(Dmu, DmuUnit);
@@ -67,12 +68,13 @@ public static class ServiceTemplates
     }
 
     /// <summary>A service locomotive with its working wagon behind it.</summary>
-    static GameObject Train(string name, GameObject work)
+    static GameObject Train(string name, GameObject work, bool workFirst = false)
     {
         var root = new GameObject(name);
         Diesel(root);
+        if (workFirst) work.transform.SetParent(root.transform, false);
         Loco(name + "_loco").transform.SetParent(root.transform, false);
-        work.transform.SetParent(root.transform, false);
+        if (!workFirst) work.transform.SetParent(root.transform, false);
         return root;
     }
 
@@ -101,8 +103,8 @@ public static class ServiceTemplates
         var boom = new GameObject("strela");
         boom.transform.SetParent(tower.transform, false);
         boom.transform.localPosition = new Vector3(0f, 1.6f, 0.8f);
-        TrainModels.AddBox(boom.transform, "boom", new Vector3(0f, 0f, 5f), new Vector3(0.7f, 0.7f, 10f), "crane");
-        TrainModels.AddBox(boom.transform, "hook", new Vector3(0f, -1.2f, 9.8f), new Vector3(0.25f, 2.2f, 0.25f), "steel");
+        TrainModels.AddBox(boom.transform, "boom", new Vector3(0f, 0f, 6f), new Vector3(0.9f, 0.9f, 12f), "crane");
+        TrainModels.AddBox(boom.transform, "hook", new Vector3(0f, -0.9f, 11.6f), new Vector3(0.3f, 1.4f, 0.3f), "steel");
         var b = tower.AddComponent<Bashnya>();
         b.LookTo = look.transform;
         b.LookTo_shift = Vector3.zero;
@@ -154,8 +156,8 @@ public static class ServiceTemplates
         {
             var wing = new GameObject(side < 0 ? "wing_left" : "wing_right");
             wing.transform.SetParent(plug.transform, false);
-            wing.transform.localPosition = new Vector3(0f, 1.2f, -0.3f);
-            TrainModels.AddBox(wing.transform, "blade", new Vector3(side * 1.0f, 0f, -0.8f), new Vector3(2.0f, 1.6f, 0.15f), "plough");
+            wing.transform.localPosition = new Vector3(0f, 1.2f, 0.3f);
+            TrainModels.AddBox(wing.transform, "blade", new Vector3(side * 1.0f, 0f, -0.4f), new Vector3(2.0f, 1.6f, 0.15f), "plough");
         }
         var open = new AnimationClip("plug_open")
             .AddEulerKeys("wing_left", new[] { 0f, 1f }, new[] { new Vector3(0f, 62f, 0f), new Vector3(0f, -28f, 0f) })

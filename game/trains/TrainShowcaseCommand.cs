@@ -3,16 +3,19 @@ using RailOps.Platform;
 namespace RailOps.Game;
 
 /// <summary>
-/// "train-showcase [--frames N] [--screenshot path.png] [--size WxH]": opens a window on every
-/// rolling-stock template standing side by side on plain ground, to look at the models.
+/// "train-showcase [--service] [--frames N] [--screenshot path.png] [--size WxH]": opens a window on every
+/// rolling-stock template standing side by side on plain ground, to look at the models; with
+/// "--service" the service trains, their equipment worked out (crane up, ploughs open, boom out).
 /// </summary>
 public sealed class TrainShowcaseCommand : ICommand
 {
     public string Name => "train-showcase";
-    public string Usage => "train-showcase [--frames N] [--screenshot path.png] [--size WxH]   show every train and wagon template";
+    public string Usage => "train-showcase [--service] [--frames N] [--screenshot path.png] [--size WxH]   show every train and wagon template";
 
     public int Run(string[] args)
     {
+        bool service = args.Contains("--service");
+        args = args.Where(a => a != "--service").ToArray();
         WindowOptions o;
         try { o = WindowOptions.Parse(args); }
         catch (ArgumentException ex) { Console.Error.WriteLine(ex.Message); return 2; }
@@ -20,7 +23,7 @@ public sealed class TrainShowcaseCommand : ICommand
         {
             return GameWindow.Run(o, () =>
             {
-                SceneManager.Register("train_showcase", _ => Build());
+                SceneManager.Register("train_showcase", _ => Build(service));
                 Engine.LoadSceneNow("train_showcase");
             });
         }
@@ -28,7 +31,7 @@ public sealed class TrainShowcaseCommand : ICommand
     }
 
     /// <summary>Lays each template's wagons one behind the other along -z, the templates 8 m apart in x.</summary>
-    static void Build()
+    static void Build(bool service)
     {
         TrainTemplates.Register();
         RenderSettings.ambientLight = new Color(0.4f, 0.42f, 0.48f);
@@ -50,6 +53,13 @@ public sealed class TrainShowcaseCommand : ICommand
 
         var names = new List<string> { TrainTemplates.EMU4, TrainTemplates.ElectricLoco, TrainTemplates.DieselLoco };
         names.AddRange(TrainTemplates.WagonKinds.Select(k => "wagons/" + k));
+        if (service)
+        {
+            names = new List<string> { ServiceTemplates.RepairTrain, ServiceTemplates.Snowplough, ServiceTemplates.TrackRepairTrain,
+                ServiceTemplates.MeasureTrain, ServiceTemplates.GrindingTrain, ServiceTemplates.Dmu };
+            cam.transform.position = new Vector3(-16f, 12f, 8f);
+            cam.transform.LookAt(new Vector3(24f, 2f, -26f));
+        }
         float x = 0f;
         foreach (var n in names)
         {
@@ -67,8 +77,30 @@ public sealed class TrainShowcaseCommand : ICommand
                 z -= tc.second_axis + tc.third_axis + 0.4f;
                 var t = car.FindDeep("Light");
                 if (t != null) t.gameObject.SetActive(true);
+                if (service) WorkOut(tc);
             }
-            x += 8f;
+            x += service ? 12f : 8f;
+        }
+    }
+
+    /// <summary>The wagon's equipment in its worked-out pose, through its own animations.</summary>
+    static void WorkOut(TrainCollisionMain tc)
+    {
+        var anim = tc.CraneAnimation;
+        if (anim && anim[TrainCollisionMain.CraneClip] is { } st)
+        {
+            anim.Play(TrainCollisionMain.CraneClip);
+            st.time = st.length;
+            anim.Sample();
+            anim.Stop();
+            var tower = tc.Model.Find("bashnya");
+            if (tower != null) tower.localRotation = Quaternion.Euler(0f, 60f, 0f);
+        }
+        foreach (var a in tc.GetComponentsInChildren<Animator>(true))
+        {
+            if (a.HasParameter(Animator.StringToHash("OpenCloseValue"))) a.SetFloat("OpenCloseValue", a.transform.parent.name == "Plug_1" ? 1f : 0f);
+            if (a.HasParameter(Animator.StringToHash("animValue"))) { a.SetFloat("animValue", 0.75f); a.SetFloat("reloadValue", 0.4f); }
+            a.Update(0f);
         }
     }
 }

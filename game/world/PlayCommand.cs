@@ -8,17 +8,18 @@ namespace RailOps.Game;
 /// opens the window on a level started as the menu starts a new free-play game. With "--drive" the
 /// train is driven forward by touches on the HUD for that many seconds of game time, screenshots
 /// are taken at the first playable frame and at the end, and the run fails when the train has
-/// moved less than 200 units.
+/// moved less than 200 units. With "--scenario NAME" a scripted player plays the level and the
+/// exit code tells whether what it checks happened.
 /// </summary>
 public sealed class PlayCommand : ICommand
 {
     public string Name => "play";
-    public string Usage => "play LEVEL [--task KEY] [--drive SECONDS] [--shots DIR] [--frames N] [--screenshot path.png] [--size WxH]   play a level as a new free-play game";
+    public string Usage => "play LEVEL [--task KEY] [--train NAME] [--drive SECONDS] [--scenario NAME] [--shots DIR] [--frames N] [--screenshot path.png] [--size WxH]   play a level as a new free-play game";
 
     public int Run(string[] args)
     {
         if (args.Length < 1 || args[0].StartsWith('-')) { Console.Error.WriteLine("usage: " + Usage); return 2; }
-        string level = args[0], task = "passenger", shots = null;
+        string level = args[0], task = "passenger", shots = null, scenario = null, train = null;
         float drive = 0;
         var rest = new List<string>();
         for (int i = 1; i < args.Length; i++)
@@ -31,12 +32,15 @@ public sealed class PlayCommand : ICommand
                     case "--task": task = Next(); break;
                     case "--drive": drive = float.Parse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture); break;
                     case "--shots": shots = Next(); break;
+                    case "--scenario": scenario = Next(); break;
+                    case "--train": train = Next(); break;
                     default: rest.Add(args[i]); break;
                 }
             }
             catch (Exception ex) when (ex is ArgumentException or FormatException) { Console.Error.WriteLine(ex.Message); return 2; }
         }
         if (!LevelScene.Levels.Contains(level)) { Console.Error.WriteLine($"no level \"{level}\" (levels: {string.Join(", ", LevelScene.Levels)})"); return 2; }
+        if (scenario != null && !Scenario.Names.Contains(scenario)) { Console.Error.WriteLine($"no scenario \"{scenario}\" (scenarios: {string.Join(", ", Scenario.Names)})"); return 2; }
         WindowOptions o;
         try { o = WindowOptions.Parse(rest.ToArray()); }
         catch (ArgumentException ex) { Console.Error.WriteLine(ex.Message); return 2; }
@@ -45,10 +49,13 @@ public sealed class PlayCommand : ICommand
         {
             int rc = GameWindow.Run(o, () =>
             {
-                LevelLaunch.StartFreePlay(level, task, started);
+                var sc = scenario != null ? Scenario.Create(scenario, shots) : null;
+                if (sc != null && sc.Train != "") train ??= sc.Train;
+                LevelLaunch.StartFreePlay(level, task, started, train);
                 if (drive > 0) DriveCheck.Create(drive, shots);
             });
             if (drive > 0 && rc == 0) rc = DriveCheck.Verdict();
+            if (scenario != null) { int v = Scenario.Verdict(); if (rc == 0) rc = v; }
             if (rc == 0 && LevelLoadFailure.Message != null) { Console.Error.WriteLine("play: the level could not be loaded: " + LevelLoadFailure.Message); rc = 1; }
             return rc;
         }
@@ -87,14 +94,14 @@ public static class LevelLaunch
     }
 
     /// <summary>Registers the level scenes and starts the launch from a small scene of its own.</summary>
-    public static void StartFreePlay(string level, string task, System.Diagnostics.Stopwatch started = null)
+    public static void StartFreePlay(string level, string task, System.Diagnostics.Stopwatch started = null, string train = null)
     {
         LevelScene.RegisterAll();
         SceneManager.Register("level_launch", _ =>
         {
             var go = new GameObject("Launcher");
             var l = go.AddComponent<Launcher>();
-            l.level = level; l.task = task; l.started = started;
+            l.level = level; l.task = task; l.started = started; l.train = train ?? TrainTemplates.EMU4;
         });
         Engine.LoadSceneNow("level_launch");
     }
@@ -102,7 +109,7 @@ public static class LevelLaunch
     /// <summary>The menu's free-play start: limits outside the level, stored values, language, carrier, then the load.</summary>
     public class Launcher : Component
     {
-        public string level, task;
+        public string level, task, train = TrainTemplates.EMU4;
         [NonCloned] public System.Diagnostics.Stopwatch started;
         public static System.Diagnostics.Stopwatch Started;
 
@@ -125,7 +132,7 @@ public static class LevelLaunch
             LocalDictionary.CurrentLanguage = string.IsNullOrEmpty(lang) ? "English" : lang;
             var flGo = new GameObject("Freeplay_link");
             var fl = flGo.AddComponent<Freeplay_link>();
-            fl.task = task; fl.train = TrainTemplates.EMU4; fl.train_color_version = 0;
+            fl.task = task; fl.train = train; fl.train_color_version = 0;
             fl.difficulty = 0; fl.season = 0; fl.time_of_day = 0; fl.sediment = 0; fl.loadFromFile = "";
             fl.KeepForLevel();
             SceneManager.LoadScene(level);

@@ -116,7 +116,7 @@ public static class TrainWorld
         ctrl.realistic_mode_value = realistic;
         new GameObject("AudioManager").AddComponent<AudioManager>();
         new GameObject("ScreenMessages").AddComponent<ScreenMessages>();
-        EffectTemplates.BuildCrashPool().AddComponent<Crash_FX>();
+        EffectTemplates.BuildCrashPool();
     }
 
     public static MainTrain BuildTrain(string name, IEnumerable<WagonSpec> wagons, int startPoint, bool baseTrain, int id = TrainId)

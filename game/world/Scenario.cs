@@ -1,0 +1,191 @@
+using System.Collections;
+using RailOps.Platform;
+
+namespace RailOps.Game;
+
+/// <summary>
+/// A scripted player for "play LEVEL --scenario NAME": once the level is playable it runs its script
+/// as a routine, touching the HUD as a finger would, takes screenshots and fails loudly (a non-zero
+/// exit) when the outcome it checks does not happen. Scenarios register by name.
+/// </summary>
+public abstract class Scenario : Component
+{
+    static readonly Dictionary<string, Func<GameObject, Scenario>> known = new(StringComparer.Ordinal);
+    static Scenario current;
+    static string failure;
+    static bool finished;
+
+    public string shots;
+    /// <summary>Real seconds the whole run may take before it counts as hung.</summary>
+    public virtual float RealTimeLimit => 300f;
+    /// <summary>The driven train the scenario starts with ("" for the level's own).</summary>
+    public virtual string Train => "";
+    public virtual string Task => "passenger";
+
+    public static void Register(string name, Func<GameObject, Scenario> make) => known[name] = make;
+    public static IEnumerable<string> Names { get { RegisterBuiltIn(); return known.Keys; } }
+
+    static void RegisterBuiltIn()
+    {
+        if (known.Count > 0) return;
+        Register("crash", g => g.AddComponent<CrashScenario>());
+        Register("breakdown", g => g.AddComponent<BreakdownScenario>());
+    }
+
+    /// <summary>The scenario's object, kept across the level load; null for an unknown name.</summary>
+    public static Scenario Create(string name, string shots)
+    {
+        RegisterBuiltIn();
+        if (!known.TryGetValue(name, out var make)) return null;
+        failure = null;
+        finished = false;
+        var go = new GameObject("Scenario_" + name);
+        DontDestroyOnLoad(go);
+        current = make(go);
+        current.shots = shots;
+        RenderWorld.AfterCameras += current.AfterCameras;
+        return current;
+    }
+
+    /// <summary>The exit code: 0 when the script ran to its end without a failure.</summary>
+    public static int Verdict()
+    {
+        if (current != null) RenderWorld.AfterCameras -= current.AfterCameras;
+        if (failure != null) { Console.Error.WriteLine("scenario: FAILED: " + failure); return 1; }
+        if (!finished) { Console.Error.WriteLine("scenario: FAILED: the script did not end"); return 1; }
+        Console.WriteLine("scenario: passed");
+        return 0;
+    }
+
+    protected static controls C => controls.CTRL;
+    protected static MainTrain Driven => controls.CTRL && controls.CTRL.train ? controls.CTRL.train : ObjectsGenerator.OG ? ObjectsGenerator.OG.maintrain : null;
+
+    bool started;
+    public override void Update()
+    {
+        if (!finished && Time.realtimeSinceStartup > RealTimeLimit) { Fail("the run took longer than " + RealTimeLimit + " s"); return; }
+        if (started) return;
+        if (LevelLoadFailure.Message != null) { Fail("the level could not be loaded: " + LevelLoadFailure.Message); return; }
+        var og = ObjectsGenerator.OG;
+        if (!og || !og.finished || (og.panel && og.panel.activeSelf) || !C || !Driven) return;
+        started = true;
+        StartCoroutine(Run());
+    }
+
+    IEnumerator Run()
+    {
+        yield return null;
+        var e = Script();
+        while (true)
+        {
+            bool more;
+            try { more = e.MoveNext(); }
+            catch (Exception ex) { Fail(ex.ToString()); yield break; }
+            if (!more) break;
+            if (failure != null) yield break;
+            yield return e.Current;
+        }
+        if (failure != null) yield break;
+        finished = true;
+        yield return Shot("end");
+        Application.Quit();
+    }
+
+    /// <summary>The script: waits on game time, touches the HUD, checks and screenshots.</summary>
+    protected abstract IEnumerator Script();
+
+    protected void Fail(string why)
+    {
+        failure ??= why;
+        Console.Error.WriteLine("scenario: " + why);
+        Application.Quit();
+    }
+
+    protected void Check(bool ok, string what)
+    {
+        if (ok) Console.WriteLine("scenario: ok: " + what);
+        else Fail(what);
+    }
+
+    protected static void Log(string s) => Console.WriteLine("scenario: " + s);
+
+    // ---- touches through the HUD ----
+
+    protected static Vector2 ScreenOf(string name)
+    {
+        var g = GameObject.Find(name);
+        if (!g && C && C.canvas) g = C.canvas.transform.FindDeep(name)?.gameObject;
+        if (!g || !C || !C.camera) throw new InvalidOperationException("no HUD object " + name);
+        var p = C.camera.WorldToScreenPoint(g.transform.position);
+        return new Vector2(p.x, p.y);
+    }
+
+    protected static void FingerDown(string name)
+    {
+        var p = ScreenOf(name);
+        InputFeed.ScriptedPointer = p;
+        InputFeed.Press(p);
+    }
+
+    protected static void FingerUp(string name)
+    {
+        var p = ScreenOf(name);
+        InputFeed.ScriptedPointer = p;
+        InputFeed.Release(p);
+    }
+
+    /// <summary>A tap: down for two frames, then up.</summary>
+    protected static IEnumerator Tap(string name)
+    {
+        FingerDown(name);
+        yield return null;
+        yield return null;
+        FingerUp(name);
+        yield return null;
+        InputFeed.ScriptedPointer = null;
+    }
+
+    /// <summary>Waits game time, failing after a real-time limit when the condition never came.</summary>
+    protected IEnumerator WaitFor(Func<bool> done, float gameSeconds, string what)
+    {
+        float end = Time.time + gameSeconds;
+        while (!done())
+        {
+            if (Time.time > end) { Fail(what + " did not happen within " + gameSeconds + " s of game time"); yield break; }
+            yield return null;
+        }
+    }
+
+    // ---- screenshots ----
+
+    string shotName;
+    bool shotPending, shotTaken;
+
+    protected IEnumerator Shot(string name)
+    {
+        shotName = name;
+        shotPending = true;
+        shotTaken = false;
+        while (!shotTaken) yield return null;
+    }
+
+    void AfterCameras()
+    {
+        if (!shotPending) return;
+        shotPending = false;
+        var tex = new Texture2D(Screen.width, Screen.height);
+        RenderTexture.active = null;
+        tex.ReadPixels(new Rect(0, 0, Screen.width, Screen.height), 0, 0);
+        var px = tex.GetPixels();
+        if (shots != null)
+        {
+            Directory.CreateDirectory(shots);
+            var path = Path.Combine(shots, "scenario_" + shotName + ".png");
+            for (int i = 0; i < px.Length; i++) px[i].a = 1f;
+            tex.SetPixels(px);
+            File.WriteAllBytes(path, tex.EncodeToPNG());
+            Console.WriteLine("scenario: screenshot " + path);
+        }
+        shotTaken = true;
+    }
+}
