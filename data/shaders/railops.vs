@@ -25,25 +25,39 @@ out vec4 fragColor;
 out float fragLight;      // how square the light falls (0..1)
 out vec3 fragPosition;    // world space
 
+// Copies for mesh draws ("#define SPECIALISED" and the "F_..." features after the version line, as
+// for the fragment program) leave out the immediate batch's path and, without F_WATER, the water's:
+// a software rasteriser runs both sides of a branch.
+#ifndef SPECIALISED
+#define F_WATER
+#define V_IMMEDIATE
+#endif
+
 void main()
 {
     mat4 model = instanced == 1 ? instanceTransform : matModel;
     vec3 world = vec3(model * vec4(vertexPosition, 1.0));
     vec2 uv = vertexTexCoord * mainST.zw + mainST.xy;
+#ifdef F_WATER
     if (water == 1) uv = world.xz * waveDir.z + waveDir.xy * time * 0.05;
+#endif
     fragTexCoord = vec4(uv, vertexTexCoord);
     fragColor = vertexColor;
     vec3 n;
+#ifdef V_IMMEDIATE
     if (instanced != 0) {
+#endif
         // the inverse transpose up to its scale: the columns' cross products (exact under any scale or mirror)
         vec3 a = model[0].xyz, b = model[1].xyz, c = model[2].xyz;
         vec3 bc = cross(b, c);
         n = (bc * vertexNormal.x + cross(c, a) * vertexNormal.y + cross(a, b) * vertexNormal.z) * sign(dot(a, bc));
         gl_Position = matViewProj * vec4(world, 1.0);
+#ifdef V_IMMEDIATE
     } else {
         n = vec3(matNormal * vec4(vertexNormal, 0.0));
         gl_Position = mvp * vec4(vertexPosition, 1.0);
     }
+#endif
     float d = lit == 1 ? max(dot(normalize(n), -normalize(lightDir)), 0.0) : 0.0;
     fragLight = d;
     fragPosition = world;

@@ -69,16 +69,18 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
 
     GameProgram Compile(Features f)
     {
-        string fs = fsSource;
+        string fs = fsSource, vs = vsSource;
         if (f != Features.All)
         {
+            // the copies draw meshes only: the vertex program leaves out the immediate batch's path too
             var defines = new System.Text.StringBuilder("#define SPECIALISED\n");
             foreach (Features one in Enum.GetValues<Features>())
                 if (one != Features.All && (f & one) != 0) defines.Append("#define F_").Append(one.ToString().ToUpperInvariant()).Append('\n');
-            int eol = fs.IndexOf('\n') + 1;     // after the version line
-            fs = fs[..eol] + defines + fs[eol..];
+            static string AfterVersion(string src, string add) { int eol = src.IndexOf('\n') + 1; return src[..eol] + add + src[eol..]; }
+            fs = AfterVersion(fs, defines.ToString());
+            vs = AfterVersion(vs, defines.ToString());
         }
-        var sh = RL.LoadShaderFromMemory(vsSource, fs);
+        var sh = RL.LoadShaderFromMemory(vs, fs);
         if (sh.Id == 0 || !RL.IsShaderValid(sh)) return null;
         var p = new GameProgram { sh = sh };
         // the three texture units the draws bind: main, emission mask, shadow

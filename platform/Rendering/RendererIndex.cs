@@ -184,7 +184,29 @@ internal sealed class RendererIndex
     {
         if (!c.boxed || !Camera.Intersects(planes, c.box)) return;
         var items = c.items;
+        if (Inside(planes, c.box))
+        {
+            // the whole cell is in view, so is every box in it: only what is switched off is left out
+            for (int i = 0; i < items.Count; i++)
+            {
+                var r = items[i];
+                if (!r.destroyed && r.isActiveAndEnabled && r.HasGeometry && (mask & (1 << r.gameObject.layer)) != 0) into.Add(r);
+            }
+            return;
+        }
         for (int i = 0; i < items.Count; i++) Test(items[i], planes, mask, into);
+    }
+
+    /// <summary>True when the box lies wholly on the inner side of every plane.</summary>
+    static bool Inside((Vector3 n, float d)[] planes, Bounds b)
+    {
+        var c = b.center; var e = b.extents;
+        foreach (var (n, d) in planes)
+        {
+            float reach = MathF.Abs(n.x) * e.x + MathF.Abs(n.y) * e.y + MathF.Abs(n.z) * e.z;
+            if (n.x * c.x + n.y * c.y + n.z * c.z + d - reach < 0) return false;
+        }
+        return true;
     }
 
     static void Test(Renderer r, (Vector3 n, float d)[] planes, int mask, List<Renderer> into)
