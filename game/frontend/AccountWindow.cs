@@ -21,10 +21,10 @@ public static class AccountWindow
         if (existing) return existing.gameObject;
 
         var panel = OnlineUi.Fill(canvas, Name, OnlineUi.Shade);
-        var window = OnlineUi.Box(panel.transform, "Image_Login_Register", OnlineUi.Back, Vector2.zero, new Vector2(640, 600)).transform;
-        OnlineUi.Box(window, "Image_Title_Bar", OnlineUi.Frame, new Vector2(0, 270), new Vector2(640, 60));
-        OnlineUi.Label(window, "Text_Title", "account_title", 30, new Vector2(-20, 270), new Vector2(520, 50));
-        OnlineUi.Button(window, "Button_Close_Login_Register", null, new Vector2(285, 270), new Vector2(52, 52), quiet: true)
+        var window = OnlineUi.Box(panel.transform, "Image_Login_Register", OnlineUi.Back, Vector2.zero, new Vector2(640, 500)).transform;
+        OnlineUi.Box(window, "Image_Title_Bar", OnlineUi.Frame, new Vector2(0, 220), new Vector2(640, 60));
+        OnlineUi.Label(window, "Text_Title", "account_title", 30, new Vector2(-20, 220), new Vector2(520, 50));
+        OnlineUi.Button(window, "Button_Close_Login_Register", null, new Vector2(285, 220), new Vector2(52, 52), quiet: true)
             .GetComponentInChildren<Text>().text = "×";
 
         var login = Page(window, "Panel_Login");
@@ -49,8 +49,8 @@ public static class AccountWindow
         OnlineUi.Button(forgot, "Button_3_Return_To_Login_2", "account_back", new Vector2(135, -135), SmallButton, quiet: true);
 
         var change = Page(window, "Panel_Change_Password");
-        OnlineUi.Label(change, "Text_Account_Email", null, 26, new Vector2(0, 200), new Vector2(560, 40));
-        OnlineUi.Label(change, "Text_Info_2", "account_signed_in", 20, new Vector2(0, 150), new Vector2(560, 56), color: OnlineUi.Muted);
+        OnlineUi.Label(change, "Text_Account_Email", null, 26, new Vector2(0, 190), new Vector2(560, 40));
+        OnlineUi.Label(change, "Text_Info_2", "account_signed_in", 20, new Vector2(0, 142), new Vector2(560, 56), color: OnlineUi.Muted);
         OnlineUi.Field(change, "InputField_Old_Password", "account_old_password", new Vector2(0, 85), FieldSize, InputField.ContentType.Password);
         OnlineUi.Field(change, "InputField_Password_4", "account_new_password", new Vector2(0, 20), FieldSize, InputField.ContentType.Password);
         OnlineUi.Field(change, "InputField_Password_5", "account_password_repeat", new Vector2(0, -45), FieldSize, InputField.ContentType.Password);
@@ -65,7 +65,7 @@ public static class AccountWindow
     static Transform Page(Transform window, string name)
     {
         var go = OnlineUi.Node(window, name);
-        OnlineUi.Place(go, OnlineUi.Center, OnlineUi.Center, new Vector2(0, -30), new Vector2(640, 540));
+        OnlineUi.Place(go, OnlineUi.Center, OnlineUi.Center, new Vector2(0, -40), new Vector2(640, 440));
         return go.transform;
     }
 
