@@ -134,6 +134,32 @@ public class RemoteContentManager : Component
     /// <summary>True once the list has loaded and the catalogue offers a texture under that key.</summary>
     public bool IsTextureInList(string path) => remoteContentLoaded && textureList.Contains(path);
 
+    /// <summary>The catalogue's folder prefix, shared by the livery list and the livery textures.</summary>
+    public string FolderPrefix => RemoteCatalogue.Prefix;
+
+    /// <summary>
+    /// A routine that loads a livery texture from the catalogue, waiting frame by frame: a load that fails
+    /// with the catalogue's general failure clears the cached download and, when that succeeded, loads once
+    /// more. <paramref name="done"/> receives the texture, or null when it could not be had. The trains'
+    /// livery routines and the menu's preview run it for keys that <see cref="IsTextureInList"/> confirmed.
+    /// </summary>
+    public static IEnumerator LoadTexture(string key, Action<Texture2D> done)
+    {
+        var load = RemoteCatalogue.Current.LoadTextureAsync(key);
+        yield return load;
+        if (load.Status == OperationStatus.Failed && load.OperationException is CatalogueException { kind: CatalogueErrorKind.General })
+        {
+            var clear = RemoteCatalogue.Current.ClearDependencyCacheAsync(key);
+            yield return clear;
+            if (clear.Status == OperationStatus.Succeeded)
+            {
+                load = RemoteCatalogue.Current.LoadTextureAsync(key);
+                yield return load;
+            }
+        }
+        done?.Invoke(load.Status == OperationStatus.Succeeded ? load.Result : null);
+    }
+
     /// <summary>The remote key of a livery texture (version above 1000, texture name), as the trains build it.</summary>
     public static string TextureKey(int version, string textureName) => RemoteCatalogue.LiveryTextureKey(version, textureName);
 }

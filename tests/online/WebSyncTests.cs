@@ -567,12 +567,16 @@ public sealed class WebSyncTests : OnlineWorld, IAsyncLifetime
         var damaged = cat.LoadTextureAsync(key);
         Assert.True(StepUntil(() => damaged.IsDone));
         Assert.Equal(CatalogueErrorKind.General, Assert.IsType<CatalogueException>(damaged.OperationException).kind);
-        var clear = cat.ClearDependencyCacheAsync(key);
-        Assert.True(StepUntil(() => clear.IsDone));
-        Assert.False(File.Exists(asset));
-        var reloaded = cat.LoadTextureAsync(key);
-        Assert.True(StepUntil(() => reloaded.IsDone));
-        Assert.Equal(OperationStatus.Succeeded, reloaded.Status);
+        // the trains' loading routine clears the damaged copy and loads the texture again
+        Texture2D got = null; bool finished = false;
+        m.StartCoroutine(RemoteContentManager.LoadTexture(key, t => { got = t; finished = true; }));
+        Assert.True(StepUntil(() => finished));
+        Assert.NotNull(got);
+        Assert.Equal(CatalogueHash(cache, key), CatalogueManifest.Sha256(File.ReadAllBytes(asset)));
+        finished = false;
+        m.StartCoroutine(RemoteContentManager.LoadTexture(RemoteCatalogue.Prefix + "trains/p9/hull.png", t => { got = t; finished = true; }));
+        Assert.True(StepUntil(() => finished));
+        Assert.Null(got);
 
         // offline: the last list read stays in use and cached files still load
         var offline = new HttpCatalogue("https://127.0.0.1:" + FreePort() + "/catalogue/", cache);
