@@ -4,13 +4,15 @@ namespace RailOps.Bench;
 
 /// <summary>
 /// Benchmarks of the engine and the game: dotnet run -c Release --project bench -- --filter '*';
-/// the game in its window beside a plain drawing program: dotnet run -c Release --project bench -- side-by-side
+/// the game in its window beside a plain drawing program: dotnet run -c Release --project bench -- side-by-side;
+/// a crash of two 60-wagon consists: dotnet run -c Release --project bench -- crash
 /// </summary>
 public static class Program
 {
     public static int Main(string[] args)
     {
         if (args.Length > 0 && args[0] == "side-by-side") return SideBySide.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "crash") return CrashBench.Run(args[1..]);
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }
