@@ -8,7 +8,8 @@ namespace RailOps.Game;
 /// text, the livery catalogue (an https address or a folder), the certificate of a local server to
 /// trust, and the advertising services' keys (none are needed on the desktop). The shipped values
 /// are in "Online.json" of the data folder; a file "online.json" in the player's data folder and the
-/// environment variables RAILOPS_ACCOUNT_SERVER, RAILOPS_CATALOGUE and RAILOPS_TRUST_CERTIFICATE
+/// environment variables RAILOPS_ACCOUNT_SERVER, RAILOPS_ADVERT_SETTINGS, RAILOPS_CATALOGUE and
+/// RAILOPS_TRUST_CERTIFICATE
 /// override them, in that order.
 /// </summary>
 public sealed class OnlineSettings
@@ -41,6 +42,7 @@ public sealed class OnlineSettings
         Overlay(s, Resources.FindFile("Online", ".json"));
         Overlay(s, Path.Combine(RailOps.Platform.UserData.Folder, "online.json"));
         s.accountServer = Environment.GetEnvironmentVariable("RAILOPS_ACCOUNT_SERVER") is { Length: > 0 } a ? a : s.accountServer;
+        s.advertSettings = Environment.GetEnvironmentVariable("RAILOPS_ADVERT_SETTINGS") is { Length: > 0 } ads ? ads : s.advertSettings;
         s.catalogue = Environment.GetEnvironmentVariable("RAILOPS_CATALOGUE") is { Length: > 0 } c ? c : s.catalogue;
         s.trustCertificate = Environment.GetEnvironmentVariable("RAILOPS_TRUST_CERTIFICATE") is { Length: > 0 } t ? t : s.trustCertificate;
         return s;
