@@ -135,7 +135,7 @@ public static class EffectTemplates
         var sprite = new GameObject("spark_sprite");
         sprite.transform.SetParent(go.transform, false);
         sprite.transform.localPosition = new Vector3(0f, WireHeight + 0.3f, 0f);
-        sprite.transform.localScale = new Vector3(2.2f, 2.2f, 2.2f);
+        sprite.transform.localScale = new Vector3(5f, 5f, 5f);
         sprite.AddComponent<MeshFilter>().sharedMesh = MeshBuilder.Quad(1f, 1f);
         var r = sprite.AddComponent<MeshRenderer>();
         r.sharedMaterial = sparkMat;

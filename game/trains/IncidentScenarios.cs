@@ -195,3 +195,45 @@ public class BreakdownScenario : Scenario
         Check(Quaternion.Angle(rest, tower.localRotation) < 2f, "the crane's tower is back");
     }
 }
+
+/// <summary>
+/// "spark": one of the level's sparks is put over the line ahead and shown blue; the player drives
+/// the electric unit under it. Fails unless the pantograph's pass gives the train its boost (shock
+/// kind, engine force +30 %, the shock gauge) and the spark was drawn.
+/// </summary>
+public class SparkScenario : Scenario
+{
+    protected override IEnumerator Script()
+    {
+        var mt = Driven;
+        var pa = PathAnalizer.PA;
+        var gen = ElectricShockGenerator.instance;
+        Check(gen && gen.ElectricShocks.Length > 0, "the level has sparks");
+        if (!gen || gen.ElectricShocks.Length == 0) yield break;
+        var spark = gen.ElectricShocks[0];
+        var (p, _) = ScenarioTrack.Walk(pa, mt.cur, mt.increment, 150f);
+        spark.SetActive(true);
+        spark.transform.position = pa.points[p];
+        var es = spark.GetComponent<ElectricShock>();
+        yield return null;
+        es.StopAllCoroutines();                  // it stays blue for the run
+        es.Roll(99);
+        Check(es.type == 1, "the spark shows blue");
+        FingerDown("Image_GO");
+        bool seen = false, pressed = true, shot = false;
+        float end = Time.time + 60f;
+        while (mt.shock_type == 0 && Time.time < end)
+        {
+            seen |= es.rend && es.rend.isVisible;
+            if (pressed && mt.speed > 12f) { FingerUp("Image_GO"); pressed = false; }
+            if (!shot && (mt.pos - pa.points[p]).magnitude < 45f) { shot = true; yield return Shot("spark_ahead"); }
+            yield return null;
+        }
+        if (pressed) FingerUp("Image_GO");
+        Check(mt.shock_type == 1, "the train took a blue shock");
+        Check(Math.Abs(mt.engine_force_cur - mt.engine_force * 1.3f) < 1f, "the engine gives 30 % more");
+        Check(C.shock_slider && C.shock_slider.value > 0.8f, "the shock gauge is full");
+        Check(seen, "the spark was drawn on the way");
+        yield return Shot("spark");
+    }
+}

@@ -30,6 +30,7 @@ public abstract class Scenario : Component
         if (known.Count > 0) return;
         Register("crash", g => g.AddComponent<CrashScenario>());
         Register("breakdown", g => g.AddComponent<BreakdownScenario>());
+        Register("spark", g => g.AddComponent<SparkScenario>());
     }
 
     /// <summary>The scenario's object, kept across the level load; null for an unknown name.</summary>
