@@ -18,25 +18,25 @@ public static class EffectTemplates
     static Material smokeMat, fireMat, dustMat, sparkMat;
     static EffectTemplates() { Engine.OnReset += () => { puff = sparkAtlas = wrench = null; smokeMat = fireMat = dustMat = sparkMat = null; }; }
 
-    /// <summary>A soft round puff: white, its alpha falling off from the middle.</summary>
-    public static Texture2D Puff()
+    /// <summary>A square texture of n x n pixels from a rule over the centred coordinates -1..1.</summary>
+    static Texture2D Draw(string name, int n, Func<float, float, Color> pixel)
     {
-        if (puff != null) return puff;
-        const int n = 64;
         var px = new Color[n * n];
         for (int y = 0; y < n; y++)
             for (int x = 0; x < n; x++)
-            {
-                float dx = (x + 0.5f) / n * 2f - 1f, dy = (y + 0.5f) / n * 2f - 1f;
-                float r = MathF.Sqrt(dx * dx + dy * dy);
-                float a = Mathf.Clamp01(1f - r);
-                px[y * n + x] = new Color(1f, 1f, 1f, a * a * (3f - 2f * a));
-            }
-        puff = new Texture2D(n, n) { name = "crash_puff" };
-        puff.SetPixels(px);
-        puff.Apply();
-        return puff;
+                px[y * n + x] = pixel((x + 0.5f) / n * 2f - 1f, (y + 0.5f) / n * 2f - 1f);
+        var t = new Texture2D(n, n) { name = name };
+        t.SetPixels(px);
+        t.Apply();
+        return t;
     }
+
+    /// <summary>A soft round puff: white, its alpha falling off from the middle.</summary>
+    public static Texture2D Puff() => puff ??= Draw("crash_puff", 64, (dx, dy) =>
+    {
+        float a = Mathf.Clamp01(1f - MathF.Sqrt(dx * dx + dy * dy));
+        return new Color(1f, 1f, 1f, a * a * (3f - 2f * a));
+    });
 
     /// <summary>Sixteen frames of a crackling spark, 4 x 4, the first frame at the top left.</summary>
     public static Texture2D SparkAtlas()
@@ -159,24 +159,12 @@ public static class EffectTemplates
         return g;
     }
 
-    static Texture2D Wrench()
+    static Texture2D Wrench() => wrench ??= Draw("repair_icon", 64, (dx, dy) =>
     {
-        if (wrench != null) return wrench;
-        const int n = 64;
-        var px = new Color[n * n];
-        for (int y = 0; y < n; y++)
-            for (int x = 0; x < n; x++)
-            {
-                float dx = (x + 0.5f) / n * 2f - 1f, dy = (y + 0.5f) / n * 2f - 1f;
-                float r = MathF.Sqrt(dx * dx + dy * dy);
-                bool ring = r > 0.78f && r < 0.95f, cross = MathF.Abs(dx - dy) < 0.18f && r < 0.7f, head = MathF.Abs(dx + 0.45f) < 0.2f && MathF.Abs(dy - 0.45f) < 0.2f;
-                px[y * n + x] = ring || cross || head ? new Color(1f, 1f, 1f, 1f) : new Color(1f, 1f, 1f, 0f);
-            }
-        wrench = new Texture2D(n, n) { name = "repair_icon" };
-        wrench.SetPixels(px);
-        wrench.Apply();
-        return wrench;
-    }
+        float r = MathF.Sqrt(dx * dx + dy * dy);
+        bool ring = r > 0.78f && r < 0.95f, cross = MathF.Abs(dx - dy) < 0.18f && r < 0.7f, head = MathF.Abs(dx + 0.45f) < 0.2f && MathF.Abs(dy - 0.45f) < 0.2f;
+        return new Color(1f, 1f, 1f, ring || cross || head ? 1f : 0f);
+    });
 
     /// <summary>A repair sign: the wrench model under "kluch_parent"/"ukazatel_kluch" and the minimap
     /// icon "Minimap_Icon" (textures 0 needs repair, 1 crashed).</summary>

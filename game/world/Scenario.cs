@@ -174,19 +174,7 @@ public abstract class Scenario : Component
     {
         if (!shotPending) return;
         shotPending = false;
-        var tex = new Texture2D(Screen.width, Screen.height);
-        RenderTexture.active = null;
-        tex.ReadPixels(new Rect(0, 0, Screen.width, Screen.height), 0, 0);
-        var px = tex.GetPixels();
-        if (shots != null)
-        {
-            Directory.CreateDirectory(shots);
-            var path = Path.Combine(shots, "scenario_" + shotName + ".png");
-            for (int i = 0; i < px.Length; i++) px[i].a = 1f;
-            tex.SetPixels(px);
-            File.WriteAllBytes(path, tex.EncodeToPNG());
-            Console.WriteLine("scenario: screenshot " + path);
-        }
+        ScreenShot.Take(shots, "scenario_" + shotName + ".png", "scenario");
         shotTaken = true;
     }
 }
