@@ -212,6 +212,19 @@ public class PowerTests
     }
 
     [Fact]
+    public void After_refuelling_above_a_fifth_the_next_low_fuel_warning_may_come_at_once()
+    {
+        var mt = Diesel(30);
+        mt.fuel = 0.19f * mt.fuel_start;
+        Assert.Single(Banners(25f));                     // the first warning, 20 s after the clock's start
+        mt.fuel = 0.5f * mt.fuel_start;
+        Assert.Empty(Banners(3f));
+        Assert.Equal(-100f, C.lastmessagetime);
+        mt.fuel = 0.19f * mt.fuel_start;
+        Assert.Single(Banners(3f));                      // not 120 s after the last one
+    }
+
+    [Fact]
     public void An_electric_train_pulling_without_catenary_is_warned_every_30_seconds()
     {
         var mt = Load(startPoint: 67);                   // the depot has no catenary
