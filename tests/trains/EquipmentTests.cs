@@ -76,8 +76,8 @@ public class EquipmentTests
         var tc = mt.wagon_tc[0];
         Run(mt, 1f);
         Assert.True(tc.snowplow[0].working);
-        tc.reversed_int = -1;
-        tc.SnoplowEnableByDirection();
+        mt.reverse();                            // the train turns: the wagon's sense flips and it asks again
+        Assert.Equal(-1, tc.reversed_int);
         Assert.False(tc.snowplow[0].working);
         Assert.False(tc.snowplow[1].working);       // its lower blade is still up
         Assert.Equal(new[] { 1f, 1f, 0f, 0f }, tc.GetSnoplowAnim());
