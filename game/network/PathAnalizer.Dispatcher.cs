@@ -539,10 +539,32 @@ public partial class PathAnalizer
         int reserver = -1;
         foreach (var x in block_paths[b])
         {
-            if (paths[x] >= 0) { occupy(p, paths[x]); return; }
+            if (paths[x] >= 0) { Reregister(p, paths[x]); return; }
             if (paths_reserve[x] != -1) reserver = paths_reserve[x];
         }
         if (reserver != -1) reserve(p, reserver);
+    }
+
+    /// <summary>
+    /// The holder of a complex block filed again after one of its switches changed (whole block while a
+    /// switch is thrown, per path otherwise). Unlike <see cref="occupy"/> it leaves the reservations as
+    /// they are: they belong to other trains waiting for the block.
+    /// </summary>
+    void Reregister(int p, int holder)
+    {
+        int b = points_block[p];
+        if (b < 0 || holder < 0) return;
+        int pp = points_path[p];
+        if (AnySwitchThrown(b))
+        {
+            blocks[b] = holder;
+            foreach (var x in block_paths[b]) if (paths[x] == holder) paths[x] = -1;
+        }
+        else
+        {
+            if (blocks[b] == holder) blocks[b] = -1;
+            if (pp >= 0 && paths[pp] != blocker_id) paths[pp] = holder;
+        }
     }
 
     /// <summary>A train leaving a side station against the numbering: throws the crossover of the signal it leaves by.</summary>

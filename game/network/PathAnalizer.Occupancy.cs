@@ -24,6 +24,8 @@ public partial class PathAnalizer
     {
         int b = points_block[cur];
         if (b < 0) return;
+        // a crazy train (id -1) holds nothing: writing -1 would free another train's block or path
+        if (train_id == -1) return;
         if (block_simple[b]) { blocks[b] = train_id; blocks_reserve[b] = -1; return; }
         int p = points_path[cur];
         blocks_reserve[b] = -1;
@@ -77,6 +79,7 @@ public partial class PathAnalizer
     {
         int b = points_block[cur];
         if (b < 0) return;
+        if (train_id == -1) return;   // a crazy train holds nothing, so it frees nothing either
         if (block_simple[b])
         {
             if (blocks[b] == train_id) blocks[b] = -1;
@@ -109,7 +112,7 @@ public partial class PathAnalizer
     public void reserve(int cur, int train_id)
     {
         int b = points_block[cur];
-        if (b < 0) return;
+        if (b < 0 || train_id == -1) return;
         if (block_simple[b]) { blocks_reserve[b] = train_id; return; }
         int p = points_path[cur];
         if (AnySwitchThrown(b))

@@ -23,6 +23,22 @@ public partial class PathAnalizer
     /// </summary>
     public int pathfind_generation;
 
+    /// <summary>The computer train whose search runs now (none for the controller's searches).</summary>
+    [NonCloned] public DummyTrain pathfind_owner;
+
+    /// <summary>
+    /// Ends the running search of that train at once: its routine was stopped (the train starts over),
+    /// and the busy flag must not wait for the engine to drop the stopped routine, or a search asked for
+    /// in the same frame is refused. The abandoned search delivers nothing.
+    /// </summary>
+    public void CancelRouteSearch(DummyTrain dt)
+    {
+        if (!pathfind_running || !dt || !ReferenceEquals(pathfind_owner, dt)) return;
+        pathfind_generation++;
+        pathfind_running = false;
+        pathfind_owner = null;
+    }
+
     // the search's selection queue and open-list positions, kept between searches
     PriorityQueue<(int p, int l), (float w, int i, int l)> route_queue;
     int[] route_open_index;
@@ -40,6 +56,7 @@ public partial class PathAnalizer
         if (pathfind_running) { DeliverRoute(dt, null, refused: true); yield break; }
         pathfind_running = true;
         int gen = ++pathfind_generation;
+        pathfind_owner = dt;
         try
         {
             var search = new RouteSearch(this)

@@ -374,11 +374,17 @@ public partial class DummyTrain : Consist, IDataPersistence
         if (distToMaintrain > FarLimit()) ShowModels(false);
     }
 
-    /// <summary>Shows or hides every wagon's model (its first child).</summary>
+    /// <summary>
+    /// Shows or hides every wagon's model (its first child). A hidden (far) train's wagon bodies also
+    /// leave the contact tests: nothing can touch them out there but what the blocks already keep
+    /// apart, and a few hundred idle-standing boxes on the ground would cost every physics step.
+    /// </summary>
     void ShowModels(bool show)
     {
         for (int i = 0; i < Real_wagon_count && i < wagon_parent.Length; i++)
             if (wagon_parent[i] && wagon_parent[i].activeSelf != show) wagon_parent[i].SetActive(show);
+        for (int i = 0; i < Real_wagon_count; i++)
+            if (wagon[i] && !wagon_collided[i]) wagon[i].detectCollisions = show;
     }
 
     bool Realistic() => controls.CTRL && controls.CTRL.realistic_mode_value;
@@ -711,11 +717,13 @@ public partial class DummyTrain : Consist, IDataPersistence
 
     // ------------------------------------------------------------------ look-ahead box
 
-    /// <summary>Places the look-ahead box: parked above the head while off, else the braking distance ahead along the track.</summary>
+    /// <summary>Places the look-ahead box the braking distance ahead along the track (while it is switched on).</summary>
     public void collider_pos()
     {
         if (!collider) return;
-        if (!collider.enabled) { collider.center = pos + new Vector3(0f, 200f, 0f); return; }
+        // a switched-off box touches nothing: it is not moved (moving a collider re-files it in the
+        // contact grid every step), only placed again once it is switched on
+        if (!collider.enabled) return;
         float d = speed * speed * PhysicsStep / max_brake_accel + 6f;
         var pa = pathanalizer;
         Vector3 from = pos;
