@@ -186,7 +186,10 @@ public class DummyTrainGenerator_v2 : Component
             if (grow == 0) break;
             if (pass >= BalancePassCap || step == 0)
             {
-                Log($"the slot-count balance cannot be met ({E} electrified and {N} other slot points for the trains); the layout keeps {n} slots");
+                // the track cannot give the kinds their slots: lay the trains out as if balanced
+                n = quantity = quantity_of_electric + quantity_of_not_electric;
+                step = n > 0 ? points_in_main_line / n : 0;
+                Log($"the slot-count balance cannot be met ({E} electrified and {N} other slot points for the trains); {n} slots, {step} points apart");
                 break;
             }
             n += grow;
