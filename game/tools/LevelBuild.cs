@@ -27,7 +27,16 @@ public sealed class LevelBuild
         b.Files[$"{ex}/stations.txt"] = b.Design.StationsTxt;
         var sw = Stopwatch.StartNew();
         b.Tool = new PathAnalizeSave { levelName = n, sidePassengerStations = b.Design.SideStations };
-        b.Track = b.Tool.Derive(b.Design.PathTxt, b.Design.StationsTxt, null);
+        try { b.Track = b.Tool.Derive(b.Design.PathTxt, b.Design.StationsTxt, null); }
+        catch (TrackDataException e) when (e.File == "path.txt" && b.Design.PointSources.Length > 0)
+        {
+            // the raw export is the designer's own: name the description's line that made the point
+            int point = e.Line - 2;
+            if (point < 0 || point >= b.Design.PointSources.Length) throw;
+            var (line, track, ch) = b.Design.PointSources[point];
+            string where = track == null ? $"point {point}" : double.IsNaN(ch) ? $"track {track}" : $"track {track} at chainage {ch.ToString("0.#", System.Globalization.CultureInfo.InvariantCulture)}";
+            throw new LevelDesignException(descriptionName, line, $"{where}: {e.Rule}");
+        }
         b.DeriveMilliseconds = sw.ElapsedMilliseconds;
         b.Files[$"data/terrain/{n}_path.txt"] = b.Track.Path;
         b.Files[$"data/terrain/{n}_stations.txt"] = b.Track.Stations;

@@ -33,6 +33,7 @@ public sealed partial class LevelDesigner
         lvl.PathTxt = WritePath();
         lvl.StationsTxt = WriteStations();
         lvl.PointCount = allPoints.Count;
+        lvl.PointSources = allPoints.Select(p => (p.track?.line ?? 0, p.track?.name, p.ch)).ToArray();
         lvl.SignalCount = allPoints.Count(p => p.signal);
         lvl.StationCount = stations.Count;
         lvl.SwitchCount = allPoints.Count(p => p.tail);

@@ -19,6 +19,8 @@ public sealed class DesignedLevel
     /// <summary>The level builder's files, by path below the data folder ("terrain/level_1_coords.txt", "Freeplay/level_1_passenger.txt").</summary>
     public SortedDictionary<string, string> DataFiles = new(StringComparer.Ordinal);
     public int PointCount, SignalCount, StationCount, SwitchCount, BlockCount;
+    /// <summary>For each point of the raw export: the description line that made it (0 for none), its track and chainage.</summary>
+    public (int line, string track, double ch)[] PointSources = Array.Empty<(int, string, double)>();
     /// <summary>The level has side passenger stations (the derivation makes their switch classes and guards).</summary>
     public bool SideStations;
 }
@@ -218,6 +220,9 @@ public sealed partial class LevelDesigner
                             default: throw Err(ln, $"unknown track option \"{t[k]}\"");
                         }
                     }
+                    // a free end would leave the line stepping off the track
+                    if (tr.begin == null || tr.finish == null)
+                        throw Err(ln, $"track {tr.name} needs both ends: begin and finish, each buffer or TRACK CH");
                     AddTrack(tr, ln);
                     curAlign = null;
                     break;
@@ -254,6 +259,8 @@ public sealed partial class LevelDesigner
                 case "station":
                 {
                     curStation = new Station { name = Word(1), line = ln };
+                    var twin = stations.FirstOrDefault(x => x.name == curStation.name);
+                    if (twin != null) throw Err(ln, $"station {curStation.name} is defined twice (first on line {twin.line})");
                     for (int k = 2; k < t.Length; k++)
                     {
                         switch (t[k])

@@ -165,3 +165,30 @@ target 0:1:-1:none
         throw new DirectoryNotFoundException("repository root");
     }
 }
+
+/// <summary>Faults of a description named at the description's own line, not at the raw export's.</summary>
+public class DescriptionLineTests
+{
+    const string Line = "level t\nseed 1\nspacing 50 20 12\ndeadend_exit A 2000\nalignment main 0 0 90\n  straight 4200\nheight main 0 0  4200 0\n"
+        + "track A main 0 100 4100 mark 1 order up elec 2 begin buffer finish buffer\nsignal A 1000 2500\n"
+        + "station West type 1\n  platform A 300 800 side 1\n";
+
+    [Theory]
+    [InlineData("track A main 0 100 4100 mark 1 order up elec 2 begin buffer finish buffer", "track A main 0 100 4100 mark 1 order up elec 2 begin buffer", 8, "needs both ends")]
+    [InlineData("signal A 1000 2500", "signal A 1000 2500\nstation West type 2\n  platform A 3000 3500 side 1", 12, "station West is defined twice (first on line 10)")]
+    public void The_fault_names_the_description_line(string from, string to, int line, string rule)
+    {
+        var e = Assert.Throws<LevelDesignException>(() => LevelBuild.Make(Line.Replace(from, to), "levels/t.txt"));
+        Assert.Contains("levels/t.txt:" + line + ":", e.Message);
+        Assert.Contains(rule, e.Message);
+    }
+
+    [Fact]
+    public void A_derivation_fault_in_the_raw_export_is_traced_to_the_track_that_made_the_point()
+    {
+        // a switch code at a point without a switch: only the derivation can tell
+        var e = Assert.Throws<LevelDesignException>(() => LevelBuild.Make(Line + "code A 2000 3\n", "levels/t.txt"));
+        Assert.Contains("levels/t.txt:8: track A at chainage 2000:", e.Message);
+        Assert.Contains("without a switch", e.Message);
+    }
+}
