@@ -96,7 +96,7 @@ public partial class DummyTrain
         pathanalizer = path ? path.GetComponent<PathAnalizer>() : PathAnalizer.PA;
         var pa = pathanalizer;
         // a restart comes after the train's routines were stopped: a route search of its own ends now
-        if (pa) pa.CancelRouteSearch(this);
+        if (pa && !first_start) pa.CancelRouteSearch(this);
         if (!pa || pa.points == null || pa.points.Length == 0 || start_cur < 0 || start_cur >= pa.points.Length)
         {
             // no track to stand on: the train stays out of the game

@@ -81,14 +81,15 @@ public class OccupancyTests
     }
 
     [Fact]
-    public void OccupyAndReserveReplaceEachOtherAndMinusOneFrees()
+    public void OccupyAndReserveReplaceEachOtherAndMinusOneHoldsNothing()
     {
         pa.reserve(7, 4);
         Assert.Equal(4, pa.blocks_reserve[1]);
         pa.occupy(7, 4);
         Assert.Equal((4, -1), (pa.blocks[1], pa.blocks_reserve[1]));
         pa.occupy(7, -1);
-        Assert.Equal(-1, pa.blocks[1]);
+        Assert.Equal(4, pa.blocks[1]);
+        pa.deoccupy(7);
         // complex block, straight: the path is reserved, the whole-block entry cleared
         pa.blocks_reserve[CB] = 9;
         pa.reserve(23, 4);

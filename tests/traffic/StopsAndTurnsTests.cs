@@ -205,4 +205,25 @@ public class StopsAndTurnsTests
         dt.FindTheWayFromBlocker();
         Assert.False(dt.going_by_route);
     }
+
+    [Fact]
+    public void A_train_that_starts_over_frees_the_route_search_at_once_for_a_search_in_the_same_frame()
+    {
+        Reset();
+        DummyTrain a = null, b = null;
+        Load(At(3700), _ => { a = Dummy(1, At(1100)); b = Dummy(2, At(2700)); });
+        Net.route_steps_per_frame = 1;
+        a.StartCoroutine(Net.FindPath(a.cur, 0, 2, 0, Vector3.zero, 40f, -2, 0, a, 20f, 3f, 200f, 100f, 0, 1, false));
+        Assert.True(Net.pathfind_running);
+        // the quick restart: the train's routines stop and its start-up runs again, in this frame
+        a.StopAllCoroutines();
+        a.Start();
+        Assert.False(Net.pathfind_running);
+        b.StartCoroutine(Net.FindPath(b.cur, 0, 1, 0, Vector3.zero, 40f, -2, 0, b, 20f, 3f, 200f, 100f, 0, 1, false));
+        Assert.False(b.routeFailedToLoad);
+        Assert.True(Net.pathfind_running);
+        Steps(300);
+        Assert.Null(a.route);
+        Assert.False(a.routeFailedToLoad);
+    }
 }
