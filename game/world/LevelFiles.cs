@@ -96,7 +96,7 @@ public static class LevelFiles
         var v = new int[4];
         for (int k = 0; k < 4; k++)
         {
-            if (!int.TryParse(f[k].Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out v[k]) || Math.Abs(v[k]) > MaxTileIndex)
+            if (!int.TryParse(f[k].Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out v[k]) || v[k] < -MaxTileIndex || v[k] > MaxTileIndex)
                 throw new LevelFileException(file, at + 1, k, $"\"{f[k]}\" is not a tile index (a whole number from -{MaxTileIndex} to {MaxTileIndex})");
         }
         if (v[1] < v[0]) throw new LevelFileException(file, at + 1, 1, $"xmax {v[1]} lies below xmin {v[0]}");
@@ -197,7 +197,7 @@ public static class LevelFiles
             var l = lines[li];
             if (l.Trim().Length == 0) continue;
             int colon = l.IndexOf(':');
-            if (!l.StartsWith('!') || colon < 0 || !TryParseGroupName(l[1..colon], out int ix, out int iz) || Math.Abs(ix) > MaxTileIndex || Math.Abs(iz) > MaxTileIndex)
+            if (!l.StartsWith('!') || colon < 0 || !TryParseGroupName(l[1..colon], out int ix, out int iz) || ix < -MaxTileIndex || ix > MaxTileIndex || iz < -MaxTileIndex || iz > MaxTileIndex)
                 throw new LevelFileException(file, li + 1, 0, $"\"{l}\" is not a water line \"!IXxIZ:height\"");
             var parts = l.Split(':');
             if (parts.Length < 2 || !float.TryParse(parts[1], NumberStyles.Float, CultureInfo.InvariantCulture, out var h) || !float.IsFinite(h) || Math.Abs(h) > 10_000f)

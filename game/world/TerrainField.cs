@@ -33,7 +33,13 @@ public sealed class TerrainField
             var path = Resources.LoadText("terrain/" + level + "_path")?.text ?? "";
             var water = Resources.LoadText("terrain/" + level + "_water")?.text;
             var objects = Resources.LoadText("terrain/" + level + "_coords.txt")?.text;
-            f = new TerrainField(LevelFiles.ParseExtent(ext), TrackPoints(path), water, Pins(objects));
+            try { f = new TerrainField(LevelFiles.ParseExtent(ext, "terrain/" + level + "_terrain"), TrackPoints(path), water, Pins(objects)); }
+            catch (LevelFileException e)
+            {
+                // the level is refused with this fault; the builder names it when it reads the extent
+                LevelLoadFailure.Report(e);
+                return null;
+            }
             cache[level] = f;
             return f;
         }
@@ -47,13 +53,16 @@ public sealed class TerrainField
         var r = new List<(Vector3, int, int)>();
         var lines = LevelFiles.Lines(pathText);
         int count = lines.Count > 0 && int.TryParse(lines[0].Split(':')[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out var c) ? c : 0;
+        // the track reader names any fault of the file; here a line that does not hold a usable point is left out
         for (int i = 1; i <= count && i < lines.Count; i++)
         {
             var f = lines[i].Split(':');
             if (f.Length < 6) continue;
-            float F(int k) => float.Parse(f[k], NumberStyles.Float, CultureInfo.InvariantCulture);
+            bool ok = true;
+            float F(int k) { ok &= float.TryParse(f[k], NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && MathF.Abs(v) <= LevelFiles.MaxCoordinate; return ok ? v : 0; }
             int I(int k) => int.TryParse(f[k], NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) ? v : -1;
-            r.Add((new Vector3(F(1), F(2), F(3)), I(4), I(5)));
+            var p = new Vector3(F(1), F(2), F(3));
+            r.Add((ok ? p : Vector3.zero, ok ? I(4) : -1, ok ? I(5) : -1));
         }
         return r;
     }
@@ -75,8 +84,11 @@ public sealed class TerrainField
             var d = LevelFiles.Decode(raw);
             float radius = d.tree ? TreePin : d.name.StartsWith("house") ? 14f : d.name is "station_building" or "warehouse" or "engine_shed" ? 36f : 0f;
             if (radius == 0) continue;
-            LevelFiles.ParseTransform(f, out var pos, out _, out _);
-            r.Add((pos, radius));
+            // the builder refuses a file with a broken line; the ground just leaves such a line out
+            bool ok = true;
+            float F(int k) { ok &= float.TryParse(f[k], NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && MathF.Abs(v) <= LevelFiles.MaxCoordinate; return v; }
+            var pos = new Vector3(-F(1), F(2), F(3));
+            if (ok) r.Add((pos, radius));
         }
         return r;
     }
@@ -181,16 +193,20 @@ public sealed class TerrainField
                     h[k] = Lerp(h[k], tree ? open[k] + lift : p.y - 0.15f, w);
                 }
         }
-        // water basins
+        // water basins: each tile once, over the cells within reach of it
+        var basins = new HashSet<(int, int)>();
         foreach (var line in LevelFiles.Lines(water ?? ""))
         {
             if (!line.StartsWith('!')) continue;
             int colon = line.IndexOf(':');
             if (colon < 0 || !LevelFiles.TryParseGroupName(line[1..colon], out var wx, out var wz)) continue;
-            if (LevelFiles.WaterHeight(water, wx, wz) is not float wh) continue;
+            if (wx < xmin - 1 || wx > xmax + 1 || wz < zmin - 1 || wz > zmax + 1 || !basins.Add((wx, wz))) continue;
+            if (LevelFiles.WaterHeight(water, wx, wz) is not float wh || !float.IsFinite(wh)) continue;
             float cx = wx * Tile + Tile / 2, cz = wz * Tile + Tile / 2;
-            for (int j = 0; j < nz; j++)
-                for (int i = 0; i < nx; i++)
+            int i0 = Math.Max(0, (int)MathF.Floor((cx - Tile / 2 - 60 - ox) / Cell)), i1 = Math.Min(nx - 1, (int)MathF.Ceiling((cx + Tile / 2 + 60 - ox) / Cell));
+            int j0 = Math.Max(0, (int)MathF.Floor((cz - Tile / 2 - 60 - oz) / Cell)), j1 = Math.Min(nz - 1, (int)MathF.Ceiling((cz + Tile / 2 + 60 - oz) / Cell));
+            for (int j = j0; j <= j1; j++)
+                for (int i = i0; i <= i1; i++)
                 {
                     float px = ox + i * Cell, pz = oz + j * Cell;
                     float r = MathF.Max(MathF.Abs(px - cx), MathF.Abs(pz - cz));
