@@ -94,6 +94,8 @@ public sealed class FailingFolder : IDisposable
         {
             if (step == "write" && p.StartsWith(root, StringComparison.Ordinal) && ++writes >= failAtWrite) throw failure(p);
         };
+        // writers of a single file fail before their rename
+        AtomicFile.BeforeRename = tmp => { if (tmp.StartsWith(root, StringComparison.Ordinal)) throw failure(tmp); };
     }
 
     /// <summary>Every file below the folder (but the filler) with its bytes.</summary>
@@ -105,6 +107,7 @@ public sealed class FailingFolder : IDisposable
     public void Dispose()
     {
         AtomicFileSet.BeforeStep = null;
+        AtomicFile.BeforeRename = null;
         if (mounted) Run("umount", "-l", Path);
         try
         {

@@ -120,4 +120,19 @@ public sealed class SaveFilesTests : IDisposable
         Assert.True(SaveFiles.TryRead("slot", out var back, out _));
         Assert.Equal("level_1", back.level);
     }
+    [Theory]
+    [InlineData("read-only")]
+    [InlineData("full")]
+    public void A_save_on_a_failing_disk_reports_the_error_and_keeps_the_old_save(string kind)
+    {
+        var old = SaveFile.WriteBytes(new GameData { level = "old" });
+        void Fill(string d) => File.WriteAllBytes(Path.Combine(d, "slot.qrx"), old);
+        using var disk = kind == "read-only" ? FailingFolder.ReadOnly(Fill) : FailingFolder.Full(Fill, 4096, injectedFailAtWrite: 1);
+        SaveFiles.Folder = disk.Path;
+        var big = SaveFiller.FullRecord(trains: 20, wagons: 10);     // far larger than the room left
+        Assert.False(SaveFiles.TryWrite("slot", big, out var error), disk.How);
+        Assert.False(string.IsNullOrEmpty(error));
+        Assert.Equal(old, File.ReadAllBytes(Path.Combine(disk.Path, "slot.qrx")));
+        Assert.Equal(new[] { "slot.qrx" }, disk.Snapshot().Keys);
+    }
 }

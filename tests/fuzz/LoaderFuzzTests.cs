@@ -15,14 +15,8 @@ public class LoaderFuzzTests
     readonly ITestOutputHelper output;
     public LoaderFuzzTests(ITestOutputHelper output) => this.output = output;
 
-    static string Root()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "RailOps.slnx"))) return d.FullName;
-        throw new DirectoryNotFoundException("repository root");
-    }
 
-    static string Repo(string rel) => File.ReadAllText(Path.Combine(Root(), rel));
+    static string Repo(string rel) => RepoFiles.Read(rel);
 
     /// <summary>The network without its wake: the reader alone.</summary>
     sealed class Network : PathAnalizer { public override void Awake() { } }

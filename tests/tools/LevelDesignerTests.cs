@@ -153,17 +153,11 @@ target 0:1:-1:none
     public void Every_number_level_1_reads_has_a_rule()
     {
         // the table names a range for every value the designer reads by name; level_1 reads most of them
-        var text = File.ReadAllText(Path.Combine(RepoRoot(), "levels", "level_1.txt"));
+        var text = File.ReadAllText(Path.Combine(RepoFiles.Root, "levels", "level_1.txt"));
         new LevelDesigner("levels/level_1.txt").Design(text);
         Assert.All(LevelDescriptionRules.Ranges, r => Assert.True(r.Value.Min <= r.Value.Max, r.Key));
     }
 
-    static string RepoRoot()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "RailOps.slnx"))) return d.FullName;
-        throw new DirectoryNotFoundException("repository root");
-    }
 }
 
 /// <summary>Faults of a description named at the description's own line, not at the raw export's.</summary>

@@ -9,12 +9,6 @@ namespace RailOps.Tests.Tools;
 /// </summary>
 public class WriterFailureTests
 {
-    static string RepoRoot()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "RailOps.slnx"))) return d.FullName;
-        throw new DirectoryNotFoundException("repository root");
-    }
 
     static FailingFolder Disk(string kind, Action<string> fill, long freeBytes, int injectedFailAtWrite = 2) =>
         kind == "read-only" ? FailingFolder.ReadOnly(fill) : FailingFolder.Full(fill, freeBytes, injectedFailAtWrite);
@@ -53,7 +47,7 @@ public class WriterFailureTests
     [InlineData("full")]
     public void Design_level_keeps_every_old_file(string kind)
     {
-        var desc = File.ReadAllText(Path.Combine(RepoRoot(), "levels", "level_1.txt"));
+        var desc = File.ReadAllText(Path.Combine(RepoFiles.Root, "levels", "level_1.txt"));
         var targets = LevelBuild.Make(desc, "levels/level_1.txt").Files.Keys.ToList();
         using var disk = Disk(kind, root =>
         {
