@@ -108,6 +108,10 @@ public class NetworkWakeTests
     {
         Setup(realistic: false);
         Engine.LoadSceneNow("level");
+        // the builder reads its files in the background: on a busy machine that takes a few frames,
+        // and the fixed steps that publish the selection only run once the clock does
+        for (int i = 0; i < 1000 && Time.timeScale == 0; i++) Engine.Step(0.02f);
+        Assert.Equal(1f, Time.timeScale);
         var pa = PathAnalizer.PA;
         pa.switch_switch_to_state(Fixture.SwB, 1, 3);
         Engine.Step(0.02f);
