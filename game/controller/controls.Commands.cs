@@ -391,7 +391,7 @@ public partial class controls
     /// <summary>First pool entry whose train is disabled; the pool grows by one when none is.</summary>
     public int GetMaintrainFromPool()
     {
-        for (int i = 0; i < maintrainpool.Count; i++) if (maintrainpool[i] && maintrainpool[i].train_disabled) return i;
+        for (int i = 0; i < maintrainpool.Count; i++) if (maintrainpool[i] && maintrainpool[i].train_disabled && !MaintrainClaimed(i)) return i;
         int n = maintrainpool.Count;
         AddMaintrainToPool(n);
         return n;

@@ -14,14 +14,17 @@ public partial class controls
     void Rec(string name) => calls.Add(name);
 
     // ---- train handling ----
-    public void disconnect(int type) => Rec("disconnect:" + type);
-    public void connect() => Rec("connect");
     public void CruiseControl() => Rec("CruiseControl");
     public void set_wagon_type(int delta) => Rec("set_wagon_type:" + delta);
-    public void click_train() => Rec("click_train");
     public void click_train_long() => Rec("click_train_long");
-    public void SetNewMaintrain() => Rec("SetNewMaintrain");
     public void RemoveFreetrainFromMap() => Rec("RemoveFreetrainFromMap");
+    // the parts of a tap that other commands answer: minimap icons, the hump's post, computer trains
+    void click_minimap_icon() => Rec("click_minimap_icon");
+    void sort_type_dialog() => Rec("sort_type_dialog");
+    void clear_target_display() => Rec("clear_target_display");
+    void click_dummy_wagon(TrainCollisionMain tc) => Rec("click_dummy_wagon:" + (tc ? tc.wagon_id.ToString() : "none"));
+    /// <summary>Stand-in: a drivable train of a later mission was asked for; the fail window would show the mission.</summary>
+    public void switch_train_fail_window(int show_mission) => Rec("switch_train_fail_window:" + show_mission);
 
     // ---- buttons and panels ----
     public void Open_Door() => Rec("Open_Door");
@@ -88,6 +91,8 @@ public partial class controls
     public void SetTrainParamsAtStart() => Rec("SetTrainParamsAtStart");
     public IEnumerator GenerateTargets() { Rec("GenerateTargets"); yield break; }
     public void ResetFreetrainSelection() => Rec("ResetFreetrainSelection");
+    public void set_target_after_connect() => Rec("set_target_after_connect");
+    public void set_switched_train_targets_in_free_hunt_mode() => Rec("set_switched_train_targets_in_free_hunt_mode");
     public void random_task_selection_window() => Rec("random_task_selection_window");
     public void activate_random_task() => Rec("activate_random_task");
     public void set_target_to_collided_train_and_show(TrainCollisionMain tc) => Rec("show:" + (tc ? tc.wagon_id.ToString() : "none"));
