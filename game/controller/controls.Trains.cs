@@ -245,6 +245,13 @@ public partial class controls
         if (cameracontrol) cameracontrol.train = train;
         var og = objgen ? objgen : ObjectsGenerator.OG;
         if (og) og.maintrain = train;
+        var pa = pathanalizer ? pathanalizer : PathAnalizer.PA;
+        if (pa)
+        {
+            pa.train = train.gameObject;
+            var sd = pa.switch_detect ? pa.switch_detect.GetComponent<switch_detect>() : null;
+            if (sd) sd.train_id = train.train_id;
+        }
         var am = AM;
         if (am)
         {

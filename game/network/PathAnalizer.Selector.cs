@@ -209,13 +209,15 @@ public class switch_detect : Component
     {
         var pa = pathanalizer;
         if (!pa || switch_info == null || pa.switch_num == -10) return;
-        Occupation = pa.checkoccupation_and_reservation_2(switch_info[1], train_id);
-        if (Occupation <= 0) forward_color = switch_info[2] >= 0 && pa.checkoccupation_and_reservation(switch_info[2], train_id) ? color_yellow_on : color_green_on;
+        // a selected switch with no block beyond it on a branch (a dead end) shows that branch barred
+        bool Valid(int p) => p >= 0 && p < pa.points_block.Length;
+        Occupation = Valid(switch_info[1]) ? pa.checkoccupation_and_reservation_2(switch_info[1], train_id) : 1;
+        if (Occupation <= 0) forward_color = Valid(switch_info[2]) && pa.checkoccupation_and_reservation(switch_info[2], train_id) ? color_yellow_on : color_green_on;
         else forward_color = Occupation == 2 ? color_red_blocked : color_red_on;
 
-        turnOccupation = pa.checkoccupation_and_reservation_2(switch_info[3], train_id);
+        turnOccupation = Valid(switch_info[3]) ? pa.checkoccupation_and_reservation_2(switch_info[3], train_id) : 1;
         if (turnOccupation == 0 && switch_info[5] != -1) turnOccupation = pa.paths[switch_info[5]] + pa.paths_reserve[switch_info[5]] + 2;
-        if (turnOccupation <= 0) turn_color = switch_info[4] >= 0 && pa.checkoccupation_and_reservation(switch_info[4], train_id) ? color_yellow_on : color_green_on;
+        if (turnOccupation <= 0) turn_color = Valid(switch_info[4]) && pa.checkoccupation_and_reservation(switch_info[4], train_id) ? color_yellow_on : color_green_on;
         else turn_color = turnOccupation == pa.blocker_id + 1 ? color_red_blocked : color_red_on;
 
         bool thrown = switch_info[0] == 1;

@@ -2,9 +2,8 @@ using System.Globalization;
 using System.Text;
 using RailOps.Game;
 using RailOps.Platform;
-using RailOps.Tests.Trains;
 
-namespace RailOps.Tests.Traffic;
+namespace RailOps.Tests.Trains;
 
 /// <summary>An idle consist for a test scene: its wagons, where it starts and how it is set up.</summary>
 public sealed record IdleSpec(string name, int start, IEnumerable<WagonSpec> wagons, float offset = 0f, int increment = 1, int id = 11000)
