@@ -71,6 +71,8 @@ public partial class FreeTrain : Consist, IDataPersistence
     /// <summary>Idle trains made so far: mixed into each seed, so trains made in one millisecond differ.</summary>
     static int madeCount;
 
+    static FreeTrain() { Engine.OnReset += () => points_passed_count = 240; }
+
     public FreeTrain()
     {
         train_id = 10000;

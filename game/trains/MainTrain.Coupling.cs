@@ -644,13 +644,11 @@ public partial class MainTrain
         pos_for_reverse = src.pos_for_reverse;
         cur = src.cur;
         increment = src.increment;
-        points_passed_cur = src.points_passed_cur;
         last_axis_distance = src.last_axis_distance;
         reversed = src.reversed;
         headlight_status = src.headlight_status;
         insidelight_status = src.insidelight_status;
-        Copy(src.points_passed, points_passed);
-        Copy(src.points_passed_increment, points_passed_increment);
+        points_passed_cur = MovementCore.CopyRing(src.points_passed, src.points_passed_increment, src.points_passed_cur, points_passed, points_passed_increment);
         Copy(src.first_axis_distance, first_axis_distance);
         Copy(src.second_axis_distance, second_axis_distance);
         if (headlight_status) TurnOnLights(); else SwitchHeadlightsOff();

@@ -165,6 +165,30 @@ public static class MovementCore
     }
 
     /// <summary>
+    /// Copies one ring into another. Rings of one size are copied element by element (the cursor
+    /// stays where it was); into a ring of another size the newest entries go, newest at the last
+    /// index, as many as it holds (the oldest point repeated when it holds more). Returns the cursor.
+    /// </summary>
+    public static int CopyRing(int[] from, int[] fromIncrement, int fromNewest, int[] to, int[] toIncrement)
+    {
+        if (ReferenceEquals(from, to)) return fromNewest;
+        if (from.Length == to.Length)
+        {
+            Array.Copy(from, to, from.Length);
+            Array.Copy(fromIncrement, toIncrement, from.Length);
+            return fromNewest;
+        }
+        int fc = from.Length - 2, i = fromNewest;
+        for (int e = to.Length - 1, n = 0; e >= 0; e--, n++)
+        {
+            to[e] = from[i];
+            toIncrement[e] = fromIncrement[i];
+            if (n < from.Length - 1) i = Prev(i, fc);
+        }
+        return to.Length - 1;
+    }
+
+    /// <summary>
     /// The head moving backward along the ring by <paramref name="s"/>, past at least one ring point
     /// (the caller handles a move within the segment to the newest ring point). Each point passed
     /// back over becomes the head point; the slot it leaves receives the point behind the oldest

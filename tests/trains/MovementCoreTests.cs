@@ -130,6 +130,22 @@ public class MovementCoreTests
     }
 
     [Fact]
+    public void A_ring_copied_into_one_of_another_size_keeps_its_newest_points_newest_last()
+    {
+        var big = new int[22];
+        var bigInc = new int[22];
+        MovementCore.Refill(big, bigInc, 20, 30, 1, StepLine);            // newest 29 ... oldest 8
+        var small = new int[12];
+        var smallInc = new int[12];
+        Assert.Equal(11, MovementCore.CopyRing(big, bigInc, 21, small, smallInc));
+        Assert.Equal(Enumerable.Range(18, 12).ToArray(), small);
+        // and back into the big one: the small ring's oldest point fills what it does not hold
+        var again = new int[22];
+        MovementCore.CopyRing(small, smallInc, 11, again, new int[22]);
+        Assert.Equal(Enumerable.Repeat(18, 10).Concat(Enumerable.Range(18, 12)).ToArray(), again);
+    }
+
+    [Fact]
     public void Unwinding_passes_points_back_and_refills_the_ring_behind_the_oldest()
     {
         var ring = new int[12];
