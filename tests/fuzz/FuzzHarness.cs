@@ -37,7 +37,7 @@ public static class FuzzHarness
     /// <paramref name="ownError"/> says which exceptions are the loader's clean refusals.
     /// </summary>
     public static Report Run(string loader, string[] files, Func<Action<string[]>> makeLoader, Func<Exception, bool> ownError,
-        int workers = 0, long minCap = 64L << 20, int count = 0, int seed = 0, TimeSpan hangAfter = default)
+        int workers = 0, long minCap = 64L << 20, int count = 0, int seed = 0, TimeSpan hangAfter = default, bool keepInputs = true)
     {
         if (hangAfter == default) hangAfter = Limit * 5;
         count = count > 0 ? count : Count;
@@ -86,7 +86,7 @@ public static class FuzzHarness
                         else if (bytes > report.Cap) reason = $"allocated {bytes / 1024 / 1024} MiB";
                         if (error != null && ownError(error)) report.Refused++;
                         else if (error == null) report.Accepted++;
-                        if (reason != null) Fail(report, loader, i, damage, reason, input);
+                        if (reason != null) Fail(report, loader, i, damage, reason, keepInputs ? input : null);
                     }
                 }
                 done[me] = true;
@@ -107,7 +107,7 @@ public static class FuzzHarness
                 {
                     stuck.Add(w);
                     var inp = Make(files, seed, input, out var damage);
-                    lock (sync) Fail(report, loader, input, damage, $"still running after {hangAfter.TotalSeconds:F0} s", inp);
+                    lock (sync) Fail(report, loader, input, damage, $"still running after {hangAfter.TotalSeconds:F0} s", keepInputs ? inp : null);
                 }
             }
             if (all) break;
@@ -138,6 +138,7 @@ public static class FuzzHarness
     static void Fail(Report report, string loader, int i, string damage, string reason, string[] input)
     {
         if (report.Failures.Count >= 20) { report.Failures.Add(new Failure(i, damage, "(more)")); return; }
+        if (input == null) { report.Failures.Add(new Failure(i, damage, reason)); return; }
         var dir = Path.Combine(Path.GetTempPath(), "railops-fuzz", loader.Replace(' ', '_') + "-" + i);
         try
         {

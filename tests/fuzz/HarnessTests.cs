@@ -14,7 +14,7 @@ public class HarnessTests
             if (t.Contains("-1e39")) Thread.Sleep(2500);
             if (t.Contains("1e39")) GC.KeepAlive(new byte[200 << 20]);
             if (t.Length < 5) throw new InvalidDataException("refused");
-        }, e => e is InvalidDataException, count: 300, seed: 7, hangAfter: TimeSpan.FromSeconds(3));
+        }, e => e is InvalidDataException, count: 300, seed: 7, hangAfter: TimeSpan.FromSeconds(3), keepInputs: false);
         var reasons = string.Join("\n", r.Failures.Select(f => f.Damage + ": " + f.Reason));
         Assert.Contains(r.Failures, f => f.Reason.StartsWith("FormatException"));
         Assert.Contains(r.Failures, f => f.Reason.StartsWith("still running"));
