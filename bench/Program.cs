@@ -5,7 +5,8 @@ namespace RailOps.Bench;
 /// <summary>
 /// Benchmarks of the engine and the game: dotnet run -c Release --project bench -- --filter '*';
 /// the game in its window beside a plain drawing program: dotnet run -c Release --project bench -- side-by-side;
-/// a crash of two 60-wagon consists: dotnet run -c Release --project bench -- crash
+/// a crash of two 60-wagon consists: dotnet run -c Release --project bench -- crash;
+/// level_1's computer trains against the level without them: dotnet run -c Release --project bench -- traffic
 /// </summary>
 public static class Program
 {
@@ -13,6 +14,7 @@ public static class Program
     {
         if (args.Length > 0 && args[0] == "side-by-side") return SideBySide.Run(args[1..]);
         if (args.Length > 0 && args[0] == "crash") return CrashBench.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "traffic") return TrafficBench.Run(args[1..]);
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }

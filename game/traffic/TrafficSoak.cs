@@ -29,7 +29,7 @@ public sealed class TrafficSoak
 
     /// <summary>Builds the level as a new free-play game at a difficulty, with the clock fixed so the
     /// trains' seeds and the generator's draws repeat; true when the level came up.</summary>
-    public static bool Build(string level, int difficulty, int seed)
+    public static bool Build(string level, int difficulty, int seed, string traffic = null)
     {
         Engine.Reset();
         ExecutionOrderTable.Redeclare();
@@ -39,6 +39,7 @@ public sealed class TrafficSoak
         StoredSettings.Reload();
         StoredSettings.DeleteAll();
         Time.Clock = new FixedClock { Now = new DateTime(2026, 1, 1, 12, 0, 0).AddMilliseconds(seed % 1000), TickCount = seed };
+        if (traffic != null) Resources.SetText("terrain/" + level + "_traffic", traffic);
         LevelLaunch.WriteMissingFirstStartValues();
         LevelScene.RegisterAll();
         var ds = new GameObject("DataSettings").AddComponent<DataSettings>();
