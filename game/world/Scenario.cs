@@ -31,6 +31,7 @@ public abstract class Scenario : Component
         Register("crash", g => g.AddComponent<CrashScenario>());
         Register("breakdown", g => g.AddComponent<BreakdownScenario>());
         Register("spark", g => g.AddComponent<SparkScenario>());
+        Register("platform-doors", g => g.AddComponent<PlatformDoorsScenario>());
     }
 
     /// <summary>The scenario's object, kept across the level load; null for an unknown name.</summary>
