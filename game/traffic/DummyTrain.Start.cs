@@ -9,7 +9,7 @@ public partial class DummyTrain
 {
     /// <summary>Trains made so far in this process: mixed into each train's seed, so trains made in the
     /// same millisecond (a generator makes them all at once) still draw their own speeds and looks.</summary>
-    static int madeCount;
+    public static int madeCount;
 
     public override void Awake()
     {

@@ -7,6 +7,12 @@ namespace RailOps.Tests.Traffic;
 /// <summary>Station stops with their doors, the station checks, and turning consists and wagons.</summary>
 public class StopsAndTurnsTests
 {
+    sealed class FixedClock : ISystemClock
+    {
+        public DateTime Now => new(2026, 1, 1, 12, 0, 0, 321);
+        public long TickCount => 99;
+    }
+
     [Theory]
     [InlineData(false, false, 3f, 12f)]
     [InlineData(true, true, 5f, 20f)]
@@ -174,7 +180,9 @@ public class StopsAndTurnsTests
     public void Wagons_turned_at_random_on_the_first_start_turn_again_on_a_restart()
     {
         Reset();
-        GameRandom.InitState(1);
+        // the train's seed comes from the clock's millisecond and the count of trains made
+        Time.Clock = new FixedClock();
+        DummyTrain.madeCount = 0;
         DummyTrain dt = null;
         Load(At(3700), _ => dt = Dummy(1, At(2000), cars: 6, setup: d =>
         {
