@@ -78,6 +78,13 @@ public static class ServiceTemplates
         return root;
     }
 
+    /// <summary>A flat wagon's body without the freight loads a flatcar carries: the equipment stands on it.</summary>
+    static void StripLoads(Transform model)
+    {
+        foreach (var n in new[] { "load_container", "load_pipes" })
+            if (model.Find(n) is { } part) EngineObject.DestroyImmediate(part.gameObject);
+    }
+
     // ------------------------------------------------------------------ crane
 
     static GameObject CraneWagonObject()
@@ -89,6 +96,7 @@ public static class ServiceTemplates
         tc.trainType = 100;
         tc.wagonType = 11;
         var model = w.transform.GetChild(0);
+        StripLoads(model);
         float mid = d.second * 0.5f;
         // the aim the tower turns from: a point just ahead of it
         var look = new GameObject("bashnya_target");
@@ -190,6 +198,7 @@ public static class ServiceTemplates
         tc.trainType = 100;
         tc.wagonType = 13;
         var model = w.transform.GetChild(0);
+        StripLoads(model);
         float mid = d.second * 0.5f;
         // the load of track panels on board
         var load = new GameObject("load");
