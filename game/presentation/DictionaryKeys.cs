@@ -109,8 +109,28 @@ public static class DictionaryKeys
         "consent_question", "consent_yes", "consent_no",
     };
 
+    /// <summary>The menus' own texts (the mission texts and dialog words above are shared with the level).</summary>
+    public static readonly string[] Menu =
+    {
+        "menu_subtitle", "menu_missions", "menu_freeplay", "menu_settings",
+        "menu_exit", "mission_not_ready", "difficulty", "easy",
+        "medium", "hard", "random_time_of_day", "weather",
+        "skip", "back", "start", "points",
+        "unlock_by_missions", "speed", "power", "brake",
+        "livery", "unlock", "options", "antialiasing",
+        "shadows", "effects_volume", "music_volume", "realistic_mode",
+        "simple_terrain", "post_process", "wagon_colours", "depth_quality",
+        "privacy_policy", "privacy_settings", "privacy_title", "terms_title",
+        "exeed_length", "day_length", "wagon_limit", "passenger_speed_limit",
+        "cargo_speed_limit", "off", "normal", "no_limit",
+        "kmh", "random_placement", "speeding_fines", "close",
+        "age_question", "consent_question", "health_notice", "cq_question",
+        "cq_agree", "cq_decline", "cq_accept", "terms_text",
+        "privacy_text", "level_1_name", "passenger",
+    };
+
     /// <summary>Every key of every table.</summary>
-    public static IEnumerable<string> All => Network.Concat(Trains).Concat(Controller).Concat(Presentation).Concat(Traffic).Concat(Tasks).Concat(TrackCondition).Concat(Frontend);
+    public static IEnumerable<string> All => Network.Concat(Trains).Concat(Controller).Concat(Presentation).Concat(Traffic).Concat(Tasks).Concat(TrackCondition).Concat(Frontend).Concat(Menu);
 
     /// <summary>Literal placeholders inside texts that the code replaces: each text of the key must contain it.</summary>
     public static readonly (string key, string literal)[] Placeholders =

@@ -65,6 +65,9 @@ public class LocalizeText : Component
         UpdateLocale();
     }
 
+    /// <summary>A widget shown again shows the current language (it may have changed while it was hidden).</summary>
+    public override void OnEnable() { if (text) UpdateLocale(); }
+
     public void UpdateLocale()
     {
         if (!text) return;

@@ -2,10 +2,14 @@ using RailOps.Platform;
 
 namespace RailOps.Game;
 
-/// <summary>Stand-in for the save manager: the queries the controller asks while a restored level starts.</summary>
+/// <summary>
+/// Stand-in for the save manager: the new-game record the menu starts a free-play game with, and the
+/// queries the controller asks while a restored level starts.
+/// </summary>
 public class DataPersistenceManager : Component
 {
     public static DataPersistenceManager DPM;
+    public GameData gameData;
     public float loadedVersion = 1f;
     public bool realisticModeValue;
     public Dictionary<string, int> freetrainIds = new();
@@ -33,4 +37,17 @@ public class DataPersistenceManager : Component
     [NonCloned] public List<string> calls = new();
     public void PreLoad() => calls.Add("PreLoad");
     public void Load() => calls.Add("Load");
+
+    /// <summary>A new game record for the level from the carrier's options; the manager goes along into the level.</summary>
+    public void NewGame(string levelName)
+    {
+        DontDestroyOnLoad(gameObject);
+        float version = float.TryParse(Application.version, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var v) ? v : MenuPlayerPrefs.BuildVersion;
+        var fl = Freeplay_link.Find();
+        gameData = fl
+            ? new GameData(version, levelName, fl.task, fl.train, fl.train_color_version, fl.train_power_type, fl.difficulty, fl.season, fl.time_of_day, fl.sediment)
+            : new GameData(version, levelName, "", "", 0, 0, 0, 0, 0, 0);
+        gameData.ItitArrays();
+        calls.Add("NewGame:" + levelName);
+    }
 }

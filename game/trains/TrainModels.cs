@@ -62,7 +62,7 @@ public static class TrainModels
             case TrainTemplates.BodyStyle.Coach:
                 {
                     float body = h - FloorY - 0.3f;
-                    AddBox(model, "hull", new Vector3(0f, FloorY + body * 0.5f, midZ), new Vector3(w, body, len), hull);
+                    AddBox(model, "body", new Vector3(0f, FloorY + body * 0.5f, midZ), new Vector3(w, body, len), hull);
                     AddBox(model, "roof", new Vector3(0f, h - 0.15f, midZ), new Vector3(w - 0.4f, 0.3f, len - 0.2f), "roof");
                     int windows = (int)(len / 2.2f) - 2;
                     for (int i = 0; i < windows; i++)
@@ -87,13 +87,13 @@ public static class TrainModels
                     {
                         // cab at the front, a narrower engine hood behind it
                         AddBox(model, "cab", new Vector3(0f, FloorY + body * 0.5f, -d.first + 2.2f), new Vector3(w, body, 4.2f), "cab");
-                        AddBox(model, "hull", new Vector3(0f, FloorY + body * 0.4f, midZ + 2.2f), new Vector3(w - 0.8f, body * 0.8f, len - 4.4f), hull);
+                        AddBox(model, "body", new Vector3(0f, FloorY + body * 0.4f, midZ + 2.2f), new Vector3(w - 0.8f, body * 0.8f, len - 4.4f), hull);
                         AddCylinder(model, "exhaust", new Vector3(0f, FloorY + body * 0.8f + 0.3f, midZ + 1f), 0.2f, 0.6f, 1, "exhaust");
                         AddBox(model, "cab_windscreen", new Vector3(0f, FloorY + body * 0.7f, -d.first - 0.01f), new Vector3(w - 0.6f, 0.9f, 0.04f), "windows");
                     }
                     else
                     {
-                        AddBox(model, "hull", new Vector3(0f, FloorY + body * 0.5f, midZ), new Vector3(w, body, len), hull);
+                        AddBox(model, "body", new Vector3(0f, FloorY + body * 0.5f, midZ), new Vector3(w, body, len), hull);
                         AddBox(model, "roof", new Vector3(0f, h - 0.1f, midZ), new Vector3(w - 0.5f, 0.2f, len - 1f), "roof");
                         AddBox(model, "cab_windscreen", new Vector3(0f, FloorY + body * 0.7f, -d.first - 0.01f), new Vector3(w - 0.6f, 0.9f, 0.04f), "windows");
                         AddBox(model, "cab_windscreen_2", new Vector3(0f, FloorY + body * 0.7f, d.second + d.third + 0.01f), new Vector3(w - 0.6f, 0.9f, 0.04f), "windows");
@@ -108,7 +108,7 @@ public static class TrainModels
                 }
             case TrainTemplates.BodyStyle.Boxcar:
             case TrainTemplates.BodyStyle.Reefer:
-                AddBox(model, "hull", new Vector3(0f, FloorY + (h - FloorY) * 0.5f, midZ), new Vector3(w, h - FloorY, len), hull);
+                AddBox(model, "body", new Vector3(0f, FloorY + (h - FloorY) * 0.5f, midZ), new Vector3(w, h - FloorY, len), hull);
                 AddBox(model, "roof", new Vector3(0f, h + 0.05f, midZ), new Vector3(w - 0.2f, 0.1f, len), "roof");
                 AddBox(model, "sliding_door_r", new Vector3(w * 0.5f + 0.03f, FloorY + (h - FloorY) * 0.45f, midZ), new Vector3(0.05f, (h - FloorY) * 0.85f, 2.0f), "door");
                 AddBox(model, "sliding_door_l", new Vector3(-w * 0.5f - 0.03f, FloorY + (h - FloorY) * 0.45f, midZ), new Vector3(0.05f, (h - FloorY) * 0.85f, 2.0f), "door");
@@ -116,26 +116,26 @@ public static class TrainModels
                     AddBox(model, "cooling_unit", new Vector3(0f, h + 0.3f, -d.first + 1.2f), new Vector3(w - 0.6f, 0.5f, 1.2f), "frame");
                 break;
             case TrainTemplates.BodyStyle.Gondola:
-                AddBox(model, "hull_side_r", new Vector3(w * 0.5f - 0.05f, FloorY + (h - FloorY) * 0.5f, midZ), new Vector3(0.1f, h - FloorY, len), hull);
-                AddBox(model, "hull_side_l", new Vector3(-w * 0.5f + 0.05f, FloorY + (h - FloorY) * 0.5f, midZ), new Vector3(0.1f, h - FloorY, len), hull);
-                AddBox(model, "hull_end_f", new Vector3(0f, FloorY + (h - FloorY) * 0.5f, -d.first + 0.15f), new Vector3(w, h - FloorY, 0.1f), hull);
-                AddBox(model, "hull_end_r", new Vector3(0f, FloorY + (h - FloorY) * 0.5f, d.second + d.third - 0.15f), new Vector3(w, h - FloorY, 0.1f), hull);
+                AddBox(model, "body_side_r", new Vector3(w * 0.5f - 0.05f, FloorY + (h - FloorY) * 0.5f, midZ), new Vector3(0.1f, h - FloorY, len), hull);
+                AddBox(model, "body_side_l", new Vector3(-w * 0.5f + 0.05f, FloorY + (h - FloorY) * 0.5f, midZ), new Vector3(0.1f, h - FloorY, len), hull);
+                AddBox(model, "body_end_f", new Vector3(0f, FloorY + (h - FloorY) * 0.5f, -d.first + 0.15f), new Vector3(w, h - FloorY, 0.1f), hull);
+                AddBox(model, "body_end_r", new Vector3(0f, FloorY + (h - FloorY) * 0.5f, d.second + d.third - 0.15f), new Vector3(w, h - FloorY, 0.1f), hull);
                 AddBox(model, "load", new Vector3(0f, FloorY + (h - FloorY) * 0.7f, midZ), new Vector3(w - 0.3f, 0.4f, len - 0.4f), "load");
                 break;
             case TrainTemplates.BodyStyle.Tank:
-                AddCylinder(model, "hull", new Vector3(0f, FloorY + 1.4f, midZ), 1.4f, len - 0.6f, 2, hull);
+                AddCylinder(model, "body", new Vector3(0f, FloorY + 1.4f, midZ), 1.4f, len - 0.6f, 2, hull);
                 AddCylinder(model, "dome", new Vector3(0f, FloorY + 2.9f, midZ), 0.4f, 0.4f, 1, "frame");
                 break;
             case TrainTemplates.BodyStyle.Flat:
-                AddBox(model, "hull", new Vector3(0f, FloorY, midZ), new Vector3(w, 0.2f, len), hull);
+                AddBox(model, "body", new Vector3(0f, FloorY, midZ), new Vector3(w, 0.2f, len), hull);
                 break;
             case TrainTemplates.BodyStyle.Hopper:
-                AddBox(model, "hull", new Vector3(0f, FloorY + (h - FloorY) * 0.55f, midZ), new Vector3(w, (h - FloorY) * 0.9f, len), hull);
+                AddBox(model, "body", new Vector3(0f, FloorY + (h - FloorY) * 0.55f, midZ), new Vector3(w, (h - FloorY) * 0.9f, len), hull);
                 for (int i = 0; i < 3; i++)
                     AddBox(model, "hopper_chute_" + i, new Vector3(0f, FloorY - 0.2f, midZ - 3f + i * 3f), new Vector3(1.6f, 0.6f, 1.6f), "frame");
                 break;
             case TrainTemplates.BodyStyle.Timber:
-                AddBox(model, "hull", new Vector3(0f, FloorY, midZ), new Vector3(w, 0.2f, len), hull);
+                AddBox(model, "body", new Vector3(0f, FloorY, midZ), new Vector3(w, 0.2f, len), hull);
                 for (int i = 0; i < 5; i++)
                 {
                     float z = -d.first + 0.6f + i * (len - 1.2f) / 4f;
