@@ -82,10 +82,14 @@ public class MenuScenario : Component
 
     IEnumerator Tour()
     {
+        string before = LocalDictionary.currentLanguage;
         yield return Language("English");
         yield return TourOnce("en");
         yield return Language("Russian");
         yield return TourOnce("ru");
+        // the player's own language again
+        if (before != "Russian" && Array.Exists(MenuFind.UnderCanvas("Panel_Settings_Menu").GetComponent<Settings_Menu>().languages.language, l => l.language == before))
+            yield return Language(before);
     }
 
     IEnumerator TourOnce(string lang)

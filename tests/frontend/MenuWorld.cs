@@ -31,6 +31,8 @@ public sealed class MenuWorld : IDisposable
         Panel_Menu.QuitApplication = Application.Quit;
         MenuUi.BackKeyReleased = () => false;
         GameOptions.Cheats = false; GameOptions.ForDistribution = true; GameOptions.ChineseBuild = false;
+        Resources.ClearOverrides();
+        LocalDictionary.Reset();
         StoredSettings.FilePath = Path.Combine(Dir, "unused.json");
         SecretSettings.FilePath = Path.Combine(Dir, "unused.secret");
         try { Directory.Delete(Dir, true); } catch (IOException) { }
