@@ -99,7 +99,7 @@ public partial class FreePlay_Menu
     /// Appends the remote catalogue's livery sets to the trains they name (once per panel): colours
     /// and prices, the texture base name, and livery numbers that continue the train's own.
     /// </summary>
-    public void AddPaidTrainsByName(RemoteContentManager.PaidTrains paid)
+    public void AddPaidTrainsByName(PaidTrains paid)
     {
         if (paidTrainsAreAdded || paid?.train == null) return;
         paidTrainsAreAdded = true;

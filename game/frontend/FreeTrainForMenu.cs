@@ -175,7 +175,7 @@ public class FreeTrainForMenu : Component
 
     static string Versioned(int v, string name) => "textures\\trains\\v" + v + "\\" + name;
     static string Plain(string name) => "textures\\trains\\" + name;
-    static string RemoteKey(int version, string name) => (RemoteContentManager.AM ? RemoteContentManager.AM.FolderPrefix : "") + "trains/p" + (version - 1000) + "/" + name + ".png";
+    static string RemoteKey(int version, string name) => RemoteContentManager.TextureKey(version, name);
 
     /// <summary>
     /// The livery routine: every active renderer of the preview gets the texture of its part in the
@@ -211,19 +211,20 @@ public class FreeTrainForMenu : Component
                 string key = RemoteKey(version_num, n);
                 if (!remote || !remote.IsTextureInList(key)) yield break;
                 if (!indicatorShown) { indicatorShown = true; Panel()?.ShowLoadIndicator(); }
-                var load = remote.LoadTexture(key);
+                var catalogue = RemoteCatalogue.Current;
+                var load = catalogue.LoadTextureAsync(key);
                 while (!load.IsDone) yield return null;
-                if (!load.Succeeded && load.GeneralError)
+                if (load.Status == OperationStatus.Failed && load.OperationException is CatalogueException { kind: CatalogueErrorKind.General })
                 {
-                    var clear = remote.ClearCache(key);
+                    var clear = catalogue.ClearDependencyCacheAsync(key);
                     while (!clear.IsDone) yield return null;
-                    if (clear.Succeeded)
+                    if (clear.Status == OperationStatus.Succeeded)
                     {
-                        load = remote.LoadTexture(key);
+                        load = catalogue.LoadTextureAsync(key);
                         while (!load.IsDone) yield return null;
                     }
                 }
-                if (load.Succeeded) got(load.Result); else failed = true;
+                if (load.Status == OperationStatus.Succeeded && load.Result != null) got(load.Result); else failed = true;
             }
 
             if (version_num < 0)

@@ -155,12 +155,12 @@ public class Main_menu : Component
             ["Button_Prev_Language"] = m => m.SettingsPanel?.prev_language(),
             ["Button_Privacy_Settings"] = m =>
                 GameOptions.Open(m.Localizer && m.Localizer.set_language == "Russian" ? GameOptions.PrivacyPolicyRussian : GameOptions.PrivacyPolicy),
-            ["Button_Privacy_Protection_Settings"] = m => m.OpenConsentDialog(),
-            ["Button_Age_Substact"] = m => m.Button_Age_Substact(),
-            ["Button_Age_Add"] = m => m.Button_Age_Add(),
-            ["Button_1_Age"] = m => m.Button_Age_Ok(),
-            ["Button_1_GDPR"] = m => m.Button_Yes_GDPR(),
-            ["Button_2_GDPR"] = m => m.Button_No_GDPR(),
+            ["Button_Privacy_Protection_Settings"] = m => ConsentDialog.OpenFromSettings(),
+            ["Button_Age_Substact"] = m => ConsentDialog.Button_Age_Substact(),
+            ["Button_Age_Add"] = m => ConsentDialog.Button_Age_Add(),
+            ["Button_1_Age"] = m => ConsentDialog.Button_Age_Ok(),
+            ["Button_1_GDPR"] = m => ConsentDialog.Button_Yes_GDPR(),
+            ["Button_2_GDPR"] = m => ConsentDialog.Button_No_GDPR(),
             ["Button_Show_Terms_Chinese"] = m => m.ChinesePages(privacy: false, terms: true),
             ["Button_Show_Privacy_Chinese"] = m => m.ChinesePages(privacy: true, terms: false),
             ["CQ_Button_Terms"] = m => MenuFind.SetActive(m.ChinesePanel("Panel_Chinese_Terms"), true),
@@ -299,66 +299,6 @@ public class Main_menu : Component
         Click();
         ShowPanel("Panel_Settings_Menu", false);
         ShowPanel("Panel_Menu", true);
-    }
-
-    // ------------------------------------------------------------------ the age and consent dialog
-
-    GameObject Consent => Panel("Panel_Dialog_GDPR");
-    InputField AgeField => MenuFind.Child<InputField>(Consent, "InputField_Age");
-
-    public void OpenConsentDialog()
-    {
-        var d = Consent;
-        MenuFind.SetActive(d, true);
-        MenuFind.SetActive(MenuFind.Child(d, "Panel_Age"), true);
-        MenuFind.SetActive(MenuFind.Child(d, "Panel_GDPR"), false);
-        Localizer?.SetCurrentLanguage(LocalDictionary.currentLanguage);
-        var f = AgeField; var ad = Advertisment.AD;
-        if (f && ad) f.text = ad.age_value.ToString(CultureInfo.InvariantCulture);
-    }
-
-    static int AgeOf(InputField f, int empty) => f == null || string.IsNullOrEmpty(f.text) ? empty : int.TryParse(f.text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) ? v : empty;
-
-    public void Button_Age_Substact()
-    {
-        var f = AgeField; if (!f) return;
-        int v = AgeOf(f, 100);
-        if (v > 1) v--;
-        f.text = v.ToString(CultureInfo.InvariantCulture);
-    }
-
-    public void Button_Age_Add()
-    {
-        var f = AgeField; if (!f) return;
-        int v = AgeOf(f, 0);
-        if (v < 99) v++;
-        f.text = v.ToString(CultureInfo.InvariantCulture);
-    }
-
-    public void Button_Age_Ok()
-    {
-        var f = AgeField;
-        if (!f || string.IsNullOrEmpty(f.text)) return;
-        int v = AgeOf(f, 0);
-        if (v < 1 || v > 99) return;
-        var d = Consent;
-        MenuFind.SetActive(MenuFind.Child(d, "Panel_Age"), false);
-        MenuFind.SetActive(MenuFind.Child(d, "Panel_GDPR"), true);
-        Localizer?.SetCurrentLanguage(LocalDictionary.currentLanguage);
-    }
-
-    public void Button_Yes_GDPR() => AnswerConsent(false);
-    public void Button_No_GDPR() => AnswerConsent(true);
-
-    void AnswerConsent(bool nonPersonalised)
-    {
-        var ad = Advertisment.AD;
-        if (ad)
-        {
-            ad.SaveRegionPrefs(AgeOf(AgeField, 0), nonPersonalised);
-            if (!MenuFind.Shown(Panel("Panel_Settings_Menu"))) ad.Init_Ads();
-        }
-        MenuFind.SetActive(Consent, false);
     }
 }
 

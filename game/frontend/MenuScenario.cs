@@ -61,7 +61,16 @@ public class MenuScenario : Component
         yield return Frames(2);
         Console.WriteLine($"menu: first frame {MenuTiming.MenuFirstFrameSeconds:F2} s after launch ({SinceProcess():F2} s after the process started)");
         yield return Frames(20);
-        if (Shown("Panel_Dialog_GDPR")) { yield return Press("Button_1_Age"); yield return Press("Button_1_GDPR"); }
+        if (Shown("Panel_Dialog_GDPR"))
+        {
+            // the first start asks for the age and the consent: 99 (one down from an empty field), general adverts only
+            yield return Shot("menu_consent");
+            if (MenuFind.Child<InputField>(MenuFind.UnderCanvas("Panel_Dialog_GDPR"), "InputField_Age")?.text is not { Length: > 0 }) yield return Press("Button_Age_Substact");
+            yield return Press("Button_1_Age");
+            yield return Press("Button_2_GDPR");
+            yield return Frames(3);
+            if (Shown("Panel_Dialog_GDPR")) { Fail("the consent dialog did not close"); yield break; }
+        }
         var steps = scenario == "menu-tour" ? Tour() : FreePlay();
         while (true)
         {
@@ -117,6 +126,10 @@ public class MenuScenario : Component
         yield return Press("Button_Settings");
         yield return Frames(5);
         yield return Shot("menu_settings_" + lang);
+        yield return Press("Button_Login_Logout");
+        yield return Frames(5);
+        yield return Shot("menu_account_" + lang);
+        yield return Press("Button_Close_Login_Register");
         yield return Press("Button_Back_from_Settings");
         yield return Press("Button_Exit");
         yield return Frames(5);

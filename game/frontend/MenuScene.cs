@@ -33,12 +33,10 @@ public static class MenuScene
         MenuUi.BackKeyReleased = () => Input.GetKeyUp(KeyCode.Escape);
 
         new GameObject("DataSettings").AddComponent<DataSettings>();
-        var adv = new GameObject("Adv");
-        var ad = adv.AddComponent<Advertisment>();
+        var adv = AccountWindow.CreateAdv();
+        var ad = adv.GetComponent<Advertisment>();
         ad.For_Distribution = GameOptions.ForDistribution;
         ad.Is_Chinese = GameOptions.ChineseBuild;
-        adv.AddComponent<WebSyncManager>();
-        new GameObject("RemoteContentManager").AddComponent<RemoteContentManager>();
         new GameObject("AudioManager").AddComponent<AudioManagerMenu>();
         new GameObject("Freeplay_link").AddComponent<Freeplay_link>();
         new GameObject("DataPersistenceManager").AddComponent<DataPersistenceManager>();
@@ -156,10 +154,16 @@ public static class MenuScene
         SettingsPanel(cgo);
         OptionsPanel(cgo);
         LoadPanel(cgo);
-        AccountWindow(cgo);
-        ConsentDialog(cgo);
         MessagePanel(cgo);
         SingleDialog(cgo);
+        AccountWindow.Build(cgo.transform);
+        // the consent dialog's buttons are the menu's: its click component dispatches them
+        var consent = ConsentDialog.Build(cgo.transform);
+        foreach (var n in new[] { "Button_Age_Substact", "Button_Age_Add", "Button_1_Age", "Button_1_GDPR", "Button_2_GDPR" })
+        {
+            var b = MenuFind.Child(consent, n);
+            if (b && !b.GetComponent<Main_menu>()) { b.AddComponent<Main_menu>(); b.AddComponent<ButtonLook>(); }
+        }
         TwoButtonDialog(cgo);
         ChinesePanels(cgo);
         return cgo;
@@ -415,40 +419,6 @@ public static class MenuScene
         Btn(card, "Button_Back_from_Load", Bottom, new Vector2(0, 44), new Vector2(240, 60), MenuArt.ButtonColor, "back", "back", 26);
     }
 
-    // ---- the account window (its pages are the account manager's)
-    static void AccountWindow(GameObject canvas)
-    {
-        var size = new Vector2(760, 520);
-        var panel = Card(canvas, "Panel_Login_Register", size, false, overlay: true);
-        var card = CardOf(panel);
-        Title(card, "login_reg", size);
-        var close = Btn(card, "Button_Close_Login", Bottom, new Vector2(0, 44), new Vector2(240, 60), MenuArt.ButtonColor, "back", "back", 26, menu: false);
-        close.onClick.AddListener(() => { var w = WebSyncManager.WSM; if (w) w.Escape(); else panel.SetActive(false); });
-    }
-
-    // ---- age and consent
-    static void ConsentDialog(GameObject canvas)
-    {
-        var size = new Vector2(700, 400);
-        var panel = Card(canvas, "Panel_Dialog_GDPR", size, false, overlay: true);
-        var card = CardOf(panel);
-        card.name = "Image_DIALOG_GDPR";
-        var age = Stretch(card, "Panel_Age");
-        Txt(age, "Text_Age", Top, new Vector2(0, -70), new Vector2(600, 90), 26, "age_question");
-        Btn(age, "Button_Age_Substact", Center, new Vector2(-150, -10), new Vector2(70, 70), MenuArt.ButtonColor, null, "minus");
-        var field = Plate(age, "InputField_Age", Center, new Vector2(0, -10), new Vector2(180, 70), new Color(0.2f, 0.24f, 0.3f, 1f), 10, raycast: true);
-        var ft = Txt(field.gameObject, "Text", Center, Vector2.zero, new Vector2(160, 60), 34, null);
-        var input = field.gameObject.AddComponent<InputField>();
-        input.textComponent = ft; input.contentType = InputField.ContentType.IntegerNumber; input.characterLimit = 3;
-        Btn(age, "Button_Age_Add", Center, new Vector2(150, -10), new Vector2(70, 70), MenuArt.ButtonColor, null, "plus");
-        Btn(age, "Button_1_Age", Bottom, new Vector2(0, 50), new Vector2(220, 60), MenuArt.Go, "okay", null, 26);
-        var gdpr = Stretch(card, "Panel_GDPR");
-        Txt(gdpr, "Text_GDPR", Top, new Vector2(0, -110), new Vector2(620, 170), 24, "consent_question");
-        Btn(gdpr, "Button_1_GDPR", Bottom, new Vector2(-130, 50), new Vector2(220, 60), MenuArt.Go, "yes", null, 26);
-        Btn(gdpr, "Button_2_GDPR", Bottom, new Vector2(130, 50), new Vector2(220, 60), MenuArt.ButtonColor, "no", null, 26);
-        gdpr.SetActive(false);
-    }
-
     // ---- message box and dialogs
     static void MessagePanel(GameObject canvas)
     {
@@ -466,9 +436,10 @@ public static class MenuScene
         var panel = Card(canvas, "Panel_Dialog_Single_Button", size, false, overlay: true);
         var card = CardOf(panel);
         card.name = "Image_DIALOG";
-        Txt(card, "Text_Message", Top, new Vector2(0, -100), new Vector2(580, 160), 26, null);
+        // the button first: the account manager takes it as the frame's first child
         var b = Btn(card, "Button_1", Bottom, new Vector2(0, 50), new Vector2(220, 60), MenuArt.Go, null, null, menu: false);
         Txt(b.gameObject, "Text_btn1", Center, Vector2.zero, new Vector2(200, 50), 26, null);
+        Txt(card, "Text_Message", Top, new Vector2(0, -100), new Vector2(580, 160), 26, null);
     }
 
     static void TwoButtonDialog(GameObject canvas)

@@ -124,7 +124,7 @@ public static class DictionaryKeys
         "exeed_length", "day_length", "wagon_limit", "passenger_speed_limit",
         "cargo_speed_limit", "off", "normal", "no_limit",
         "kmh", "random_placement", "speeding_fines", "close",
-        "age_question", "consent_question", "health_notice", "cq_question",
+        "health_notice", "cq_question",
         "cq_agree", "cq_decline", "cq_accept", "terms_text",
         "privacy_text", "level_1_name", "passenger",
     };

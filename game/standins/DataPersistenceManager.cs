@@ -9,7 +9,6 @@ namespace RailOps.Game;
 public class DataPersistenceManager : Component
 {
     public static DataPersistenceManager DPM;
-    public GameData gameData;
     public float loadedVersion = 1f;
     public bool realisticModeValue;
     public Dictionary<string, int> freetrainIds = new();

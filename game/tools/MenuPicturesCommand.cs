@@ -36,6 +36,17 @@ public static class MenuPictures
         return r;
     }
 
+    /// <summary>Whether two PNG files hold the same picture (whatever their encoder wrote around it).</summary>
+    public static bool SamePicture(byte[] a, byte[] b)
+    {
+        try
+        {
+            var ta = Texture2D.FromPng(a); var tb = Texture2D.FromPng(b);
+            return ta.width == tb.width && ta.height == tb.height && ta.GetPixels().AsSpan().SequenceEqual(tb.GetPixels());
+        }
+        catch (InvalidDataException) { return false; }
+    }
+
     static byte[] Encode(Color[] px)
     {
         var t = new Texture2D(Width, Height);
@@ -185,7 +196,7 @@ public sealed class MenuPicturesCommand : ICommand
             var f = Path.Combine(root, rel);
             if (check)
             {
-                if (!File.Exists(f) || !File.ReadAllBytes(f).AsSpan().SequenceEqual(bytes)) { Console.Error.WriteLine("  differs: " + rel); diff++; }
+                if (!File.Exists(f) || !MenuPictures.SamePicture(File.ReadAllBytes(f), bytes)) { Console.Error.WriteLine("  differs: " + rel); diff++; }
                 continue;
             }
             AtomicFile.WriteAllBytes(f, bytes);

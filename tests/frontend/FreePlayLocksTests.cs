@@ -41,12 +41,13 @@ public class FreePlayLocksTests
         Assert.True(MenuFind.Child(fp.gameObject, "Button_Buy_Train").activeSelf);
         Assert.False(MenuFind.Child<Button>(fp.gameObject, "Button_Start_FreePlay").interactable);
         w.Click("Button_Buy_Train");
-        int uploads = WebSyncManager.WSM.uploadCount;
+        var wsm = WebSyncManager.WSM;
+        wsm.logedin = wsm.userDataIsSynced = true;     // signed in and in step: an upload starts at once
         w.Click("Button_1", "Panel_Dialog");
         Assert.Equal("00000", MenuFind.Child<Text>(fp.gameObject, "Text_Points_Value").text);
         StoredSettings.Reload();                       // both reached the disk
         Assert.Equal((1, 0), (StoredSettings.GetInt("A_3"), StoredSettings.GetInt("Available_Points")));
-        Assert.Equal(uploads + 1, WebSyncManager.WSM.uploadCount);
+        Assert.Equal("A:3", wsm.userData.trains);       // the upload carries the new livery
         Assert.Equal(FreePlay_Menu.LockResult.Open, fp.check_lock());
         Assert.False(MenuWorld.Shown("Panel_Dialog"));
         fp.unlock_train_by_buy();                      // a second press takes no more points
@@ -63,12 +64,12 @@ public class FreePlayLocksTests
         var adButton = MenuFind.Child<Button>(MenuWorld.Find("Panel_Dialog"), "Button_2");
         Assert.False(adButton.interactable);
         fp.unlock_train_by_ad();
-        Assert.Equal(0, ad.rewarded_shows);
-        ad.rewarded_loaded = true;
+        Assert.Equal(0, w.Adverts.rewardedShown);
+        w.Adverts.rewardedReady = true;
         w.Steps(1);
         Assert.True(adButton.interactable);            // follows the advert every frame
         fp.unlock_train_by_ad();
-        Assert.Equal(1, ad.rewarded_shows);
+        Assert.Equal(1, w.Adverts.rewardedShown);
         fp.unlock_reward();
         Assert.False(Prefs.HasKey("A_4"));             // granted by a delayed call
         w.Steps(1);

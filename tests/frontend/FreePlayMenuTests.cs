@@ -143,9 +143,9 @@ public class FreePlayMenuTests
         Assert.False(Active(fp, "Button_Color_4"));
     }
 
-    static RemoteContentManager.PaidTrains TwoRemoteLiveriesForA() => new()
+    static PaidTrains TwoRemoteLiveriesForA() => new()
     {
-        train = new[] { new RemoteContentManager.PaidTrain { basename = "a_ext", color = new() { "101010", "202020" }, cost = new() { 5, 6 }, apply_list = new() { "A" } } },
+        train = new[] { new PaidTrain { basename = "a_ext", color = new() { "101010", "202020" }, cost = new() { 5, 6 }, apply_list = new() { "A" } } },
     };
 
     [Fact]
@@ -242,6 +242,17 @@ public class FreePlayMenuTests
         Assert.True(StartButton(fp).interactable);
     }
 
+    /// <summary>A catalogue whose texture downloads always fail with its general error, and whose cache can be cleared.</summary>
+    sealed class FailingCatalogue : IRemoteCatalogue
+    {
+        public int loads, clears;
+        public CatalogueOperation<List<string>> CheckForCatalogUpdates(bool autoReleaseHandle = true) { var o = new CatalogueOperation<List<string>>(); o.Finish(new(), null); return o; }
+        public IEnumerable<IResourceLocator> ResourceLocators => Array.Empty<IResourceLocator>();
+        public CatalogueOperation<TextAsset> LoadTextAsync(string key) { var o = new CatalogueOperation<TextAsset>(); o.Finish(null, new CatalogueException(CatalogueErrorKind.InvalidKey, "none")); return o; }
+        public CatalogueOperation<Texture2D> LoadTextureAsync(string key) { loads++; var o = new CatalogueOperation<Texture2D>(); o.Finish(null, new CatalogueException(CatalogueErrorKind.General, "broken download")); return o; }
+        public CatalogueOperation<bool> ClearDependencyCacheAsync(string key) { clears++; var o = new CatalogueOperation<bool>(); o.Finish(true, null); return o; }
+    }
+
     [Fact]
     public void ALiveryThatCannotBeDownloadedReportsItAndKeepsTheStartClosed()
     {
@@ -251,9 +262,17 @@ public class FreePlayMenuTests
         var rcm = RemoteContentManager.AM;
         rcm.remoteContentLoaded = true;
         var part = FreeTrainForMenu.PartName(fp.train_obj.GetComponentsInChildren<Renderer>().First(r => !r.name.Contains("hull")));
-        rcm.textureList.Add("trains/p1/" + part + ".png");
-        fp.set_train_color(5);
-        w.Steps(4);
+        rcm.textureList.Add(RemoteContentManager.TextureKey(1001, part));
+        var old = RemoteCatalogue.Current;
+        var cat = new FailingCatalogue();
+        RemoteCatalogue.Current = cat;
+        try
+        {
+            fp.set_train_color(5);
+            w.Steps(4);
+        }
+        finally { RemoteCatalogue.Current = old; }
+        Assert.Equal((2, 1), (cat.loads, cat.clears));     // tried again once after the cache was cleared
         Assert.Equal(1, fp.renderStatus);
         Assert.False(StartButton(fp).interactable);
         Assert.True(MenuWorld.Shown("Panel_Dialog_Single_Button"));

@@ -63,7 +63,7 @@ public class MenuShellTests
         w.Click("Button_Settings");
         w.Click("Button_Login_Logout");
         Assert.True(MenuWorld.Shown("Panel_Login_Register"));
-        Assert.Equal(1, WebSyncManager.WSM.windowOpens);
+        Assert.True(MenuWorld.Shown("Panel_Login"));            // signed out: the sign-in page
     }
 
     [Theory]

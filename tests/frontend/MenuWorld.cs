@@ -3,12 +3,29 @@ using RailOps.Platform;
 
 namespace RailOps.Tests.Frontend;
 
+/// <summary>An advertising service whose rewarded advert the test makes ready; it counts what it showed.</summary>
+public sealed class TestAdverts : IAdvertSdk
+{
+    public event Action Initialized;
+    public event Action RewardedVideoFinished;
+    public bool rewardedReady;
+    public int rewardedShown;
+    public void Initialize(string appKey, bool interstitial, bool rewardedVideo) => Initialized?.Invoke();
+    public bool IsInterstitialReady() => false;
+    public bool IsRewardedVideoReady() => rewardedReady;
+    public void ShowInterstitial() { }
+    public void ShowRewardedVideo() => rewardedShown++;
+    public void Finish() => RewardedVideoFinished?.Invoke();
+}
+
 /// <summary>The real menu scene, built headless over stored settings of its own.</summary>
 public sealed class MenuWorld : IDisposable
 {
     public readonly string Dir = Path.Combine(Path.GetTempPath(), "railops-menu-" + Guid.NewGuid().ToString("N"));
     public readonly List<string> Loads = new();
     public readonly List<string> Quits = new();
+    /// <summary>The advertising service, whose rewarded advert the test makes ready.</summary>
+    public readonly TestAdverts Adverts = new();
 
     public MenuWorld(Action<string> beforeBuild = null)
     {
@@ -17,7 +34,10 @@ public sealed class MenuWorld : IDisposable
         ExecutionOrderTable.Redeclare();
         StoredSettings.FilePath = Path.Combine(Dir, "settings.json");
         SecretSettings.FilePath = Path.Combine(Dir, "account.secret");
-        WebSyncManager.WSM = null; DataSettings.DS = null; RemoteContentManager.AM = null; Advertisment.AD = null;
+        WebSyncManager.WSM = null; DataSettings.DS = null; RemoteContentManager.AM = null; Advertisment.AD = null; AdvertismentChinese.AC = null;
+        AdvertServices.Main = Adverts;
+        // consent settled, so the first-start consent dialog stays closed
+        StoredSettings.SetInt("EEA", 0); StoredSettings.SetInt("Age", 30); StoredSettings.SetInt("NPA", 1);
         LocalizeMain.DeviceLanguage = () => "English";
         Panel_Menu.QuitApplication = () => Quits.Add("quit");
         beforeBuild?.Invoke(Dir);
@@ -32,6 +52,7 @@ public sealed class MenuWorld : IDisposable
         MenuUi.BackKeyReleased = () => false;
         GameOptions.Cheats = false; GameOptions.ForDistribution = true; GameOptions.ChineseBuild = false;
         Resources.ClearOverrides();
+        AdvertServices.UseDesktop();
         LocalDictionary.Reset();
         StoredSettings.FilePath = Path.Combine(Dir, "unused.json");
         SecretSettings.FilePath = Path.Combine(Dir, "unused.secret");

@@ -92,7 +92,7 @@ public class MissionMenuTests
     public void SkipFollowsTheAdvertAndTheShownMission(bool ready, int completed, int mission, bool pressable)
     {
         using var w = Menu(completed, mission);
-        Advertisment.AD.rewarded_loaded = ready;
+        w.Adverts.rewardedReady = ready;
         w.Click("Button_Missions");
         w.Steps(1);
         Assert.Equal(pressable, MenuFind.Child<Button>(w.Missions.gameObject, "Button_Skip").interactable);
@@ -126,7 +126,7 @@ public class MissionMenuTests
     public void SkippingTheLastMissionHidesTheSkipForGood()
     {
         using var w = Menu(27, 28);
-        Advertisment.AD.rewarded_loaded = true;
+        w.Adverts.rewardedReady = true;
         w.Click("Button_Missions");
         var mm = w.Missions;
         mm.skip_mission();

@@ -73,7 +73,7 @@ public class PanelMenuTests
             ["quit dialog"] = MenuWorld.Shown("Panel_Dialog"),
             ["mission closed"] = panels.Contains("Mission") && !MenuWorld.Shown("Panel_Mission_Menu"),
             ["free play closed"] = panels.Contains("FreePlay") && !MenuWorld.Shown("Panel_FreePlay_Menu"),
-            ["account"] = WebSyncManager.WSM.escapeCount == 1,
+            ["account"] = panels.Contains("Login") && !MenuWorld.Shown("Panel_Login_Register"),
             ["settings closed"] = panels.Contains("Settings") && !MenuWorld.Shown("Panel_Settings_Menu"),
             ["consent answered"] = panels.Contains("GDPR") && !MenuWorld.Shown("Panel_Dialog_GDPR"),
         };
@@ -97,7 +97,7 @@ public class PanelMenuTests
     [Theory]
     // Chinese build, for distribution: which of the build-dependent items stay
     [InlineData(false, true, "Button_Privacy_Protection_Settings")]
-    [InlineData(false, false, "Socseti Button_Privacy_Settings Button_Privacy_Protection_Settings Button_Show_Privacy_Chinese Button_Show_Terms_Chinese")]
+    [InlineData(false, false, "Socseti Button_Privacy_Settings Button_Privacy_Protection_Settings")]
     [InlineData(true, false, "Button_Show_Privacy_Chinese Button_Show_Terms_Chinese")]
     [InlineData(true, true, "")]
     public void BuildSettingsHideMenuItems(bool chinese, bool distribution, string kept)

@@ -240,8 +240,9 @@ public sealed class AdvertismentTests : OnlineWorld
                 canvas.transform.Find(n).gameObject.SetActive(n == panel);
         });
         sdk.Finish();
-        Assert.Equal(skips, MenuObjects.Find("Panel_Mission_Menu").GetComponent<Mission_Menu>().skips);
-        Assert.Equal(unlocks, MenuObjects.Find("Panel_FreePlay_Menu").GetComponent<FreePlay_Menu>().rewards);
+        // each panel defers its reward by a delayed call
+        Assert.Equal(skips, MenuObjects.Find("Panel_Mission_Menu").GetComponent<Mission_Menu>().IsInvoking(nameof(Mission_Menu.skip_mission)) ? 1 : 0);
+        Assert.Equal(unlocks, MenuObjects.Find("Panel_FreePlay_Menu").GetComponent<FreePlay_Menu>().IsInvoking(nameof(FreePlay_Menu.unlock_train_by_ad_success)) ? 1 : 0);
     }
 
     [Fact]

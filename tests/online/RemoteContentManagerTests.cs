@@ -176,7 +176,7 @@ public sealed class RemoteContentManagerTests : OnlineWorld
         m = StartManager("main_menu", () => MenuCanvas("Panel_FreePlay_Menu"));
         Assert.True(StepUntil(() => m.remoteContentLoaded));
         var panel = MenuObjects.Find("Panel_FreePlay_Menu").GetComponent<FreePlay_Menu>();
-        Assert.Same(m.trains, panel.paidTrains);
+        Assert.True(panel.paidTrainsAreAdded);
     }
 
     [Theory]

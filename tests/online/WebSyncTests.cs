@@ -457,7 +457,7 @@ public sealed class WebSyncTests : OnlineWorld, IAsyncLifetime
         OpenWindow();
         wsm.EnableRegisterPanel();
         Type("InputField_Email_2", email); Type("InputField_Password_2", Password); Type("InputField_Password_3", Password);
-        freePlay.openTrains = "EMU_4:3";
+        Prefs.SetInt("EMU_4_3", 1);                 // the panel's unlocked-liveries string reads "EMU_4:3"
         Press("Button_1_Register");
         Settle();
         Assert.True(wsm.userDataIsSynced);
@@ -468,7 +468,7 @@ public sealed class WebSyncTests : OnlineWorld, IAsyncLifetime
         Assert.Equal((6, 2000), (prefs.mission_complete_value, prefs.available_points_value));
         Assert.Equal(1, StoredSettings.GetInt("EMU_4_3"));
         // device b unlocks a livery of its own and goes back to the menu: it travels back to a
-        freePlay.openTrains = "EMU_4:3 LOCO_DIESEL:p2";
+        Prefs.SetInt("LOCO_DIESEL_p2", 1);          // now "EMU_4:3 LOCO_DIESEL:p2"
         prefs.mission_complete_value = 9;
         wsm.SaveToServerRun();
         Settle();
@@ -538,7 +538,7 @@ public sealed class WebSyncTests : OnlineWorld, IAsyncLifetime
         Menu(0, 0, freePlayShown: true);
         wsm.userData = new UserData { mission_complete = 3 };
         wsm.SetUserDataByServerData();
-        Assert.Equal(1, freePlay.lockChecks);
+        Assert.Equal(3, freePlay.mission_complete);      // the lock check read the merged count
         Assert.Equal(3, prefs.mission_complete_value);
     }
 

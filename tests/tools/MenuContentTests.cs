@@ -30,7 +30,7 @@ public class MenuContentTests
         var files = MenuPictures.Make(Path.Combine(root, "data"));
         Assert.Equal(MissionScenes.Count, files.Keys.Count(k => k.StartsWith("data/textures/mission_")));
         Assert.Contains("data/Freeplay/level_1_map.png", files.Keys);
-        var differing = files.Where(f => !File.Exists(Path.Combine(root, f.Key)) || !File.ReadAllBytes(Path.Combine(root, f.Key)).AsSpan().SequenceEqual(f.Value)).Select(f => f.Key).ToList();
+        var differing = files.Where(f => !File.Exists(Path.Combine(root, f.Key)) || !MenuPictures.SamePicture(File.ReadAllBytes(Path.Combine(root, f.Key)), f.Value)).Select(f => f.Key).ToList();
         Assert.True(differing.Count == 0, "regenerate with 'dotnet run --project game -- menu-pictures': " + string.Join(", ", differing));
     }
 
