@@ -43,6 +43,8 @@ public partial class FreePlay_Menu : Component
     [NonCloned] public CanvasGroup dialog_interface;
     [NonCloned] public Button dialog_btn1, dialog_btn2, dialog_close_btn, dialog_single_btn;
     [NonCloned] public Text dialog_text, dialog_btn1_text, dialog_btn2_text, dialog_single_text, dialog_single_btn_text;
+    [NonCloned] TwoButtonDialog dialog;
+    [NonCloned] OneButtonDialog single;
     [NonCloned] public Camera train_camera;
     [NonCloned] public Text text_description, text_name;
     [NonCloned] public Image image_map, image_train;
@@ -97,29 +99,14 @@ public partial class FreePlay_Menu : Component
         if (text_points_value) text_points_value.text = FormatPoints(p ? p.available_points_value : 0);
         CentrePoints();
         // 6. the two dialogs
-        dialog_panel = MenuFind.Child(canvas, "Panel_Dialog");
-        if (dialog_panel)
+        dialog = TwoButtonDialog.Find();
+        if (dialog != null)
         {
-            MenuFind.SetActive(dialog_panel, true);
-            dialog_interface = dialog_panel.GetComponent<CanvasGroup>();
-            var image = MenuFind.Child(dialog_panel, "Image_DIALOG") ?? dialog_panel;
-            dialog_close_btn = MenuFind.Child<Button>(image, "Button_Close");
-            dialog_btn1 = MenuFind.Child<Button>(dialog_panel, "Button_1");
-            dialog_btn2 = MenuFind.Child<Button>(dialog_panel, "Button_2");
-            dialog_text = MenuFind.Child<Text>(dialog_panel, "Text_Message");
-            dialog_btn1_text = MenuFind.Child<Text>(dialog_panel, "Text_btn1");
-            dialog_btn2_text = MenuFind.Child<Text>(dialog_panel, "Text_btn2");
-            MenuFind.SetActive(dialog_panel, false);
+            (dialog_panel, dialog_interface, dialog_close_btn, dialog_btn1, dialog_btn2) = (dialog.panel, dialog.group, dialog.close, dialog.btn1, dialog.btn2);
+            (dialog_text, dialog_btn1_text, dialog_btn2_text) = (dialog.text, dialog.btn1Text, dialog.btn2Text);
         }
-        dialog_panel_single = MenuFind.Child(canvas, "Panel_Dialog_Single_Button");
-        if (dialog_panel_single)
-        {
-            MenuFind.SetActive(dialog_panel_single, true);
-            dialog_single_btn = MenuFind.Child<Button>(dialog_panel_single, "Button_1");
-            dialog_single_text = MenuFind.Child<Text>(dialog_panel_single, "Text_Message");
-            dialog_single_btn_text = MenuFind.Child<Text>(dialog_panel_single, "Text_btn1");
-            MenuFind.SetActive(dialog_panel_single, false);
-        }
+        single = OneButtonDialog.Find();
+        if (single != null) (dialog_panel_single, dialog_single_btn, dialog_single_text, dialog_single_btn_text) = (single.panel, single.btn, single.text, single.btnText);
         // 7. the catalogue, with the remote liveries when they are already there
         LoadTrainsJSON();
         var rcm = RemoteContentManager.AM;
@@ -603,31 +590,9 @@ public partial class FreePlay_Menu : Component
 
     public void dialog_window(string text, string button1_text, string button2_text, Action btn1_event, Action btn2_event, bool close_button, int escapeFunctionIndex)
     {
-        if (!dialog_panel) return;
-        dialog_panel.SetActive(true);
-        if (dialog_text) dialog_text.text = text;
-        if (dialog_btn1_text) dialog_btn1_text.text = button1_text;
-        if (dialog_btn2_text) dialog_btn2_text.text = button2_text;
-        if (dialog_btn1) { dialog_btn1.interactable = true; dialog_btn1.onClick.RemoveAllListeners(); dialog_btn1.onClick.AddListener(btn1_event); }
-        if (dialog_btn2) { dialog_btn2.interactable = true; dialog_btn2.onClick.RemoveAllListeners(); dialog_btn2.onClick.AddListener(btn2_event); }
-        if (close_button)
-        {
-            if (dialog_close_btn)
-            {
-                dialog_close_btn.gameObject.SetActive(true);
-                dialog_close_btn.onClick.RemoveAllListeners();
-                dialog_close_btn.onClick.AddListener(close_dialog_window);
-            }
-            escapeAction = close_dialog_window;
-        }
-        else
-        {
-            if (dialog_close_btn) dialog_close_btn.gameObject.SetActive(false);
-            if (escapeFunctionIndex == 0) escapeAction = btn1_event;
-            else if (escapeFunctionIndex == 1) escapeAction = btn2_event;
-        }
+        if (dialog == null) return;
+        escapeAction = dialog.Open(text, button1_text, button2_text, btn1_event, btn2_event, close_button, escapeFunctionIndex, escapeAction);
         KeepAdButtons();
-        if (dialog_interface) { dialog_interface.alpha = 1f; dialog_interface.interactable = true; dialog_interface.blocksRaycasts = true; }
     }
 
     /// <summary>An "ad" button of the two-button dialog can be pressed only while a rewarded advert is loaded.</summary>
@@ -641,24 +606,15 @@ public partial class FreePlay_Menu : Component
 
     public void dialog_window_Single_Button(string text, string button_text, Action btn_event)
     {
-        if (!dialog_panel_single) return;
-        dialog_panel_single.SetActive(true);
-        if (dialog_single_btn) { dialog_single_btn.onClick.RemoveAllListeners(); dialog_single_btn.onClick.AddListener(btn_event); }
-        if (dialog_single_text) dialog_single_text.text = text;
-        if (dialog_single_btn_text) dialog_single_btn_text.text = button_text;
-        escapeAction = btn_event;
+        if (single != null) escapeAction = single.Open(text, button_text, btn_event);
     }
 
     /// <summary>The one-button error window (the save manager reports failed loads with it).</summary>
     public void ErrorWindow(string text) => dialog_window_Single_Button(text, Tr("okay"), dialog_okay_pressed);
 
-    public void dialog_okay_pressed() => MenuFind.SetActive(dialog_panel_single, false);
+    public void dialog_okay_pressed() => single?.Close();
 
-    public void close_dialog_window()
-    {
-        if (dialog_interface) { dialog_interface.alpha = 0f; dialog_interface.interactable = false; dialog_interface.blocksRaycasts = false; }
-        MenuFind.SetActive(dialog_panel, false);
-    }
+    public void close_dialog_window() => dialog?.Close();
 
     // ------------------------------------------------------------------ back key
 

@@ -235,20 +235,7 @@ public class MenuScenario : Component
     {
         if (!shotPending) return;
         shotPending = false;
-        var tex = new Texture2D(Screen.width, Screen.height);
-        RenderTexture.active = null;
-        tex.ReadPixels(new Rect(0, 0, Screen.width, Screen.height), 0, 0);
-        var px = tex.GetPixels();
-        var colours = new HashSet<int>();
-        foreach (var c in px) { colours.Add((int)(c.r * 255) << 16 | (int)(c.g * 255) << 8 | (int)(c.b * 255)); if (colours.Count > 1) break; }
-        if (colours.Count <= 1 && px.Length > 0) Fail($"the {shotName} screenshot is of a single colour");
-        if (shots == null) return;
-        Directory.CreateDirectory(shots);
-        var path = Path.Combine(shots, shotName + ".png");
-        for (int i = 0; i < px.Length; i++) px[i].a = 1f;
-        tex.SetPixels(px);
-        File.WriteAllBytes(path, tex.EncodeToPNG());
-        Console.WriteLine($"scenario: screenshot {path}");
+        if (ScreenShot.Take(shots, shotName + ".png", "scenario")) Fail($"the {shotName} screenshot is of a single colour");
     }
 }
 

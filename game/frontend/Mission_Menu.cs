@@ -28,6 +28,7 @@ public class Mission_Menu : Component
     public float lineSpacingDefault;
 
     bool setUp, skipHidden;
+    [NonCloned] OneButtonDialog single;
     MenuPlayerPrefs prefs;
     MenuPlayerPrefs Prefs_ => prefs ? prefs : prefs = MenuFind.Canvas()?.GetComponent<MenuPlayerPrefs>();
     GameObject Find(string n) => MenuFind.Child(gameObject, n);
@@ -38,15 +39,8 @@ public class Mission_Menu : Component
         var p = Prefs_;
         // 1-3
         play_not_pressed = true;
-        dialog_panel = MenuFind.UnderCanvas("Panel_Dialog_Single_Button");
-        if (dialog_panel)
-        {
-            MenuFind.SetActive(dialog_panel, true);
-            dialog_btn = MenuFind.Child<Button>(dialog_panel, "Button_1");
-            dialog_text = MenuFind.Child<Text>(dialog_panel, "Text_Message");
-            dialog_btn_text = MenuFind.Child<Text>(dialog_panel, "Text_btn1");
-            MenuFind.SetActive(dialog_panel, false);
-        }
+        single = OneButtonDialog.Find();
+        if (single != null) (dialog_panel, dialog_btn, dialog_text, dialog_btn_text) = (single.panel, single.btn, single.text, single.btnText);
         mission_image = Find("Image_Map")?.GetComponent<Image>();
         mission_description = Find("Text_Description")?.GetComponent<Text>();
         mission_name = Find("Text_Name")?.GetComponent<Text>();
@@ -225,15 +219,11 @@ public class Mission_Menu : Component
 
     public void dialog_window_Single_Button(string text, string button_text, Action btn_event)
     {
-        if (!dialog_panel) return;
-        dialog_panel.SetActive(true);
-        if (dialog_btn) { dialog_btn.onClick.RemoveAllListeners(); dialog_btn.onClick.AddListener(btn_event); }
-        if (dialog_text) dialog_text.text = text;
-        if (dialog_btn_text) dialog_btn_text.text = button_text;
-        escapeAction = btn_event;
+        if (single == null) single = OneButtonDialog.Find();      // the menu shell may ask before the panel started
+        if (single != null) escapeAction = single.Open(text, button_text, btn_event);
     }
 
-    public void dialog_okay_pressed() => MenuFind.SetActive(dialog_panel, false);
+    public void dialog_okay_pressed() => single?.Close();
 
     public void Escape()
     {

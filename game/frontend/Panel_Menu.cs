@@ -17,6 +17,7 @@ public class Panel_Menu : Component
     [NonCloned] public GameObject dialog_message;
     [NonCloned] public Text dialog_message_text, dialog_message_button_text;
     public Action escapeAction;
+    [NonCloned] TwoButtonDialog dialog;
     [NonCloned] public RectTransform[] socseti = Array.Empty<RectTransform>();
     public Vector3[] position = Array.Empty<Vector3>();
     public float[] startX = Array.Empty<float>();
@@ -59,18 +60,11 @@ public class Panel_Menu : Component
     public override void Start()
     {
         started = true;
-        dialog_panel = MenuFind.UnderCanvas("Panel_Dialog");
-        if (dialog_panel)
+        dialog = TwoButtonDialog.Find();
+        if (dialog != null)
         {
-            MenuFind.SetActive(dialog_panel, true);
-            dialog_interface = dialog_panel.GetComponent<CanvasGroup>();
-            dialog_close_btn = MenuFind.Child<Button>(dialog_panel, "Button_Close");
-            dialog_btn1 = MenuFind.Child<Button>(dialog_panel, "Button_1");
-            dialog_btn2 = MenuFind.Child<Button>(dialog_panel, "Button_2");
-            dialog_text = MenuFind.Child<Text>(dialog_panel, "Text_Message");
-            dialog_btn1_text = MenuFind.Child<Text>(dialog_panel, "Text_btn1");
-            dialog_btn2_text = MenuFind.Child<Text>(dialog_panel, "Text_btn2");
-            MenuFind.SetActive(dialog_panel, false);
+            (dialog_panel, dialog_interface, dialog_close_btn, dialog_btn1, dialog_btn2) = (dialog.panel, dialog.group, dialog.close, dialog.btn1, dialog.btn2);
+            (dialog_text, dialog_btn1_text, dialog_btn2_text) = (dialog.text, dialog.btn1Text, dialog.btn2Text);
         }
         dialog_message = MenuFind.UnderCanvas("Panel_Message");
         if (dialog_message)
@@ -106,37 +100,10 @@ public class Panel_Menu : Component
 
     public void dialog_window(string text, string button1_text, string button2_text, Action btn1_event, Action btn2_event, bool close_button, int escapeFunctionIndex)
     {
-        if (!dialog_panel) return;
-        dialog_panel.SetActive(true);
-        if (dialog_text) dialog_text.text = text;
-        if (dialog_btn1_text) dialog_btn1_text.text = button1_text;
-        if (dialog_btn2_text) dialog_btn2_text.text = button2_text;
-        if (dialog_btn1) { dialog_btn1.interactable = true; dialog_btn1.onClick.RemoveAllListeners(); dialog_btn1.onClick.AddListener(btn1_event); }
-        if (dialog_btn2) { dialog_btn2.interactable = true; dialog_btn2.onClick.RemoveAllListeners(); dialog_btn2.onClick.AddListener(btn2_event); }
-        if (close_button)
-        {
-            if (dialog_close_btn)
-            {
-                dialog_close_btn.gameObject.SetActive(true);
-                dialog_close_btn.onClick.RemoveAllListeners();
-                dialog_close_btn.onClick.AddListener(close_dialog_window);
-            }
-            escapeAction = close_dialog_window;
-        }
-        else
-        {
-            if (dialog_close_btn) dialog_close_btn.gameObject.SetActive(false);
-            if (escapeFunctionIndex == 1) escapeAction = btn2_event;
-            else if (escapeFunctionIndex == 0) escapeAction = btn1_event;
-        }
-        if (dialog_interface) { dialog_interface.alpha = 1f; dialog_interface.interactable = true; dialog_interface.blocksRaycasts = true; }
+        if (dialog != null) escapeAction = dialog.Open(text, button1_text, button2_text, btn1_event, btn2_event, close_button, escapeFunctionIndex, escapeAction);
     }
 
-    public void close_dialog_window()
-    {
-        if (dialog_interface) { dialog_interface.alpha = 0f; dialog_interface.interactable = false; dialog_interface.blocksRaycasts = false; }
-        MenuFind.SetActive(dialog_panel, false);
-    }
+    public void close_dialog_window() => dialog?.Close();
 
     public void exit_window() =>
         dialog_window(MenuFind.Tr("quit"), MenuFind.Tr("okay"), MenuFind.Tr("cancel"), exit, close_dialog_window, false, 1);
