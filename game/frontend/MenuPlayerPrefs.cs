@@ -260,8 +260,10 @@ public class MenuPlayerPrefs : Component
         Prefs.SetInt(mission_complete, mission_complete_value);
     }
 
+    /// <summary>The developers' cheat: every mission counted as completed (only with the game's "--cheats").</summary>
     public void SaveCheat()
     {
+        if (!GameOptions.Cheats) return;
         mission_complete_value = 28;
         Prefs.SetInt(mission_complete, 28);
     }

@@ -152,7 +152,10 @@ public sealed class MenuPlayerPrefsTests : IDisposable
         p.mission_complete_value = 9;
         p.SaveSync();
         Assert.Equal((900, 9), (StoredSettings.GetInt("Available_Points"), StoredSettings.GetInt("MissionComplete")));
-        p.SaveCheat();
+        p.SaveCheat();                                   // only with the game's cheat switch
+        Assert.Equal(9, StoredSettings.GetInt("MissionComplete"));
+        GameOptions.Cheats = true;
+        try { p.SaveCheat(); } finally { GameOptions.Cheats = false; }
         Assert.Equal(28, StoredSettings.GetInt("MissionComplete"));
     }
 

@@ -320,6 +320,49 @@ public class MenuShellTests
         Assert.Equal(cheats, MenuWorld.Find("Button_Skip_test") != null);
     }
 
+    [Fact]
+    public void PageButtonsOpenTheirAddressesAndNothingWithoutOne()
+    {
+        var opened = new List<string>();
+        var old = (Application.UrlOpener, GameOptions.PrivacyPolicy, GameOptions.PrivacyPolicyRussian, GameOptions.ChannelVideo);
+        Application.UrlOpener = opened.Add;
+        try
+        {
+            using var w = new MenuWorld(_ => GameOptions.ForDistribution = false);
+            foreach (var n in new[] { "Button_Privacy_Settings", "Button_Soc_Youtube" }) MenuFind.UnderCanvas(n).GetComponent<Main_menu>().onClick();
+            Assert.Empty(opened);                            // the game ships no addresses
+            (GameOptions.PrivacyPolicy, GameOptions.PrivacyPolicyRussian, GameOptions.ChannelVideo) = ("https://example.org/privacy", "https://example.org/ru/privacy", "https://example.org/video");
+            MenuFind.UnderCanvas("Button_Privacy_Settings").GetComponent<Main_menu>().onClick();
+            w.Click("Button_Settings");
+            w.Click("Button_Next_Language");               // Russian, set through the canvas's localiser
+            MenuFind.UnderCanvas("Button_Privacy_Settings").GetComponent<Main_menu>().onClick();
+            MenuFind.UnderCanvas("Button_Soc_Youtube").GetComponent<Main_menu>().onClick();
+            Assert.Equal(new[] { "https://example.org/privacy", "https://example.org/ru/privacy", "https://example.org/video" }, opened);
+        }
+        finally { (Application.UrlOpener, GameOptions.PrivacyPolicy, GameOptions.PrivacyPolicyRussian, GameOptions.ChannelVideo) = old; }
+    }
+
+    [Fact]
+    public void ChinaPagesOpenAndCloseFromTheirButtons()
+    {
+        using var w = new MenuWorld(_ => GameOptions.ForDistribution = false);
+        var root = MenuWorld.Find("Chinese_Panels");
+        void Run(string n) => MenuFind.UnderCanvas(n).GetComponent<Main_menu>().onClick();
+        bool Shown(string n) => MenuFind.Child(root, n).activeSelf;
+        Run("Button_Show_Terms_Chinese");
+        Assert.Equal((true, true, false, false), (root.activeSelf, Shown("Panel_Chinese_Terms"), Shown("Panel_Chinese_Privacy"), Shown("Panel_Chinese_Question")));
+        Run("Button_Show_Privacy_Chinese");
+        Assert.Equal((false, true), (Shown("Panel_Chinese_Terms"), Shown("Panel_Chinese_Privacy")));
+        Run("Button_Close_Chinese_Privacy");
+        Assert.False(Shown("Panel_Chinese_Privacy"));
+        Run("CQ_Button_Terms");
+        Assert.True(Shown("Panel_Chinese_Terms"));
+        Run("Button_Close_Chinese_Terms");
+        Assert.False(Shown("Panel_Chinese_Terms"));
+        Run("CQ_Button_1");
+        Assert.Equal(new[] { "quit" }, w.Quits);
+    }
+
     [Theory]
     [InlineData(1.781f, 1f)]
     [InlineData(1.78f, 0f)]
