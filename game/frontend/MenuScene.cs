@@ -30,6 +30,7 @@ public static class MenuScene
         WorldTemplates.Register();
         WorldTemplates.RegisterLevel(PathAnalizerForMenu.MenuLevel);
         MenuArt.Register();
+        MenuPictures.Register();
         MenuUi.BackKeyReleased = () => Input.GetKeyUp(KeyCode.Escape);
 
         new GameObject("DataSettings").AddComponent<DataSettings>();

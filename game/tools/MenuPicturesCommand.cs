@@ -5,46 +5,65 @@ namespace RailOps.Game;
 /// <summary>
 /// The menu's level pictures: for each mission its map "textures/mission_N_menu_map" (the track plan
 /// of the mission's level where the level exists, a numbered card until then), and for each level of
-/// the free-play catalogue its picture "Freeplay/" + map, drawn from the level's track plan.
+/// the free-play catalogue its picture "Freeplay/" + map, drawn from the level's track plan. They are
+/// served as resources, painted from the packaged track files the first time they are shown, so a
+/// level's picture always follows its track.
 /// </summary>
 public static class MenuPictures
 {
+    /// <summary>Serves every picture as its resource (painted on first use).</summary>
+    public static void Register()
+    {
+        for (int n = 1; n <= MissionScenes.Count; n++)
+        {
+            int k = n;
+            WorldTextures.AddResource($"textures/mission_{k}_menu_map", () => Texture(Mission(k)));
+        }
+        var catalogue = Resources.LoadText(FreePlay_Menu.CatalogueResource)?.text;
+        if (catalogue == null) return;
+        FreePlay_Menu.Level[] levels;
+        try { levels = FreePlay_Menu.ParseCatalogue(catalogue).levels; }
+        catch (InvalidDataException) { return; }
+        foreach (var lv in levels)
+        {
+            if (string.IsNullOrEmpty(lv.map)) continue;
+            string level = lv.levelname;
+            WorldTextures.AddResource("Freeplay/" + lv.map, () => Resources.LoadText("terrain/" + level + "_path") is { } plan
+                ? Texture(TrackPlan(plan.text, 0, Resources.LoadText("terrain/" + level + "_stations")?.text)) : null);
+        }
+    }
+
+    /// <summary>Mission n's map: its level's track plan, or a numbered card while the level is not there.</summary>
+    public static Color[] Mission(int n)
+    {
+        var plan = Resources.LoadText("terrain/" + MissionScenes.SceneName(n) + "_path")?.text;
+        return plan != null ? TrackPlan(plan, n, Resources.LoadText("terrain/" + MissionScenes.SceneName(n) + "_stations")?.text) : Card(n);
+    }
+
+    static Texture2D Texture(Color[] px)
+    {
+        var t = new Texture2D(Width, Height) { wrapMode = TextureWrapMode.Clamp };
+        t.SetPixels(px);
+        t.Apply();
+        return t;
+    }
+
     public const int Width = 640, Height = 400;
 
     static readonly Color Ground = new(0.11f, 0.15f, 0.2f, 1f), Ground2 = new(0.16f, 0.21f, 0.27f, 1f);
     static readonly Color Grid = new(0.2f, 0.26f, 0.33f, 1f), Line = new(0.93f, 0.94f, 0.96f, 1f), Accent = new(1f, 0.76f, 0.22f, 1f);
 
-    /// <summary>Every picture by its path in the repository, as PNG bytes.</summary>
-    public static SortedDictionary<string, byte[]> Make(string dataRoot)
+    /// <summary>Every picture by its file name, as PNG bytes (for a look at them).</summary>
+    public static SortedDictionary<string, byte[]> Make()
     {
         var r = new SortedDictionary<string, byte[]>(StringComparer.Ordinal);
-        string Text(string rel) { var f = Path.Combine(dataRoot, rel); return File.Exists(f) ? File.ReadAllText(f) : null; }
-        for (int n = 1; n <= MissionScenes.Count; n++)
-        {
-            var plan = Text("terrain/" + MissionScenes.SceneName(n) + "_path.txt");
-            var px = plan != null ? TrackPlan(plan, n, Text("terrain/" + MissionScenes.SceneName(n) + "_stations.txt")) : Card(n);
-            r[$"data/textures/mission_{n}_menu_map.png"] = Encode(px);
-        }
-        var catalogue = Text(FreePlay_Menu.CatalogueResource + ".json");
+        for (int n = 1; n <= MissionScenes.Count; n++) r[$"mission_{n}_menu_map.png"] = Encode(Mission(n));
+        var catalogue = Resources.LoadText(FreePlay_Menu.CatalogueResource)?.text;
         if (catalogue != null)
             foreach (var lv in FreePlay_Menu.ParseCatalogue(catalogue).levels)
-            {
-                if (string.IsNullOrEmpty(lv.map)) continue;
-                var plan = Text("terrain/" + lv.levelname + "_path.txt");
-                if (plan != null) r[$"data/Freeplay/{lv.map}.png"] = Encode(TrackPlan(plan, 0, Text("terrain/" + lv.levelname + "_stations.txt")));
-            }
+                if (!string.IsNullOrEmpty(lv.map) && Resources.LoadText("terrain/" + lv.levelname + "_path") is { } plan)
+                    r[lv.map + ".png"] = Encode(TrackPlan(plan.text, 0, Resources.LoadText("terrain/" + lv.levelname + "_stations")?.text));
         return r;
-    }
-
-    /// <summary>Whether two PNG files hold the same picture (whatever their encoder wrote around it).</summary>
-    public static bool SamePicture(byte[] a, byte[] b)
-    {
-        try
-        {
-            var ta = Texture2D.FromPng(a); var tb = Texture2D.FromPng(b);
-            return ta.width == tb.width && ta.height == tb.height && ta.GetPixels().AsSpan().SequenceEqual(tb.GetPixels());
-        }
-        catch (InvalidDataException) { return false; }
     }
 
     static byte[] Encode(Color[] px)
@@ -170,38 +189,27 @@ public static class MenuPictures
     }
 }
 
-/// <summary>"menu-pictures": writes the menu's level pictures (with --check: compares them with the committed files).</summary>
+/// <summary>"menu-pictures --out DIR": writes the menu's level pictures as PNG files, to look at them.</summary>
 public sealed class MenuPicturesCommand : ICommand
 {
     public string Name => "menu-pictures";
-    public string Usage => "menu-pictures [--root REPO] [--check]   make the mission maps and free-play level pictures of the menu";
+    public string Usage => "menu-pictures --out DIR   write the mission maps and free-play level pictures of the menu as PNG files";
 
     public int Run(string[] args)
     {
-        string root = ".";
-        bool check = false;
+        string dir = null;
         for (int i = 0; i < args.Length; i++)
         {
-            switch (args[i])
-            {
-                case "--root" when i + 1 < args.Length: root = args[++i]; break;
-                case "--check": check = true; break;
-                default: Console.Error.WriteLine("usage: " + Usage); return 2;
-            }
+            if (args[i] == "--out" && i + 1 < args.Length) dir = args[++i];
+            else { Console.Error.WriteLine("usage: " + Usage); return 2; }
         }
-        var files = MenuPictures.Make(Path.Combine(root, "data"));
-        int diff = 0;
-        foreach (var (rel, bytes) in files)
+        if (dir == null) { Console.Error.WriteLine("usage: " + Usage); return 2; }
+        foreach (var (name, bytes) in MenuPictures.Make())
         {
-            var f = Path.Combine(root, rel);
-            if (check)
-            {
-                if (!File.Exists(f) || !MenuPictures.SamePicture(File.ReadAllBytes(f), bytes)) { Console.Error.WriteLine("  differs: " + rel); diff++; }
-                continue;
-            }
+            var f = Path.Combine(dir, name);
             AtomicFile.WriteAllBytes(f, bytes);
-            Console.WriteLine("  wrote " + rel);
+            Console.WriteLine("  wrote " + f);
         }
-        return diff == 0 ? 0 : 1;
+        return 0;
     }
 }

@@ -9,6 +9,7 @@ namespace RailOps.Game;
 public static class WorldTextures
 {
     static readonly Dictionary<string, Func<Texture2D>> painters = new(StringComparer.OrdinalIgnoreCase);
+    static readonly Dictionary<string, Func<Texture2D>> byPath = new(StringComparer.OrdinalIgnoreCase);
     static bool installed;
 
     /// <summary>Names of the track atlas's regions (u0, v0, u1, v1).</summary>
@@ -22,6 +23,7 @@ public static class WorldTextures
         Resources.RegisterLoader<Texture2D>(path =>
         {
             var n = Resources.Normalize(path);
+            if (byPath.TryGetValue(n, out var q)) { var pt = q(); if (pt != null) { pt.name = Path.GetFileName(n); return pt; } }
             if (n.StartsWith("textures/", StringComparison.OrdinalIgnoreCase) && painters.TryGetValue(n["textures/".Length..], out var p))
             {
                 var t = p(); t.name = n["textures/".Length..];
@@ -52,6 +54,9 @@ public static class WorldTextures
 
     /// <summary>Serves a texture made elsewhere as "textures/" + name.</summary>
     public static void Add(string name, Func<Texture2D> make) { Install(); painters[name] = make; }
+
+    /// <summary>Serves a texture made elsewhere under any resource path (a null picture falls back to the file).</summary>
+    public static void AddResource(string path, Func<Texture2D> make) { Install(); byPath[Resources.Normalize(path)] = make; }
 
     static void Paint(string name, int size, Func<int, int, float, Color> px)
     {

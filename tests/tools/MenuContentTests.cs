@@ -24,26 +24,35 @@ public class MenuContentTests
     }
 
     [Fact]
-    public void TheMenuPicturesAreWhatTheirToolMakes()
+    public void TheMenuPicturesAreServedAsResourcesFromTheTrackPlans()
     {
-        var root = RepoRoot();
-        var files = MenuPictures.Make(Path.Combine(root, "data"));
-        Assert.Equal(MissionScenes.Count, files.Keys.Count(k => k.StartsWith("data/textures/mission_")));
-        Assert.Contains("data/Freeplay/level_1_map.png", files.Keys);
-        var differing = files.Where(f => !File.Exists(Path.Combine(root, f.Key)) || !MenuPictures.SamePicture(File.ReadAllBytes(Path.Combine(root, f.Key)), f.Value)).Select(f => f.Key).ToList();
-        Assert.True(differing.Count == 0, "regenerate with 'dotnet run --project game -- menu-pictures': " + string.Join(", ", differing));
+        Engine.Reset();
+        Resources.ClearOverrides();
+        MenuPictures.Register();
+        var map = Resources.Load<Sprite>("Freeplay/level_1_map");
+        Assert.NotNull(map);
+        Assert.Equal((MenuPictures.Width, MenuPictures.Height), (map.texture.width, map.texture.height));
+        var card = Resources.Load<Texture2D>("textures/mission_3_menu_map");
+        var expected = new Texture2D(MenuPictures.Width, MenuPictures.Height);
+        expected.SetPixels(MenuPictures.Card(3));
+        Assert.Equal(expected.GetPixels(), card.GetPixels());
+        Assert.Equal(MissionScenes.Count, MenuPictures.Make().Keys.Count(k => k.StartsWith("mission_")));
     }
 
     [Fact]
     public void AMissionWithATrackPlanGetsItsPlanAndOneWithoutANumberedCard()
     {
-        var plan = MenuPictures.TrackPlan("3\n0:0:0:0:-10:1:-10:-1:0:-1:1:0\n1:100:0:0:0:2:-10:-1:0:-1:1:0\n2:100:0:100:1:-10:-10:-1:0:-1:1:0\n", 4);
-        var card = MenuPictures.Card(4);
+        const string Track = "3\n0:0:0:0:-10:1:-10:-1:0:-1:1:0\n1:100:0:0:0:2:-10:-1:0:-1:1:0\n2:100:0:100:1:-10:-10:-1:0:-1:1:0\n";
+        var card = MenuPictures.Mission(4);
+        Assert.Equal(MenuPictures.Card(4), card);
+        Resources.SetText("terrain/mission_4_path", Track);
+        Color[] plan;
+        try { plan = MenuPictures.Mission(4); } finally { Resources.ClearOverrides(); }
         Assert.Equal(MenuPictures.Width * MenuPictures.Height, plan.Length);
         Assert.NotEqual(plan, card);
         // the plan's line crosses the middle of the picture's lower half, where the card draws its rails
         int bright(Color[] px) => px.Count(c => c.r > 0.9f && c.g > 0.9f && c.b > 0.9f);
         Assert.True(bright(plan) > 500);
-        Assert.Equal(plan, MenuPictures.TrackPlan("3\n0:0:0:0:-10:1:-10:-1:0:-1:1:0\n1:100:0:0:0:2:-10:-1:0:-1:1:0\n2:100:0:100:1:-10:-10:-1:0:-1:1:0\n", 4));
+        Assert.Equal(plan, MenuPictures.TrackPlan(Track, 4));
     }
 }
