@@ -5,7 +5,8 @@ namespace RailOps.Tests.Fuzz;
 /// <summary>
 /// Feeds one loader inputs made from real files (one file of the set damaged per input) and collects
 /// every input that ends in an exception other than the loader's own error, takes longer than the
-/// time limit, or allocates more than the cap. Inputs run on background worker threads so a loader
+/// time limit (the processor time of its thread, so a busy machine does not count against it), or
+/// allocates more than the cap. Inputs run on background worker threads so a loader
 /// that hangs is reported and left behind instead of stopping the run. The number of inputs is
 /// RAILOPS_FUZZ_COUNT (default 2,000); failing inputs are written under the temporary folder
 /// "railops-fuzz" to be tried again by hand.
@@ -71,10 +72,10 @@ public static class FuzzHarness
                     current[me] = (i, Stopwatch.GetTimestamp());
                     Exception error = null;
                     long bytes = 0;
-                    var t0 = Stopwatch.GetTimestamp();
+                    double t0 = ThreadMilliseconds();
                     try { bytes = Allocated(() => load(input)); }
                     catch (Exception e) { error = e; }
-                    double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+                    double ms = ThreadMilliseconds() - t0;
                     current[me] = (-1, 0);
                     lock (sync)
                     {
@@ -82,7 +83,7 @@ public static class FuzzHarness
                         report.MostAllocated = Math.Max(report.MostAllocated, bytes);
                         string reason = null;
                         if (error != null && !ownError(error)) reason = $"{error.GetType().Name}: {error.Message}\n{error.StackTrace}";
-                        else if (ms > Limit.TotalMilliseconds) reason = $"took {ms:F0} ms";
+                        else if (ms > Limit.TotalMilliseconds) reason = $"took {ms:F0} ms of processor time";
                         else if (bytes > report.Cap) reason = $"allocated {bytes / 1024 / 1024} MiB";
                         if (error != null && ownError(error)) report.Refused++;
                         else if (error == null) report.Accepted++;
@@ -127,6 +128,34 @@ public static class FuzzHarness
         if (files.Length > 1) damage = $"file {which}: {damage}";
         return copy;
     }
+
+    [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]
+    struct TimeSpec { public long seconds, nanoseconds; }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "clock_gettime")]
+    static extern int ClockGetTime(int clock, out TimeSpec t);
+
+    static readonly bool threadClock = OperatingSystem.IsLinux() && TryThreadClock(out _);
+
+    static bool TryThreadClock(out double ms)
+    {
+        ms = 0;
+        try
+        {
+            const int ThreadCpuTime = 3;
+            if (ClockGetTime(ThreadCpuTime, out var t) != 0) return false;
+            ms = t.seconds * 1e3 + t.nanoseconds / 1e6;
+            return true;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return false; }
+    }
+
+    /// <summary>
+    /// The processor time this thread has used, where the system tells it (Linux), else the wall clock:
+    /// the time limit is about the loader's own work, not about what else a shared machine runs.
+    /// </summary>
+    public static double ThreadMilliseconds() =>
+        threadClock && TryThreadClock(out var ms) ? ms : Stopwatch.GetTimestamp() * 1000.0 / Stopwatch.Frequency;
 
     static long Allocated(Action a)
     {
