@@ -49,6 +49,7 @@ public static partial class Engine
         buildDepth = 0; buildStack.Clear(); buildScene = null; fixedAccumulator = 0; nextSeq = 0;
         ExceptionCount = 0; LastException = null; hasFocus = true; paused = false;
         PhysicsStep = null; RenderFrame = null;
+        Names.Clear();
         SceneManager.active = new Scene { name = "Untitled", path = "", isLoaded = true };
     }
 
@@ -462,6 +463,7 @@ public static partial class Engine
             foreach (var ch in g.transform.children.ToArray()) DoDestroy(ch.gameObject, false);
             g.destroyed = true; g.transform.destroyed = true;
             g.activeH = false;
+            Names.Remove(g, g.name);
             if (!top) { }
             else if (g.transform.parentT != null) g.transform.parentT.children.Remove(g.transform);
             else RemoveRoot(g);
@@ -527,12 +529,70 @@ public static partial class Engine
                 }
             return null;
         }
+        // most names are held by one object: no walk of the whole scene for them
+        switch (Names.Reachable(name, out var only))
+        {
+            case 0: return null;
+            case 1: return only;
+        }
         foreach (var r in AllRoots())
         {
             var f = FindIn(r, name);
             if (f != null) return f;
         }
         return null;
+    }
+
+    /// <summary>Every live object by its name, so that a search by name need not walk the scenes.</summary>
+    internal static readonly NameIndex Names = new();
+
+    internal sealed class NameIndex
+    {
+        // a name's one object, or a list when several hold it
+        readonly Dictionary<string, object> byName = new(StringComparer.Ordinal);
+
+        public void Add(GameObject g, string name)
+        {
+            if (!byName.TryGetValue(name, out var o)) byName[name] = g;
+            else if (o is List<GameObject> l) l.Add(g);
+            else if (!ReferenceEquals(o, g)) byName[name] = new List<GameObject>(2) { (GameObject)o, g };
+        }
+
+        public void Remove(GameObject g, string name)
+        {
+            if (!byName.TryGetValue(name, out var o)) return;
+            if (ReferenceEquals(o, g)) byName.Remove(name);
+            else if (o is List<GameObject> l)
+            {
+                l.Remove(g);
+                if (l.Count == 1) byName[name] = l[0];
+                else if (l.Count == 0) byName.Remove(name);
+            }
+        }
+
+        public void Clear() => byName.Clear();
+
+        /// <summary>How many objects of that name a search of the scenes would reach (counted up to 2), and the one when it is one.</summary>
+        public int Reachable(string name, out GameObject only)
+        {
+            only = null;
+            if (!byName.TryGetValue(name, out var o)) return 0;
+            if (o is GameObject g) { if (!Reached(g)) return 0; only = g; return 1; }
+            int n = 0;
+            foreach (var x in (List<GameObject>)o)
+                if (Reached(x)) { if (++n > 1) { only = null; return 2; } only = x; }
+            return n;
+        }
+
+        /// <summary>Active, alive, and under a root of the active or the kept scene (templates are in neither).</summary>
+        static bool Reached(GameObject g)
+        {
+            if (g.destroyed || !g.activeH) return false;
+            var t = g.transform;
+            while (t.parentT != null) t = t.parentT;
+            var s = t.gameObject.sceneRef;
+            return s != null && (s == SceneManager.active || s == SceneManager.kept);
+        }
     }
     static GameObject FindIn(GameObject g, string name)
     {

@@ -10,7 +10,18 @@ public sealed partial class GameObject : EngineObject
     internal Scene sceneRef;
     internal bool building;         // created during a scene build: no callbacks until the build wakes it
 
-    public override string name { get => _name; set => _name = value ?? ""; }
+    public override string name
+    {
+        get => _name;
+        set
+        {
+            value ??= "";
+            if (value == _name) return;
+            Engine.Names.Remove(this, _name);
+            _name = value;
+            if (!destroyed) Engine.Names.Add(this, _name);
+        }
+    }
     public string tag = "Untagged";
     public int layer;
     public readonly Transform transform;
@@ -20,6 +31,7 @@ public sealed partial class GameObject : EngineObject
     public GameObject(string name, params Type[] componentTypes)
     {
         _name = name ?? "";
+        Engine.Names.Add(this, _name);
         transform = new Transform();
         transform.Attach(this);
         components.Add(transform);

@@ -271,6 +271,33 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void SearchByNameFollowsRenamesDestructionAndTheOrderOfNamesakes()
+    {
+        World.Fresh();
+        var a = new GameObject("a");
+        var first = new GameObject("twin"); first.transform.SetParent(a.transform);
+        var second = new GameObject("twin");
+        var lone = new GameObject("lone");
+        Assert.Same(first, GameObject.Find("twin"));           // the first in the hierarchy's order
+        first.SetActive(false);
+        Assert.Same(second, GameObject.Find("twin"));
+        first.SetActive(true);
+        first.name = "renamed";
+        Assert.Same(second, GameObject.Find("twin"));
+        Assert.Same(first, GameObject.Find("renamed"));
+        EngineObject.DestroyImmediate(second);
+        Assert.Null(GameObject.Find("twin"));
+        lone.name = "twin";
+        Assert.Same(lone, GameObject.Find("twin"));
+        Assert.Null(GameObject.Find("lone"));
+        EngineObject.DestroyImmediate(a);                       // its children go with it
+        Assert.Null(GameObject.Find("renamed"));
+        var copy = EngineObject.Instantiate(lone);
+        Assert.Same(lone, GameObject.Find("twin"));
+        Assert.Same(copy, GameObject.Find(copy.name));
+    }
+
+    [Fact]
     public void ActiveFlagsFollowTheHierarchy()
     {
         World.Fresh();
