@@ -64,9 +64,16 @@ public class ObjectsGenerator : Component
     /// moves about sixty times a second while the build takes as few frames as it can.
     /// </summary>
     public static double FrameBudgetMilliseconds = 14;
+    /// <summary>
+    /// Whether the build works to <see cref="FrameBudgetMilliseconds"/> (null: when there is a window).
+    /// Without a window it keeps a fixed share a frame (100 lines, the tiles up to a row that is a
+    /// multiple of 20), so that a headless build takes the same frames however busy the machine is.
+    /// </summary>
+    public static bool? WorkToTimeBudget;
     [NonCloned] readonly System.Diagnostics.Stopwatch frameWork = new();
     /// <summary>True when this frame's share of the build is used up; the routine then waits for the next frame.</summary>
-    bool FrameSpent => frameWork.Elapsed.TotalMilliseconds >= FrameBudgetMilliseconds;
+    bool FrameSpent(bool fixedShareDone) =>
+        (WorkToTimeBudget ?? Graphics.Backend != null) ? frameWork.Elapsed.TotalMilliseconds >= FrameBudgetMilliseconds : fixedShareDone;
 
     static int Shadows => StoredSettings.GetInt("ShadowQuality", 0);
 
@@ -196,7 +203,7 @@ public class ObjectsGenerator : Component
             string raw = f[0] == "*" ? previous : f[0];
             previous = raw;
             PlaceObjectLine(raw, f, c);
-            if (FrameSpent) { yield return null; frameWork.Restart(); }
+            if (FrameSpent(c % 100 == 0)) { yield return null; frameWork.Restart(); }
         }
 
         SeasonTextures();
@@ -470,7 +477,7 @@ public class ObjectsGenerator : Component
                 }
                 t++;
                 SetSlider(0.68f + 0.12f * t / total);
-                if (FrameSpent) { yield return null; frameWork.Restart(); }
+                if (FrameSpent(iz % 20 == 0)) { yield return null; frameWork.Restart(); }
             }
     }
 
@@ -496,7 +503,7 @@ public class ObjectsGenerator : Component
             string name = f[0] == "*" ? previous : f[0];
             previous = name;
             PlaceSignalLine(name, f);
-            if (FrameSpent) { yield return null; frameWork.Restart(); }
+            if (FrameSpent(c % 100 == 0)) { yield return null; frameWork.Restart(); }
         }
         var dfo = mainparent.GetComponent<DisableFarObjects>();
         if (dfo) dfo.enabled = true;

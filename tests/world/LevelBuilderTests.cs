@@ -264,6 +264,7 @@ public class LevelBuilderTests
         Files(Counted(lines), Counted(Line("semaphore_stolb", -10, 0, 10), Line("semaphore_stolb", -20, 0, 10)));
         double was = ObjectsGenerator.FrameBudgetMilliseconds;
         ObjectsGenerator.FrameBudgetMilliseconds = budget;
+        ObjectsGenerator.WorkToTimeBudget = true;       // as in a window
         try
         {
             var og = Run(maxFrames: 0);
@@ -286,7 +287,7 @@ public class LevelBuilderTests
             if (budget == 0) Assert.True(barMoves >= 30, $"the bar moved {barMoves} times");
             else Assert.True(frames < 15, $"the build took {frames} frames");
         }
-        finally { ObjectsGenerator.FrameBudgetMilliseconds = was; }
+        finally { ObjectsGenerator.FrameBudgetMilliseconds = was; ObjectsGenerator.WorkToTimeBudget = null; }
     }
 
     [Fact]
@@ -297,6 +298,7 @@ public class LevelBuilderTests
         Files(Counted(Enumerable.Range(0, 10).Select(i => Line("pine", -10 - i, 0, 10)).ToArray()), Counted());
         double was = ObjectsGenerator.FrameBudgetMilliseconds;
         ObjectsGenerator.FrameBudgetMilliseconds = 0;
+        ObjectsGenerator.WorkToTimeBudget = true;
         try
         {
             var og = Run(maxFrames: 3);
@@ -306,6 +308,6 @@ public class LevelBuilderTests
             Engine.Step(1f / 30f);
             Assert.False(RenderWorld.ScreenCovered);
         }
-        finally { ObjectsGenerator.FrameBudgetMilliseconds = was; }
+        finally { ObjectsGenerator.FrameBudgetMilliseconds = was; ObjectsGenerator.WorkToTimeBudget = null; }
     }
 }
