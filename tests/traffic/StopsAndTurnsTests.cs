@@ -234,4 +234,48 @@ public class StopsAndTurnsTests
         Assert.Null(a.route);
         Assert.False(a.routeFailedToLoad);
     }
+
+    [Fact]
+    public void The_driven_trains_horn_reaches_the_computer_train_ahead_and_its_blocks_show_on_the_signal_tables()
+    {
+        Reset();
+        DummyTrain dt = null;
+        // the driven train at 1100 faces the computer train's tail 100 ahead (the unit's head at 1300)
+        var mt = Load(At(1100), _ => dt = Dummy(1, At(1300), setup: d => d.engine_force = 0f));
+        Steps(2);
+        Assert.True(dt.near_main_status);
+        dt.reverse();       // its first wagon now faces the driven train
+        Steps(2);
+        controls.CTRL.horn_action();
+        Assert.Contains(dt.calls, c => c.StartsWith("horn_action:" + mt.cur + ":" + mt.train_id));
+        // what a signal reads: the computer train's blocks are held in its name
+        Assert.Equal(1, Net.checkoccupator(dt.points_passed[dt.points_passed_cur]));
+    }
+
+    [Theory]
+    [InlineData(20f, true, 10)]
+    [InlineData(20f, false, 3)]
+    [InlineData(40f, true, 24)]
+    public void The_last_stretch_of_a_route_is_capped_by_how_near_its_end_lies(float endDistance, bool near, int cap)
+    {
+        Reset();
+        DummyTrain dt = null;
+        Load(At(3700), _ => dt = Dummy(1, At(1100)));
+        var r = new Route
+        {
+            point = new[] { 18, 28, 48 }, block_point_number = new[] { 0, 0, 0 },
+            forward_direction = new[] { true, true, true }, change_direction = new[] { false, false, false },
+            point_to_reserve = new[] { 19, 29, 49 }, dist_to_semaphore = Array.Empty<float>(), points_to_skip_after_reverse = Array.Empty<int>(),
+            currentPoint = 1, returnToSimpleMovementPoint = 10,
+            endPos = Net.points[48] + new Vector3(endDistance, 0f, 0f),
+        };
+        dt.route = r;
+        dt.going_by_route = true;
+        dt.SetDelegatesToRoute();
+        dt.near_main_status = near;
+        int bp = dt.set_switch_to_free_way_and_find_next_block_point(18, 1, out int next);
+        Assert.True(dt.next_block_semaphore_found);
+        Assert.Equal((28, 2), (next, r.currentPoint));
+        Assert.Equal(cap, dt.need_to_lower_speed_on_route);
+    }
 }
