@@ -30,6 +30,44 @@ station East type 2
 
     public static int At(double chainage) => (int)(chainage / 50) - 2;
 
+    /// <summary>Double track between buffer stops, 50 m between points: West is a terminus of side
+    /// platforms (A up, B down, 200..700), with crossovers near it and at the far end, obstacles in the
+    /// buffer-stop stubs.</summary>
+    public const string Terminus = @"level traffic_terminus
+seed 1
+spacing 50 20 12
+deadend_exit A 2500
+alignment main 0 0 90
+  straight 5000
+height main 0 0  5000 0
+track A main 2.25 100 4900 mark 1 order up elec 2 oneway begin buffer finish buffer
+track B main -2.25 100 4900 mark 2 order down elec 2 oneway begin buffer finish buffer
+link X1 mark 0 elec 2 from B 920 to A 980
+link X2 mark 0 elec 2 from A 1040 to B 1100
+link X3 mark 0 elec 2 from A 4400 to B 4500
+link X4 mark 0 elec 2 from B 4560 to A 4640
+signal A 1200 2000 3000 4000
+signal B 1200 2000 3000 4000
+station West type 1
+  platform A 200 700 side 1
+  platform B 200 700 side -1
+traffic side_stations
+traffic stops
+";
+
+    /// <summary>The point of a track nearest to a chainage (x), on the side of the given z.</summary>
+    public static int Near(float x, float z)
+    {
+        int best = -1; float d = float.MaxValue;
+        for (int p = 0; p < Net.points.Length; p++)
+        {
+            var q = Net.points[p];
+            float e = MathF.Abs(q.x - x) + 10f * MathF.Abs(q.z - z);
+            if (e < d && Net.semaphore[p] == -1) { d = e; best = p; }
+        }
+        return best;
+    }
+
     static readonly string SettingsFile = Path.Combine(Path.GetTempPath(), "railops-traffic-" + Guid.NewGuid() + ".json");
     static readonly Dictionary<string, LevelBuild> built = new();
 
@@ -61,10 +99,15 @@ station East type 2
         Resources.SetText("terrain/" + n + "_path", b.Track.Path);
         Resources.SetText("terrain/" + n + "_stations", b.Track.Stations);
         level = n;
+        sideStations = b.Design.SideStations;
+        stops = b.Design.DataFiles.TryGetValue("terrain/" + n + "_traffic.txt", out var traffic)
+            ? TrafficLayout.Read(traffic, "traffic").stops.ToArray() : Array.Empty<int>();
         DummyTrain.Max_wagon_count = 24;
     }
 
     static string level;
+    static bool sideStations;
+    static int[] stops = Array.Empty<int>();
 
     /// <summary>
     /// Loads the scene: managers, a driven train of one car at <paramref name="drivenAt"/> and whatever
@@ -79,7 +122,14 @@ station East type 2
             og.Level_name = level;
             og.Yellow_speed_limit = yellow;
             og.Main_train_start_point = drivenAt;
-            new GameObject("path").AddComponent<PathAnalizer>();
+            new GameObject("path").AddComponent<PathAnalizer>().sidePassengerStations = sideStations;
+            var tupiki = new GameObject("tupiki");
+            foreach (var p in stops)
+            {
+                var b = new GameObject("Blocker_Simple_" + p);
+                b.transform.SetParent(tupiki.transform, false);
+                b.AddComponent<Blocker_Simple>().cur = p;
+            }
             var ctrl = new GameObject("Interface Camera").AddComponent<controls>();
             ctrl.realistic_mode_value = realistic;
             new GameObject("AudioManager").AddComponent<AudioManager>();
