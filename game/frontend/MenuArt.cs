@@ -98,6 +98,7 @@ public static class MenuArt
     static Texture2D PlateTexture(int w, int h, float radius, Color fill, Color rimColor, int rim)
     {
         var t = new Texture2D(w, h) { name = "plate", wrapMode = TextureWrapMode.Clamp };
+        var px = new Color[w * h];
         for (int y = 0; y < h; y++)
             for (int x = 0; x < w; x++)
             {
@@ -106,8 +107,9 @@ public static class MenuArt
                 var c = rim > 0 && d > -rim ? rimColor : fill;
                 // a soft light from above
                 float shade = 1f + 0.08f * ((float)y / h - 0.5f);
-                t.SetPixel(x, y, new Color(c.r * shade, c.g * shade, c.b * shade, a * c.a));
+                px[y * w + x] = new Color(c.r * shade, c.g * shade, c.b * shade, a * c.a);
             }
+        t.SetPixels(px);
         t.Apply();
         return t;
     }
@@ -139,12 +141,19 @@ public static class MenuArt
         var shape = Shape(name);
         const int n = 64;
         var t = new Texture2D(n, n) { name = key, wrapMode = TextureWrapMode.Clamp, filterMode = FilterMode.Bilinear };
+        // the shape at the pixel corners first: only pixels on an edge are sampled sixteen times
+        var corner = new bool[(n + 1) * (n + 1)];
+        for (int y = 0; y <= n; y++)
+            for (int x = 0; x <= n; x++) corner[y * (n + 1) + x] = shape((float)x / n, (float)y / n);
+        var px = new Color[n * n];
         for (int y = 0; y < n; y++)
             for (int x = 0; x < n; x++)
             {
-                float a = Coverage(x, y, (px, py) => shape(px / n, py / n));
-                t.SetPixel(x, y, new Color(1, 1, 1, a));
+                bool c00 = corner[y * (n + 1) + x], c10 = corner[y * (n + 1) + x + 1], c01 = corner[(y + 1) * (n + 1) + x], c11 = corner[(y + 1) * (n + 1) + x + 1];
+                float a = c00 == c10 && c00 == c01 && c00 == c11 ? (c00 ? 1f : 0f) : Coverage(x, y, (qx, qy) => shape(qx / n, qy / n));
+                px[y * n + x] = new Color(1, 1, 1, a);
             }
+        t.SetPixels(px);
         t.Apply();
         return cache[key] = Sprite.Create(t, new Rect(0, 0, n, n), new Vector2(0.5f, 0.5f));
     }

@@ -130,6 +130,47 @@ public class MenuShellTests
         Assert.False(MenuWorld.Shown("Panel_Freeplay_Options"));
     }
 
+    [Theory]
+    // a free-play row of the table, and what it leaves on the panel (over the small fixture catalogue)
+    [InlineData("Button_Next_FreePlay", "level 1")]
+    [InlineData("Button_Next_Task", "task 1")]
+    [InlineData("Button_Next_Train", "train 1")]
+    [InlineData("Button_Color_3", "livery 3")]
+    [InlineData("Button_Medium", "difficulty 1")]
+    [InlineData("Button_Hard", "difficulty 2")]
+    [InlineData("Button_Season_Summer", "season 0")]
+    [InlineData("Button_Season_Spring", "season 3")]
+    [InlineData("Button_TimeOfDay_Sunset", "time 1")]
+    [InlineData("Button_TimeOfDay_Random", "time 3")]
+    public void EveryFreePlayRowReachesThePanel(string button, string expected)
+    {
+        using var w = FreePlayFixture.OpenedMenu(_ => StoredSettings.SetInt("Difficulty_Train", 0));
+        var fp = w.FreePlay;
+        w.Click(button);
+        var (what, value) = (expected.Split(' ')[0], int.Parse(expected.Split(' ')[1]));
+        int got = what switch
+        {
+            "level" => fp.level, "task" => fp.task, "train" => fp.train, "livery" => fp.train_color_number_real,
+            "difficulty" => fp.difficulty, "season" => fp.season, _ => fp.timeOfDay,
+        };
+        Assert.Equal(value, got);
+        if (button == "Button_Next_FreePlay") { w.Click("Button_Prev_FreePlay"); Assert.Equal(0, fp.level); }
+        if (button == "Button_Next_Task") { w.Click("Button_Prev_Task"); Assert.Equal(0, fp.task); }
+    }
+
+    [Fact]
+    public void SkipButtonShowsARewardedAdvertOnlyWhenOneIsReady()
+    {
+        using var w = new MenuWorld();
+        w.Click("Button_Missions");
+        var skip = MenuWorld.Find("Button_Skip").GetComponent<Main_menu>();
+        skip.onClick();
+        Assert.Equal(0, w.Adverts.rewardedShown);
+        w.Adverts.rewardedReady = true;
+        skip.onClick();
+        Assert.Equal(1, w.Adverts.rewardedShown);
+    }
+
     [Fact]
     public void LanguageButtonsStepTheSettingsPanel()
     {
