@@ -350,7 +350,8 @@ public partial class MainTrain
         if (!receiver || receiver.enabled || (firstCut && firstCut.dt) || caseS)
         {
             claimed = c ? c.ClaimFreetrainFromPool(false) : -1;
-            if (claimed < 0) return false;
+            // every idle train of the pool is in use: refused, and the player is told why
+            if (claimed < 0) { Banner("message_nofreetrain", 4f); return false; }
             receiver = c.freetrainpool[claimed];
         }
         try

@@ -255,9 +255,13 @@ public class CouplingTests
         home.enabled = true;
         foreach (var ft in controls.CTRL.freetrainpool) ft.enabled = true;
         mt.set_disconnect_index(2);
+        LocalDictionary.dictionary["message_nofreetrain"] = "No idle train free";
         Assert.False(mt.disconnect());
         Assert.Equal(5, mt.Real_wagon_count);
         Assert.True(mt.connect_status);
+        var m = ScreenMessages.SM.messages[ScreenMessages.SM.last_added_message];
+        Assert.Equal(("No idle train free", 1), (m.message, m.type));
+        LocalDictionary.dictionary.Remove("message_nofreetrain");
         // with one spare free the cut part goes to it
         controls.CTRL.freetrainpool[7].enabled = false;
         Assert.True(mt.disconnect());
