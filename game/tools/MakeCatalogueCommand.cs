@@ -17,8 +17,23 @@ public sealed class MakeCatalogueCommand : ICommand
     /// <summary>The trains that receive the downloadable liveries (names of the free-play catalogue).</summary>
     public static readonly string[] Trains = { TrainTemplates.EMU4, TrainTemplates.EMU6, TrainTemplates.ElectricLoco, TrainTemplates.DieselLoco };
 
-    /// <summary>The part names a livery dresses.</summary>
-    public static readonly string[] Parts = { "hull", "hull_electric", "hull_diesel", "cab", "door", "roof" };
+    /// <summary>
+    /// The part names a livery dresses: the body models ("..._model") of every vehicle of the trains it
+    /// applies to, as the livery routines name a part by the object its renderers hang from.
+    /// </summary>
+    public static string[] Parts()
+    {
+        TrainTemplates.Register();
+        var names = new SortedSet<string>(StringComparer.Ordinal);
+        foreach (var train in Trains)
+        {
+            var template = Resources.Load<GameObject>(train);
+            if (template == null) continue;
+            foreach (var t in template.GetComponentsInChildren<Transform>(true))
+                if (t.gameObject.name.EndsWith("_model", StringComparison.Ordinal)) names.Add(t.gameObject.name);
+        }
+        return names.ToArray();
+    }
 
     /// <summary>A livery: swatch colour, body, band and roof colours.</summary>
     public sealed record Livery(string name, string swatch, Color body, Color band, Color roof, int cost);
@@ -43,14 +58,15 @@ public sealed class MakeCatalogueCommand : ICommand
             }
             if (output == null || prefix == null) { Console.Error.WriteLine("usage: " + Usage); return 2; }
         }
-        Write(output, prefix);
-        Console.WriteLine($"make-catalogue: {Liveries.Length} liveries of {Parts.Length} parts written to {output}");
+        int parts = Write(output, prefix);
+        Console.WriteLine($"make-catalogue: {Liveries.Length} liveries of {parts} parts written to {output}");
         return 0;
     }
 
-    /// <summary>Writes the catalogue folder (files are replaced whole).</summary>
-    public static void Write(string folder, string prefix)
+    /// <summary>Writes the catalogue folder (files are replaced whole); the number of parts a livery dresses.</summary>
+    public static int Write(string folder, string prefix)
     {
+        var parts = Parts();
         var assets = new List<CatalogueManifest.Asset>();
         void Add(string key, string type, string file, byte[] bytes)
         {
@@ -75,42 +91,41 @@ public sealed class MakeCatalogueCommand : ICommand
         };
         Add(prefix + "trains.JSON", "text", "trains.JSON", new System.Text.UTF8Encoding(false).GetBytes(JsonRecords.ToJson(list)));
         for (int k = 1; k <= Liveries.Length; k++)
-            foreach (var part in Parts)
+            foreach (var part in parts)
                 Add(prefix + "trains/p" + k + "/" + part + ".png",
                     "texture", "trains/p" + k + "/" + part + ".png", Paint(Liveries[k - 1], part).EncodeToPNG());
 
         var manifest = new CatalogueManifest { locators = new[] { new CatalogueManifest.List { id = "liveries", assets = assets.ToArray() } } };
         AtomicFile.WriteAllText(Path.Combine(folder, RemoteCatalogue.ManifestFile), JsonRecords.ToJson(manifest, pretty: true));
+        return parts.Length;
     }
 
     /// <summary>
-    /// A part's texture: the body colour with a band along the side (windows height), a darker
-    /// skirt, panel joints every eighth of the length and a little grain; roofs are plain with ribs.
+    /// A vehicle's texture: the body colour with a band along the side at window height, a darker skirt,
+    /// panel joints every eighth of the length and a little grain; heads ("_head_") carry a warning
+    /// stripe of the band colour low on the body.
     /// </summary>
     public static Texture2D Paint(Livery l, string part)
     {
         const int W = 128, H = 64;
         var t = new Texture2D(W, H) { name = part };
         // the same grain on every run: the files (and their hashes) only change when the painting does
-        var rnd = new Random(Array.IndexOf(Parts, part) * 31 + l.swatch[0] * 7 + l.swatch[1]);
+        int seed = 17;
+        foreach (var ch in part + l.name) seed = seed * 31 + ch;
+        var rnd = new Random(seed);
+        bool head = part.Contains("_head_", StringComparison.Ordinal);
         for (int y = 0; y < H; y++)
             for (int x = 0; x < W; x++)
             {
                 float v = y / (float)(H - 1);
-                Color c;
-                if (part == "roof") c = x % 16 == 0 ? Shade(l.roof, 0.8f) : l.roof;
-                else if (part == "door") c = v > 0.55f && v < 0.7f ? l.band : x % 32 == 0 ? Shade(l.body, 0.6f) : l.body;
-                else
-                {
-                    c = l.body;
-                    if (v > 0.5f && v < 0.62f) c = l.band;                         // the band
-                    else if (v < 0.14f) c = Shade(l.body, 0.55f);                  // skirt
-                    else if (v > 0.62f && v < 0.66f) c = Shade(l.band, 0.7f);      // band edge
-                    if (x % (W / 8) == 0) c = Shade(c, 0.82f);                     // panel joints
-                    if (part == "cab" && v > 0.3f && v < 0.45f) c = l.band;        // the cab's warning stripe
-                }
-                float grain = 0.97f + 0.03f * (float)rnd.NextDouble();
-                t.SetPixel(x, y, Shade(c, grain));
+                Color c = l.body;
+                if (v > 0.5f && v < 0.62f) c = l.band;                         // the band
+                else if (v < 0.14f) c = Shade(l.body, 0.55f);                  // skirt
+                else if (v > 0.62f && v < 0.66f) c = Shade(l.band, 0.7f);      // band edge
+                else if (v > 0.9f) c = l.roof;                                 // roof line
+                if (head && v > 0.2f && v < 0.3f) c = l.band;                  // the head's warning stripe
+                if (x % (W / 8) == 0) c = Shade(c, 0.82f);                     // panel joints
+                t.SetPixel(x, y, Shade(c, 0.97f + 0.03f * (float)rnd.NextDouble()));
             }
         t.Apply();
         return t;
