@@ -291,18 +291,6 @@ public partial class DummyTrain
         if (headlight_status) SetHeadLights();
     }
 
-    /// <summary>The consist's length: each wagon's three axle distances and the gap.</summary>
-    public float calculate_train_length()
-    {
-        float l = 0f;
-        for (int k = 0; k < Real_wagon_count; k++)
-        {
-            var tc = wagon_tc[k];
-            if (tc) l += tc.first_axis + tc.second_axis + tc.third_axis + between_wagon_distance;
-        }
-        return l;
-    }
-
     /// <summary>The block look-ahead again from the head (after a turntable moved the train).</summary>
     public void reinit_block_points()
     {

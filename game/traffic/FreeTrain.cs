@@ -757,18 +757,6 @@ public partial class FreeTrain : Consist, IDataPersistence
         }
     }
 
-    /// <summary>The consist's length with one coupling gap per wagon, the last one included.</summary>
-    public float calculate_train_length()
-    {
-        float l = 0f;
-        for (int i = 0; i < Real_wagon_count; i++)
-        {
-            var tc = wagon_tc[i];
-            if (tc) l += tc.first_axis + tc.second_axis + tc.third_axis + between_wagon_distance;
-        }
-        return l;
-    }
-
     public void show_wagons()
     {
         for (int i = 0; i < Real_wagon_count; i++) if (wagon_parent[i]) wagon_parent[i].SetActive(true);

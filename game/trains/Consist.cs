@@ -390,6 +390,18 @@ public abstract class Consist : Component
         points_passed_cur = count + 1;
     }
 
+    /// <summary>The consist's length: each wagon's three axle distances and one coupling gap per wagon, the last one included.</summary>
+    public float calculate_train_length()
+    {
+        float l = 0f;
+        for (int i = 0; i < Real_wagon_count; i++)
+        {
+            var tc = wagon_tc[i];
+            if (tc) l += tc.first_axis + tc.second_axis + tc.third_axis + between_wagon_distance;
+        }
+        return l;
+    }
+
     /// <summary>Whether the block of the newest ring point, or of any ring point back to the tail's slot, is <paramref name="test_block"/>.</summary>
     public bool CheckTrainIsInBlock(int test_block)
     {

@@ -28,11 +28,11 @@ public class GeneratorTests
 
     static DummyTrainGenerator_v2.TrainToGen Gen(int n, int type = -1) => new() { obj = Resources.Load<GameObject>("prefab/T1"), quantity = n, station_type_override = type };
 
-    static DummyTrainGenerator_v2 Generate(Action<DummyTrainGenerator_v2> setup, int difficulty = 2, string loadFrom = "")
+    static DummyTrainGenerator_v2 Generate(Action<DummyTrainGenerator_v2> setup, int difficulty = 2, string loadFrom = "", bool electric = true)
     {
         Reset();
         Time.Clock = new FixedClock();
-        Templates();
+        Templates(electric);
         var fl = new GameObject("Freeplay_link").AddComponent<Freeplay_link>();
         fl.difficulty = difficulty;
         fl.loadFromFile = loadFrom;
@@ -153,20 +153,7 @@ public class GeneratorTests
     [Fact]
     public void Non_electric_trains_on_an_electrified_line_end_the_balance_and_take_electrified_slots()
     {
-        Reset();
-        Time.Clock = new FixedClock();
-        Templates(electric: false);
-        var fl = new GameObject("Freeplay_link").AddComponent<Freeplay_link>();
-        fl.difficulty = 2;
-        fl.KeepForLevel();
-        DummyTrainGenerator_v2 g = null;
-        Load(At(4000), _ =>
-        {
-            g = new GameObject("DummyTrainGenerator").AddComponent<DummyTrainGenerator_v2>();
-            g.seed = 7;
-            g.points_in_main_line = 80;
-            g.trains = new[] { Gen(3) };
-        });
+        var g = Generate(g => g.trains = new[] { Gen(3) }, electric: false);
         Assert.Equal(3, g.created.Count);
         Assert.Equal(3, g.created.Select(d => d.start_cur).Distinct().Count());
     }
