@@ -20,6 +20,7 @@ public class DriveCheck : Component
     string shotName;
     float driveStart, travelled;
     readonly System.Diagnostics.Stopwatch driveWatch = new();
+    long allocatedAtStart; int allocatedFrames;
     int frames;
     long drawCalls, triangles, vertices;
     double drawMs;
@@ -98,6 +99,8 @@ public class DriveCheck : Component
         }
         frames++;
         if (frameWatch.IsRunning && !lastShotTaken && !shotPending) frameTimes.Add(frameWatch.Elapsed.TotalMilliseconds);
+        // garbage is counted from the first frame after the start screenshot, whose copy of the screen is no frame's
+        if (!frameWatch.IsRunning) { allocatedAtStart = GC.GetAllocatedBytesForCurrentThread(); allocatedFrames = frames; }
         frameWatch.Restart();
         drawCalls += RenderStats.LastFrameDrawCalls; triangles += RenderStats.LastFrameTriangles; vertices += RenderStats.LastFrameVertices; drawMs += RenderStats.LastFrameDrawMilliseconds;
         var p = FirstWagon();
@@ -115,7 +118,7 @@ public class DriveCheck : Component
             Console.WriteLine($"drive: {t:F1} s of game time, the train moved {travelled:F0} units, {fps:F1} frames per second while driving, peak memory {peak / (1024 * 1024)} MB");
             int n = Math.Max(1, frames);
             Console.WriteLine($"drive: {drawCalls / n} draw calls, {triangles / n} triangles and {vertices / n} vertices a frame, {drawMs / n:F1} ms a frame drawing the cameras, {1000.0 / Math.Max(1e-3, fps):F1} ms a frame in all");
-            Console.WriteLine($"drive: frame times {frameTimes.Summary()} over {frameTimes.Count} frames");
+            Console.WriteLine($"drive: frame times {frameTimes.Summary()} over {frameTimes.Count} frames, {(GC.GetAllocatedBytesForCurrentThread() - allocatedAtStart) / 1024.0 / Math.Max(1, frames - allocatedFrames):F1} KB allocated a frame");
             if (travelled < MinDistance) failure = $"the train moved only {travelled:F0} units (at least {MinDistance} wanted)";
             Shot("end");
         }

@@ -805,7 +805,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
             var c = g.color; c.a = alpha;
             switch (g)
             {
-                case Image img: DrawImage(img, corners.Select(p => new NV2(p.x, p.y)).ToArray(), c, H); break;
+                case Image img: DrawImage(img, Corners(corners), c, H); break;
                 case RawImage raw: Quad(corners, TexOf(raw.texture), c, H, raw.uvRect.x, raw.uvRect.y, raw.uvRect.xMax, raw.uvRect.yMax); break;
                 case Text t:
                     {
@@ -895,7 +895,15 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
     static RailOps.Platform.Vector2 PV(NV2 v) => new(v.X, v.Y);
 
     void Quad(RailOps.Platform.Vector2[] q, RlTex tex, Color c, int H, float u0, float v0, float u1, float v1)
-        => Quad(q.Select(p => new NV2(p.x, p.y)).ToArray(), tex, c, H, u0, v0, u1, v1);
+        => Quad(Corners(q), tex, c, H, u0, v0, u1, v1);
+    // one buffer for the corners of the graphic being drawn (nothing keeps them past the call)
+    readonly NV2[] cornerBuffer = new NV2[4];
+    NV2[] Corners(RailOps.Platform.Vector2[] q)
+    {
+        if (q.Length != 4) return q.Select(p => new NV2(p.x, p.y)).ToArray();
+        for (int i = 0; i < 4; i++) cornerBuffer[i] = new NV2(q[i].x, q[i].y);
+        return cornerBuffer;
+    }
     /// <summary>A screen quad (lower left, upper left, upper right, lower right; y up) with texture v from the bottom.</summary>
     void Quad(NV2[] q, RlTex tex, Color c, int H, float u0, float v0, float u1, float v1)
     {

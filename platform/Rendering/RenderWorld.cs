@@ -105,7 +105,7 @@ public static class RenderWorld
         public Rect rect;
     }
     static readonly Dictionary<Camera, View> views = new();
-    static readonly List<Renderer> shownBefore = new(), shownNow = new();
+    static List<Renderer> shownBefore = new(), shownNow = new();
     static int visStamp;
 
     /// <summary>
@@ -156,13 +156,18 @@ public static class RenderWorld
                 if (r.seenStamp != visStamp) { r.seenStamp = visStamp; shownNow.Add(r); }
         }
         // those seen before and not now, then those seen now and not before; with no camera nothing is seen
-        var was = shownBefore.ToArray();
-        var now = shownNow.ToArray();
-        shownBefore.Clear(); shownBefore.AddRange(now);
-        foreach (var r in was)
+        var was = shownBefore; var now = shownNow;
+        shownBefore = now; shownNow = was;          // the two lists swap roles each frame: nothing is copied
+        for (int i = 0; i < was.Count; i++)
+        {
+            var r = was[i];
             if (r.seenStamp != visStamp && r.visibleNow && !r.destroyed && r.registered) Tell(r, false);
-        foreach (var r in now)
+        }
+        for (int i = 0; i < now.Count; i++)
+        {
+            var r = now[i];
             if (!r.visibleNow && !r.destroyed) Tell(r, true);
+        }
     }
 
     static void Tell(Renderer r, bool vis)
