@@ -11,9 +11,9 @@ namespace RailOps.Game;
 /// drives it for 30 s. Each fails loudly when a button is missing, cannot be pressed, or a picture
 /// is of one colour, and prints the launch and level start-up times.
 /// </summary>
-public class MenuScenario : Component
+public partial class MenuScenario : Component
 {
-    public static readonly string[] Names = { "menu-tour", "menu-freeplay" };
+    public static readonly string[] Names = { "menu-tour", "menu-freeplay", "menu-account" };
     public const float DriveSeconds = 30f;
 
     public string scenario, shots;
@@ -71,7 +71,7 @@ public class MenuScenario : Component
             yield return Frames(3);
             if (Shown("Panel_Dialog_GDPR")) { Fail("the consent dialog did not close"); yield break; }
         }
-        var steps = scenario == "menu-tour" ? Tour() : FreePlay();
+        var steps = scenario == "menu-tour" ? Tour() : scenario == "menu-account" ? Account() : FreePlay();
         while (true)
         {
             object step;
@@ -84,7 +84,7 @@ public class MenuScenario : Component
             yield return step;
             if (failure != null) yield break;
         }
-        if (scenario == "menu-tour") { done = true; Application.Quit(); }
+        if (scenario is "menu-tour" or "menu-account") { done = true; Application.Quit(); }
     }
 
     static double SinceProcess() => (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalSeconds;
