@@ -137,7 +137,7 @@ public static class GameWindow
             if (o.frames > 0)
                 Console.WriteLine($"ran {frame} frames at {LastRunFps:F1} frames per second ({steady:F1} after the first 60); "
                     + $"{RenderStats.TotalDrawCalls / Math.Max(1, frame)} draw calls, {RenderStats.TotalTriangles / Math.Max(1, frame)} triangles and {RenderStats.TotalVertices / Math.Max(1, frame)} vertices a frame, {RenderStats.TotalDrawMilliseconds / Math.Max(1, frame):F1} ms a frame drawing the cameras; "
-                    + $"frame times after the first 60: {times.Summary()}");
+                    + $"frame times after the first 60: {times.Summary()} over {times.Count} frames");
             if (Engine.ExceptionCount > 0) { Console.Error.WriteLine($"{Engine.ExceptionCount} exceptions, the last: {Engine.LastException}"); return 1; }
             return 0;
         }
