@@ -101,19 +101,8 @@ public class RemoteContentManager : Component
     public IEnumerator SetTrainInfo()
     {
         if (trains?.train is { Length: > 0 }) yield break;
-        var key = RemoteCatalogue.LiveryListKey;
-        var load = RemoteCatalogue.Current.LoadTextAsync(key);
-        yield return load;
-        if (load.Status == OperationStatus.Failed && load.OperationException is CatalogueException { kind: CatalogueErrorKind.General })
-        {
-            var clear = RemoteCatalogue.Current.ClearDependencyCacheAsync(key);
-            yield return clear;
-            if (clear.Status == OperationStatus.Succeeded)
-            {
-                load = RemoteCatalogue.Current.LoadTextAsync(key);
-                yield return load;
-            }
-        }
+        CatalogueOperation<TextAsset> load = null;
+        yield return LoadWithRetry(RemoteCatalogue.LiveryListKey, RemoteCatalogue.Current.LoadTextAsync, op => load = op);
         if (load.Status != OperationStatus.Succeeded) yield break;
         var list = PaidTrains.Parse(load.Result.text);
         if (list == null)
@@ -143,21 +132,28 @@ public class RemoteContentManager : Component
     /// more. <paramref name="done"/> receives the texture, or null when it could not be had. The trains'
     /// livery routines and the menu's preview run it for keys that <see cref="IsTextureInList"/> confirmed.
     /// </summary>
-    public static IEnumerator LoadTexture(string key, Action<Texture2D> done)
+    public static IEnumerator LoadTexture(string key, Action<Texture2D> done) =>
+        LoadWithRetry(key, RemoteCatalogue.Current.LoadTextureAsync, op => done?.Invoke(op.Status == OperationStatus.Succeeded ? op.Result : null));
+
+    /// <summary>
+    /// Loads a key from the catalogue; after the catalogue's general failure the cached download is
+    /// cleared and, when that succeeded, the key is loaded once more. <paramref name="done"/> gets the last load.
+    /// </summary>
+    static IEnumerator LoadWithRetry<T>(string key, Func<string, CatalogueOperation<T>> load, Action<CatalogueOperation<T>> done)
     {
-        var load = RemoteCatalogue.Current.LoadTextureAsync(key);
-        yield return load;
-        if (load.Status == OperationStatus.Failed && load.OperationException is CatalogueException { kind: CatalogueErrorKind.General })
+        var op = load(key);
+        yield return op;
+        if (op.Status == OperationStatus.Failed && op.OperationException is CatalogueException { kind: CatalogueErrorKind.General })
         {
             var clear = RemoteCatalogue.Current.ClearDependencyCacheAsync(key);
             yield return clear;
             if (clear.Status == OperationStatus.Succeeded)
             {
-                load = RemoteCatalogue.Current.LoadTextureAsync(key);
-                yield return load;
+                op = load(key);
+                yield return op;
             }
         }
-        done?.Invoke(load.Status == OperationStatus.Succeeded ? load.Result : null);
+        done(op);
     }
 
     /// <summary>The remote key of a livery texture (version above 1000, texture name), as the trains build it.</summary>
