@@ -253,6 +253,30 @@ public class EquipmentTests
         Assert.Equal(resumes ? 1f : 0.5f, w.strelaAnim);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_computer_trains_repair_waits_5_s_far_from_the_player_and_works_the_boom_near_it(bool near)
+    {
+        var (_, w, td) = RepairTrain();
+        w.StartRepairTrackDummy(0, near);
+        TrainWorld.Steps(3);
+        Assert.Equal(0f, w.reloadAnim);
+        if (!near) Assert.Equal(1f, w.strelaAnim);
+        else Assert.InRange(w.strelaAnim, 0f, 0.05f);
+        TrainWorld.Steps((int)(4.5f / Time.fixedDeltaTime));
+        Assert.DoesNotContain("RemoveTrackDamage:0", td.calls);
+        TrainWorld.Steps((int)(ServiceTemplates.BoomWorkSeconds / Time.fixedDeltaTime));
+        Assert.Contains("RemoveTrackDamage:0", td.calls);
+        Assert.Equal(1f, w.strelaAnim);
+        Assert.False(controls.CTRL.track_repair_in_progress);    // no slider, lamp or points for a computer train
+        Assert.DoesNotContain("TrackReapairComplete", controls.CTRL.calls);
+        // far from the player the reload is done at once
+        w.StartReloadDummy(false);
+        TrainWorld.Steps(2);
+        Assert.Equal((0f, 1f), (w.strelaAnim, w.reloadAnim));
+    }
+
     // ------------------------------------------------------------------ measuring and grinding
 
     [Fact]
