@@ -415,6 +415,28 @@ public class MenuShellTests
     }
 
     [Fact]
+    public void TheMenuCanBeLoadedAgainInTheSameRun()
+    {
+        using var w = new MenuWorld();
+        var ad = Advertisment.AD;
+        int exceptions = Engine.ExceptionCount;
+        bool throwing = Engine.ThrowExceptions;
+        Engine.ThrowExceptions = false;
+        try
+        {
+            SceneManager.LoadScene(MenuScene.Name);      // as a level does when it ends
+            w.Steps(3);
+            Assert.Same(ad, Advertisment.AD);               // the first advert manager stays
+            Assert.Single(Engine.AllObjects(true), g => g.name == "Adv");
+            w.Click("Button_FreePlay");
+            w.Steps(6);
+            Assert.Equal(3, w.FreePlay.renderStatus);
+            Assert.Equal(exceptions, Engine.ExceptionCount);
+        }
+        finally { Engine.ThrowExceptions = throwing; }
+    }
+
+    [Fact]
     public void ANameOutsideTheTableDoesNothing()
     {
         var device = new RecordingDevice();
