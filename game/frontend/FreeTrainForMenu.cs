@@ -211,20 +211,10 @@ public class FreeTrainForMenu : Component
                 string key = RemoteKey(version_num, n);
                 if (!remote || !remote.IsTextureInList(key)) yield break;
                 if (!indicatorShown) { indicatorShown = true; Panel()?.ShowLoadIndicator(); }
-                var catalogue = RemoteCatalogue.Current;
-                var load = catalogue.LoadTextureAsync(key);
-                while (!load.IsDone) yield return null;
-                if (load.Status == OperationStatus.Failed && load.OperationException is CatalogueException { kind: CatalogueErrorKind.General })
-                {
-                    var clear = catalogue.ClearDependencyCacheAsync(key);
-                    while (!clear.IsDone) yield return null;
-                    if (clear.Status == OperationStatus.Succeeded)
-                    {
-                        load = catalogue.LoadTextureAsync(key);
-                        while (!load.IsDone) yield return null;
-                    }
-                }
-                if (load.Status == OperationStatus.Succeeded && load.Result != null) got(load.Result); else failed = true;
+                Texture2D loaded = null;
+                var it = RemoteContentManager.LoadTexture(key, t => loaded = t);
+                while (it.MoveNext()) yield return it.Current;
+                if (loaded != null) got(loaded); else failed = true;
             }
 
             if (version_num < 0)

@@ -269,7 +269,7 @@ public class FreePlayMenuTests
         try
         {
             fp.set_train_color(5);
-            w.Steps(4);
+            w.Steps(10);
         }
         finally { RemoteCatalogue.Current = old; }
         Assert.Equal((2, 1), (cat.loads, cat.clears));     // tried again once after the cache was cleared
