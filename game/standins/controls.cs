@@ -5,7 +5,7 @@ namespace RailOps.Game;
 
 /// <summary>
 /// Stand-in half of the level controller: the commands, routines and services that later work
-/// builds (train handling, panels, saves, power and fuel, time of day, the task half). Each one only
+/// builds (train handling, panels, saves, time of day, the task half). Each one only
 /// records its call in <see cref="calls"/> under its own name, so the touch dispatch and the start-up
 /// can be followed; the routines end at once.
 /// </summary>
