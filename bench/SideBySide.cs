@@ -134,7 +134,7 @@ public static class SideBySide
         throw new InvalidOperationException("run the side-by-side runner from inside the repository");
     }
 
-    static readonly Regex Times = new(@"frame times(?: after the first 60:)? mean ([\d.]+) ms, p95 ([\d.]+) ms, p99 ([\d.]+) ms over (\d+) frames", RegexOptions.Compiled);
+    static readonly Regex Times = new(@"frame times(?: after the first 60:)? mean ([\d.]+) ms, p95 ([\d.]+) ms, p99 ([\d.]+) ms(?: over (\d+) frames)?", RegexOptions.Compiled);
     static readonly Regex Counts = new(@"(\d+) draw calls, (\d+) triangles and (\d+) vertices a frame", RegexOptions.Compiled);
     static readonly Regex Fps = new(@"([\d.]+) frames per second while driving|ran \d+ frames at [\d.]+ frames per second \(([\d.]+) after the first 60\)", RegexOptions.Compiled);
     static readonly Regex Launch = new(@"first playable frame [\d.]+ s after the command started \(([\d.]+) s after the process started\)", RegexOptions.Compiled);
@@ -161,7 +161,7 @@ public static class SideBySide
         var c = Counts.Match(output); var f = Fps.Match(output); var l = Launch.Match(output);
         double mean = D(t.Groups[1]);
         double fps = f.Success ? D(f.Groups[1].Success ? f.Groups[1] : f.Groups[2]) : 1000 / mean;
-        return new Figures(mean, D(t.Groups[2]), D(t.Groups[3]), int.Parse(t.Groups[4].Value, CultureInfo.InvariantCulture), fps, l.Success ? D(l.Groups[1]) : -1,
+        return new Figures(mean, D(t.Groups[2]), D(t.Groups[3]), t.Groups[4].Success ? int.Parse(t.Groups[4].Value, CultureInfo.InvariantCulture) : 0, fps, l.Success ? D(l.Groups[1]) : -1,
             c.Success ? long.Parse(c.Groups[1].Value, CultureInfo.InvariantCulture) : 0, c.Success ? long.Parse(c.Groups[2].Value, CultureInfo.InvariantCulture) : 0,
             c.Success ? long.Parse(c.Groups[3].Value, CultureInfo.InvariantCulture) : 0);
     }
