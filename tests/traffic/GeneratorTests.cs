@@ -6,8 +6,11 @@ namespace RailOps.Tests.Traffic;
 
 /// <summary>The computer-train generators on the fixture line: difficulty, born ranges, spacing and
 /// used blocks, ids, service points, the metro table, respawn from a save.</summary>
-public class GeneratorTests
+public class GeneratorTests : IDisposable
 {
+    // the clock is fixed by some cases: the next test class gets the real one back
+    public void Dispose() => Time.Clock = new RealSystemClock();
+
     sealed class FixedClock : ISystemClock
     {
         public DateTime Now { get; set; } = new(2026, 1, 1, 12, 0, 0, 123);

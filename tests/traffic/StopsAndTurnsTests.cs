@@ -5,8 +5,11 @@ using static RailOps.Tests.Traffic.TrafficWorld;
 namespace RailOps.Tests.Traffic;
 
 /// <summary>Station stops with their doors, the station checks, and turning consists and wagons.</summary>
-public class StopsAndTurnsTests
+public class StopsAndTurnsTests : IDisposable
 {
+    // the clock is fixed by some cases: the next test class gets the real one back
+    public void Dispose() => Time.Clock = new RealSystemClock();
+
     sealed class FixedClock : ISystemClock
     {
         public DateTime Now => new(2026, 1, 1, 12, 0, 0, 321);
