@@ -27,6 +27,7 @@ public static class ModelMesh
         "hull_tank" => new Color(0.08f, 0.08f, 0.09f, 1f),
         "hull_flat" => new Color(0.38f, 0.30f, 0.22f, 1f),
         "hull_hopper" => new Color(0.50f, 0.50f, 0.46f, 1f),
+        "hull_coach" => new Color(0.46f, 0.13f, 0.12f, 1f),
         "roof" => new Color(0.45f, 0.45f, 0.47f, 1f),
         "windows" => new Color(0.12f, 0.16f, 0.22f, 1f),
         "cab" => new Color(0.78f, 0.62f, 0.15f, 1f),

@@ -47,6 +47,7 @@ public static class TrainModels
             TrainTemplates.BodyStyle.Tank => "hull_tank",
             TrainTemplates.BodyStyle.Flat or TrainTemplates.BodyStyle.Timber => "hull_flat",
             TrainTemplates.BodyStyle.Hopper => "hull_hopper",
+            TrainTemplates.BodyStyle.Coach => "hull_coach",
             _ => "hull",
         };
         // the two loads of flatcars and timber wagons are the model's first two parts (the idle

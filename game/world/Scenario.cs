@@ -32,6 +32,7 @@ public abstract class Scenario : Component
         Register("breakdown", g => g.AddComponent<BreakdownScenario>());
         Register("spark", g => g.AddComponent<SparkScenario>());
         Register("platform-doors", g => g.AddComponent<PlatformDoorsScenario>());
+        Register("couple", g => g.AddComponent<CoupleScenario>());
     }
 
     /// <summary>The scenario's object, kept across the level load; null for an unknown name.</summary>
