@@ -158,3 +158,87 @@ public class IdleSaveTests
         Assert.True(c.enabled);
     }
 }
+
+/// <summary>The save round trip of level_1's idle trains: a joint easing after two consists coupled, and a derailed consist waiting to be taken off.</summary>
+public class Level1IdleSaveTests
+{
+    /// <summary>Two covered wagons put 0.3 behind the yard's hopper consist on Y3 (as if rolled there), registered like the level's.</summary>
+    static FreeTrain CutBehind(FreeTrain yard)
+    {
+        int q = yard.points_passed[yard.sec_point];
+        int inc = yard.points_passed_increment[yard.sec_point];
+        var pa = PathAnalizer.PA;
+        var cut = FreeTrainTemplates.Create("FreeTrain_cut", new[] { ("vagon_kritii", 2) }, q, inc, (pa.points[q] - yard.pos_for_reverse).magnitude - 0.3f, 10099);
+        TrainWorld.Steps(1);
+        cut.set_wagons_ids();
+        cut.AddWagonsToDictionary(controls.CTRL.wagon_tc_dictionary);
+        return cut;
+    }
+
+    static List<FreeTrain> Level()
+    {
+        var trains = Level1IdleTests.Load();
+        trains.Add(CutBehind(trains.First(t => t.name == "FreeTrain_yard_3")));
+        return trains;
+    }
+
+    [Fact]
+    public void A_level_1_game_with_an_easing_joint_and_a_derailed_train_restores_as_it_was_saved()
+    {
+        var trains = Level();
+        var yard = trains.First(t => t.name == "FreeTrain_yard_3");
+        var cut = trains.First(t => t.name == "FreeTrain_cut");
+        var goods = trains.First(t => t.name == "FreeTrain_goods");
+        int last = yard.Real_wagon_count - 1;
+        yard.wagon_tc[last].col_gameObject = cut.wagon_tc[0].gameObject;
+        yard.wagon_tc[last].col_point = yard.pos_for_reverse;
+        cut.wagon_tc[0].col_gameObject = yard.wagon_tc[last].gameObject;
+        Assert.True(yard.connect(last));
+        goods.crash_wagon(3);
+        TrainWorld.Steps(20);
+        Assert.True(yard.freetrain_move_to_right_distance_running);
+        var g = new GameData();
+        foreach (var t in trains) t.SaveData(ref g);
+        var saved = SaveFile.Read(SaveFile.Write(g));
+        Assert.Equal(trains.Count, saved.FreeTrains.Count);
+        Assert.True(saved.FreeTrains["FreeTrain_goods"].hide_train_running);
+        Assert.NotEmpty(saved.FreeTrains["FreeTrain_yard_3"].first_axis_distance);
+
+        // a fresh level_1 restored from it: the trains start as in a loaded game, then the save manager restores them
+        var fresh = Level();
+        var dpm = new GameObject("DataPersistenceManager").AddComponent<DataPersistenceManager>();
+        dpm.gameData = saved;
+        controls.CTRL.loadedFromSave = true;
+        foreach (var t in fresh) t.Start();
+        Time.timeScale = 0f;
+        TrainWorld.Steps(1);
+        foreach (var t in fresh) t.LoadData(ref saved);
+        var again = new GameData();
+        foreach (var t in fresh) t.SaveData(ref again);
+        Time.timeScale = 1f;
+        foreach (var (name, r) in saved.FreeTrains)
+        {
+            var b = again.FreeTrains[name];
+            Assert.Equal(r.enabled, b.enabled);
+            Assert.Equal(r.wagon_id, b.wagon_id);
+            Assert.Equal(r.points_passed, b.points_passed);
+            Assert.Equal(r.cur, b.cur);
+            Assert.True((r.pos - b.pos).magnitude < 0.01f, name);
+            Assert.Equal(r.wagon_collided, b.wagon_collided);
+            Assert.Equal(r.first_axis_distance, b.first_axis_distance);
+            Assert.Equal(r.seed, b.seed);
+        }
+        var yardAgain = fresh.First(t => t.name == "FreeTrain_yard_3");
+        Assert.Equal(yard.Real_wagon_count, yardAgain.Real_wagon_count);
+        Assert.True(yardAgain.freetrain_move_to_right_distance_running);
+        Assert.False(fresh.First(t => t.name == "FreeTrain_cut").enabled);
+        var goodsAgain = fresh.First(t => t.name == "FreeTrain_goods");
+        Assert.True(goodsAgain.hide_train_running);
+        Assert.True(goodsAgain.wagon_tc[3].collided);
+        // the joint eases on and every gap ends at its length
+        TrainWorld.Steps(600);
+        Assert.False(yardAgain.freetrain_move_to_right_distance_running);
+        int n = yardAgain.Real_wagon_count;
+        Assert.Equal(yardAgain.wagon_tc[n - 3].third_axis + yardAgain.wagon_tc[n - 2].first_axis + 0.4f, yardAgain.first_axis_distance[n - 2]);
+    }
+}
