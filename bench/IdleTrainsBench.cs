@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Text;
 using Engine = RailOps.Platform.Engine;
 using RailOps.Game;
 using RailOps.Platform;
@@ -109,16 +108,7 @@ public static class IdleTrainsBench
         List<FreeTrain> made = null;
         SceneManager.Register("bench_level_1", _ =>
         {
-            var og = new GameObject("objects").AddComponent<LevelValues>();
-            og.Level_name = "level_1";
-            new GameObject("path").AddComponent<PathAnalizer>();
-            new GameObject("Interface Camera").AddComponent<controls>();
-            var go = Engine.Instantiate(TrainTemplates.ElectricLoco);
-            go.name = "train";
-            var mt = go.GetComponent<MainTrain>();
-            mt.base_train = go.GetComponent<FreeTrain>().base_train = true;
-            mt.start_cur = StartPoint();
-            og.maintrain = mt;
+            Managers("level_1", StartPoint());
             made = LevelScene.IdleTrains("level_1");
         });
         Engine.LoadSceneNow("bench_level_1");
@@ -133,6 +123,21 @@ public static class IdleTrainsBench
         return made;
     }
 
+    /// <summary>The level's managers and the driven train (an electric locomotive) at a point.</summary>
+    static void Managers(string level, int start)
+    {
+        var og = new GameObject("objects").AddComponent<LevelValues>();
+        og.Level_name = level;
+        new GameObject("path").AddComponent<PathAnalizer>();
+        new GameObject("Interface Camera").AddComponent<controls>();
+        var go = Engine.Instantiate(TrainTemplates.ElectricLoco);
+        go.name = "train";
+        var mt = go.GetComponent<MainTrain>();
+        mt.base_train = go.GetComponent<FreeTrain>().base_train = true;
+        mt.start_cur = start;
+        og.maintrain = mt;
+    }
+
     /// <summary>The first free-play start point of level_1 (the west terminus).</summary>
     static int StartPoint()
     {
@@ -141,59 +146,17 @@ public static class IdleTrainsBench
     }
 
     const int LoopPoints = 4000;
-    const float Spacing = 10f;
-
-    /// <summary>A closed loop of 4000 points 10 m apart, a signal every 50 points (the trains' bench loop, twice as long).</summary>
-    static string LoopPath()
-    {
-        var sb = new StringBuilder();
-        double r = LoopPoints * Spacing / (2 * Math.PI);
-        string F(double f) => f.ToString("0.###", CultureInfo.InvariantCulture);
-        const int every = 50;
-        sb.Append(LoopPoints).Append('\n');
-        for (int k = 0; k < LoopPoints; k++)
-        {
-            double a = 2 * Math.PI * k / LoopPoints;
-            bool signal = k % every == 0;
-            int block = signal ? -1 : k / every;
-            sb.Append(k).Append(':').Append(F(r * Math.Sin(a))).Append(":0:").Append(F(r - r * Math.Cos(a)))
-              .Append(':').Append((k + LoopPoints - 1) % LoopPoints).Append(':').Append((k + 1) % LoopPoints)
-              .Append(":-10:").Append(signal ? -1 : block).Append(':').Append(block).Append(':').Append(signal ? k / every : -1)
-              .Append(":1:0\n");
-        }
-        int blocks = LoopPoints / every;
-        sb.Append("0\n").Append(blocks).Append('\n').Append(blocks).Append('\n');
-        for (int b = 0; b < blocks; b++) sb.Append(b).Append(":True:0\n");
-        sb.Append(blocks).Append('\n');
-        for (int s = 0; s < blocks; s++)
-        {
-            int p = s * every;
-            int next = (p + every) % LoopPoints, prev = (p - every + LoopPoints) % LoopPoints;
-            sb.Append(s).Append(":1:1:").Append(prev).Append(":False:").Append((prev - 1 + LoopPoints) % LoopPoints)
-              .Append(':').Append(next).Append(":False:").Append((next + 1) % LoopPoints).Append('\n');
-        }
-        return sb.ToString();
-    }
 
     /// <summary>100 idle trains of 20 mixed wagons, 400 m apart on the loop; all far (frozen at rest) or all rolling.</summary>
     static List<FreeTrain> Loop(bool rolling)
     {
         Reset();
-        Resources.SetText("terrain/bench_idle_loop_path", LoopPath());
+        Resources.SetText("terrain/bench_idle_loop_path", TrainsBench.LoopPath(LoopPoints));
         Resources.SetText("terrain/bench_idle_loop_stations", "0\n");
         var made = new List<FreeTrain>();
         SceneManager.Register("bench_idle_loop", _ =>
         {
-            var og = new GameObject("objects").AddComponent<LevelValues>();
-            og.Level_name = "bench_idle_loop";
-            new GameObject("path").AddComponent<PathAnalizer>();
-            new GameObject("Interface Camera").AddComponent<controls>();
-            var go = Engine.Instantiate(TrainTemplates.ElectricLoco);
-            go.name = "train";
-            var mt = go.GetComponent<MainTrain>();
-            mt.base_train = go.GetComponent<FreeTrain>().base_train = true;
-            mt.start_cur = 10;
-            og.maintrain = mt;
+            Managers("bench_idle_loop", 10);
             for (int t = 0; t < 100; t++)
             {
                 var kinds = new (string, int)[] { ("vagon_kritii", 8), ("vagon_cisterna", 6), ("vagon_hopper", 6) };

@@ -25,32 +25,33 @@ public class TrainsBench
     const int Points = 2000, SignalEvery = 50;
     const float Spacing = 10f;
 
-    internal static string LoopPath()
+    /// <summary>A closed loop of <paramref name="points"/> points 10 m apart, a signal every 50 points.</summary>
+    internal static string LoopPath(int points = Points)
     {
         var sb = new StringBuilder();
-        double r = Points * Spacing / (2 * Math.PI);
+        double r = points * Spacing / (2 * Math.PI);
         string F(double f) => f.ToString("0.###", CultureInfo.InvariantCulture);
-        sb.Append(Points).Append('\n');
-        for (int k = 0; k < Points; k++)
+        sb.Append(points).Append('\n');
+        for (int k = 0; k < points; k++)
         {
-            double a = 2 * Math.PI * k / Points;
+            double a = 2 * Math.PI * k / points;
             bool signal = k % SignalEvery == 0;
             int block = signal ? -1 : k / SignalEvery;
             sb.Append(k).Append(':').Append(F(r * Math.Sin(a))).Append(":0:").Append(F(r - r * Math.Cos(a)))
-              .Append(':').Append((k + Points - 1) % Points).Append(':').Append((k + 1) % Points)
+              .Append(':').Append((k + points - 1) % points).Append(':').Append((k + 1) % points)
               .Append(":-10:").Append(signal ? -1 : block).Append(':').Append(block).Append(':').Append(signal ? k / SignalEvery : -1)
               .Append(":1:0\n");
         }
-        int blocks = Points / SignalEvery;
+        int blocks = points / SignalEvery;
         sb.Append("0\n").Append(blocks).Append('\n').Append(blocks).Append('\n');
         for (int b = 0; b < blocks; b++) sb.Append(b).Append(":True:0\n");
         sb.Append(blocks).Append('\n');
         for (int s = 0; s < blocks; s++)
         {
             int p = s * SignalEvery;
-            int next = (p + SignalEvery) % Points, prev = (p - SignalEvery + Points) % Points;
-            sb.Append(s).Append(":1:1:").Append(prev).Append(":False:").Append((prev - 1 + Points) % Points)
-              .Append(':').Append(next).Append(":False:").Append((next + 1) % Points).Append('\n');
+            int next = (p + SignalEvery) % points, prev = (p - SignalEvery + points) % points;
+            sb.Append(s).Append(":1:1:").Append(prev).Append(":False:").Append((prev - 1 + points) % points)
+              .Append(':').Append(next).Append(":False:").Append((next + 1) % points).Append('\n');
         }
         return sb.ToString();
     }

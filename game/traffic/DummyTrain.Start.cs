@@ -155,16 +155,7 @@ public partial class DummyTrain
             tc.need_to_station = false;
             tc.has_broken_wheels = false;
             if (tc.track_repair_wagon) track_repair_train = true;
-            if (model != null)
-            {
-                if (model.localPosition.z != 0f)
-                {
-                    (tc.first_axis, tc.third_axis) = (tc.third_axis, tc.first_axis);
-                    MirrorCollider(tc);
-                }
-                model.localRotation = Quaternion.identity;
-                model.localPosition = Vector3.zero;
-            }
+            UnturnModel(tc);
             if (tc.track_repair_wagon) tc.RestartTrackRepairWagon();
             tc.train_brakeable = false;
             tc.train_force_not_breakable = true;

@@ -243,21 +243,6 @@ public partial class FreeTrain
         return (a ? a.third_axis : 0f) + (b ? b.first_axis : 0f) + between_wagon_distance;
     }
 
-    /// <summary>The couplers: coupled between neighbours, open at the two ends (both open on a single wagon).</summary>
-    public void CoupleActionWithWagon()
-    {
-        int n = Real_wagon_count;
-        for (int i = 0; i < n; i++)
-        {
-            var tc = wagon_tc[i];
-            if (!tc || !tc.coupleActionIsRequired) continue;
-            if (n == 1) tc.CoupleAction(false, false);
-            else if (i == 0) tc.CoupleAction(false, true);
-            else if (i == n - 1) tc.CoupleAction(true, false);
-            else tc.CoupleAction(true, true);
-        }
-    }
-
     // ------------------------------------------------------------------ hump retarder
 
     /// <summary>The last wagon entered a retarder: braking starts, or goes on with the new limit and a fresh 1.5 s.</summary>
@@ -385,12 +370,20 @@ public partial class FreeTrain
         if (maintrainMirror) maintrainMirror.train_disabled = true;
         ReleaseOwn(points_passed[points_passed_cur]);
         ReleaseOwn(cur);
+        foreach (var _ in ReleaseRing()) { }
+    }
+
+    /// <summary>Walks the ring back from the entry before the newest until the newest comes round again,
+    /// freeing each point's block where this train holds it; one entry per step of the walk.</summary>
+    IEnumerable<int> ReleaseRing()
+    {
         int count = RingCount;
         int k = MovementCore.Prev(points_passed_cur, count);
         for (int n = 0; n <= count && k != points_passed_cur; n++)
         {
             ReleaseOwn(points_passed[k]);
             k = MovementCore.Prev(k, count);
+            yield return k;
         }
     }
 
@@ -431,14 +424,7 @@ public partial class FreeTrain
 
         ReleaseOwn(points_passed[points_passed_cur]);
         ReleaseOwn(cur);
-        int count = RingCount;
-        int k = MovementCore.Prev(points_passed_cur, count);
-        for (int n = 0; n <= count && k != points_passed_cur; n++)
-        {
-            ReleaseOwn(points_passed[k]);
-            k = MovementCore.Prev(k, count);
-            yield return null;
-        }
+        foreach (var _ in ReleaseRing()) yield return null;
 
         var pa = pathanalizer;
         if (pa && !near_main_status && Math.Abs(cur - last_cur) <= 3 && pa.checkoccupator(cur) == -1)

@@ -126,7 +126,9 @@ public partial class FreeTrain : Consist, IDataPersistence
     /// <summary>A seed from the current millisecond with this process's count of made trains mixed in.</summary>
     public static int NewSeed() => Time.CurrentMillisecond + 1000 * (madeCount++ % 1000000);
 
-    void AllocateWagonArrays()
+    /// <summary>The per-wagon arrays, <see cref="Max_wagon_count"/> long; the wagons' own references only when asked
+    /// (a start lays the consist out afresh but keeps the wagons it has).</summary>
+    void AllocateWagonArrays(bool wagons = true)
     {
         int n = Math.Max(1, Max_wagon_count);
         wagon_collided = new bool[n];
@@ -136,6 +138,7 @@ public partial class FreeTrain : Consist, IDataPersistence
         wagon_dir = new Vector3[n];
         first_axis_distance = new float[n];
         second_axis_distance = new float[n];
+        if (!wagons) return;
         wagon_tc = new TrainCollisionMain[n];
         wagon = new Rigidbody[n];
         wagon_parent = new GameObject[n];
@@ -159,15 +162,7 @@ public partial class FreeTrain : Consist, IDataPersistence
         brake_on_braker_running = false;
         need_to_recalculate_pos = false;
         freetrain_move_to_right_distance_anim = 1f;
-        int n = Math.Max(1, Max_wagon_count);
-        wagon_collided = new bool[n];
-        wagon_vel = new Vector3[n];
-        wagon_pos = new Vector3[n];
-        wagon_pos_2 = new Vector3[n];
-        wagon_dir = new Vector3[n];
-        first_axis_distance = new float[n];
-        second_axis_distance = new float[n];
-        if (wagon == null || wagon.Length < n) { wagon = new Rigidbody[n]; wagon_tc = new TrainCollisionMain[n]; wagon_parent = new GameObject[n]; }
+        AllocateWagonArrays(wagon == null || wagon.Length < Math.Max(1, Max_wagon_count));
         for (int i = 0; i < transform.childCount; i++) transform.GetChild(i).gameObject.SetActive(true);
         mass = 0f;
 
@@ -203,19 +198,9 @@ public partial class FreeTrain : Consist, IDataPersistence
         {
             var tc = wagon_tc[i];
             if (!tc) continue;
-            var model = tc.Model;
-            wagon_parent[i] = model ? model.gameObject : null;
-            if (model != null)
-            {
-                if (model.localPosition.z != 0f)
-                {
-                    // a wagon turned before (a restart): undone first
-                    (tc.first_axis, tc.third_axis) = (tc.third_axis, tc.first_axis);
-                    MirrorCollider(tc);
-                }
-                model.localRotation = Quaternion.identity;
-                model.localPosition = Vector3.zero;
-            }
+            wagon_parent[i] = tc.Model ? tc.Model.gameObject : null;
+            // a wagon turned before (a restart): undone first
+            UnturnModel(tc);
             tc.ft = this;
             tc.ftcur = this;
             tc.set_collision_at_start_to_maintrain(base_train);

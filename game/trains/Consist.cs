@@ -339,6 +339,48 @@ public abstract class Consist : Component
         tc.SetBadColliders(true);
     }
 
+    /// <summary>A wagon turned before (a restart, a saved consist) is turned back: its overhangs and box
+    /// collider as the model has them, the model unturned.</summary>
+    public void UnturnModel(TrainCollisionMain tc)
+    {
+        var model = tc.Model;
+        if (model == null) return;
+        if (model.localPosition.z != 0f)
+        {
+            (tc.first_axis, tc.third_axis) = (tc.third_axis, tc.first_axis);
+            MirrorCollider(tc);
+        }
+        model.localRotation = Quaternion.identity;
+        model.localPosition = Vector3.zero;
+    }
+
+    /// <summary>The couplers: coupled between neighbours, open at the two ends (both open on a single wagon).</summary>
+    public void CoupleActionWithWagon()
+    {
+        int n = Real_wagon_count;
+        for (int i = 0; i < n; i++)
+        {
+            var tc = wagon_tc[i];
+            if (!tc || !tc.coupleActionIsRequired) continue;
+            if (n == 1) tc.CoupleAction(false, false);
+            else if (i == 0) tc.CoupleAction(false, true);
+            else if (i == n - 1) tc.CoupleAction(true, false);
+            else tc.CoupleAction(true, true);
+        }
+    }
+
+    /// <summary>The consist's length with one coupling gap per wagon, the last one included.</summary>
+    public float calculate_train_length()
+    {
+        float l = 0f;
+        for (int i = 0; i < Real_wagon_count; i++)
+        {
+            var tc = wagon_tc[i];
+            if (tc) l += tc.first_axis + tc.second_axis + tc.third_axis + between_wagon_distance;
+        }
+        return l;
+    }
+
     /// <summary>Turns a wagon's model (its first child) half a turn about the middle of its bogies, or back.</summary>
     public static void FlipModel(TrainCollisionMain tc)
     {

@@ -164,6 +164,15 @@ public partial class MainTrain
         repair_mode = snowplow_mode = 0f;
         MarkElectricWagons();
         LayConsist(how);
+        AggregateEquipment();
+        length += last_axis_distance;
+        lenghtSqr = length * length;
+        if (Real_wagon_count > 0) averagePos /= Real_wagon_count;
+    }
+
+    /// <summary>The equipment over the consist: a crane, a plough, broken wheels anywhere; the modes at their largest.</summary>
+    void AggregateEquipment()
+    {
         for (int i = 0; i < Real_wagon_count; i++)
         {
             var tc = wagon_tc[i];
@@ -174,9 +183,6 @@ public partial class MainTrain
             repair_mode = MathF.Max(repair_mode, tc.repair_mode);
             snowplow_mode = MathF.Max(snowplow_mode, tc.snowplow_mode);
         }
-        length += last_axis_distance;
-        lenghtSqr = length * length;
-        if (Real_wagon_count > 0) averagePos /= Real_wagon_count;
     }
 
     /// <summary>The first and last wagons of electric drivable trains, whose ring points the catenary check reads.</summary>
@@ -489,16 +495,7 @@ public partial class MainTrain
         connect_status = allow_door_open = doors_status = contains_repair_wagon = contains_snowplow_wagon = contains_broken_wheels_wagon = false;
         door_anim = repair_mode = snowplow_mode = 0f;
         AggregateDoors();
-        for (int i = 0; i < Real_wagon_count; i++)
-        {
-            var tc = wagon_tc[i];
-            if (!tc) continue;
-            if (tc.repair_wagon) contains_repair_wagon = true;
-            if (tc.snowplow_wagon) contains_snowplow_wagon = true;
-            if (tc.has_broken_wheels) contains_broken_wheels_wagon = true;
-            repair_mode = MathF.Max(repair_mode, tc.repair_mode);
-            snowplow_mode = MathF.Max(snowplow_mode, tc.snowplow_mode);
-        }
+        AggregateEquipment();
         detect_connect_status();
         if (connect_status && index_for_target >= Real_wagon_count)
         {
@@ -790,21 +787,6 @@ public partial class MainTrain
         var a = v1.magnitude > 0.00001f ? v1 / v1.magnitude : Vector3.zero;
         var b = v2.magnitude > 0.00001f ? v2 / v2.magnitude : Vector3.zero;
         return MathF.Acos(Math.Clamp(Vector3.Dot(a, b), -1f, 1f));
-    }
-
-    /// <summary>The couplers: coupled between neighbours, open at the two ends (both open on a single wagon).</summary>
-    public void CoupleActionWithWagon()
-    {
-        int n = Real_wagon_count;
-        for (int i = 0; i < n; i++)
-        {
-            var tc = wagon_tc[i];
-            if (!tc || !tc.coupleActionIsRequired) continue;
-            if (n == 1) tc.CoupleAction(false, false);
-            else if (i == 0) tc.CoupleAction(false, true);
-            else if (i == n - 1) tc.CoupleAction(true, false);
-            else tc.CoupleAction(true, true);
-        }
     }
 
     /// <summary>Collects a wagon's doors with this train's door settings.</summary>

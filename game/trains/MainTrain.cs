@@ -318,17 +318,7 @@ public partial class MainTrain : Consist
             tc.doors_status = false;
             tc.door_anim = 0f;
             if (allow_door_open) tc.door_to_start_pos();
-            var body = tc.transform.childCount > 0 ? tc.transform.GetChild(0) : null;
-            if (body != null)
-            {
-                if (body.localPosition.z != 0f)
-                {
-                    (tc.first_axis, tc.third_axis) = (tc.third_axis, tc.first_axis);
-                    MirrorCollider(tc);
-                }
-                body.localRotation = Quaternion.identity;
-                body.localPosition = Vector3.zero;
-            }
+            UnturnModel(tc);
             tc.ft = freetrainMirror;
             tc.set_collision_at_start_to_maintrain(base_train);
         }

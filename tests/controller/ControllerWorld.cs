@@ -86,21 +86,24 @@ public static class ControllerWorld
         mt.start_increment = 1;
         ft.increment = 1;
         ft.start_speed = 0f;
-        for (int i = 0; i < 2; i++)
-        {
-            var w = new GameObject(i == 0 ? "loco" : "vagon_kritii") { tag = "wagon" };
-            var rb = w.AddComponent<Rigidbody>();
-            rb.mass = TrainTemplates.BodyMass;
-            rb.useGravity = false;
-            var box = w.AddComponent<BoxCollider>();
-            box.center = new Vector3(0f, 2f, 6f);
-            box.size = new Vector3(3f, 4f, 14f);
-            var tc = w.AddComponent<TrainCollisionMain>();
-            tc.first_axis = 2f; tc.second_axis = 10f; tc.third_axis = 2f; tc.mass = 40000f;
-            new GameObject("body").transform.SetParent(w.transform, false);
-            w.transform.SetParent(go.transform, false);
-        }
+        for (int i = 0; i < 2; i++) Wagon(i == 0 ? "loco" : "vagon_kritii").transform.SetParent(go.transform, false);
         return mt;
+    }
+
+    /// <summary>A wagon of the scene's trains: 14 long (overhangs 2, bogies 10 apart), its body box reaching a metre past its rear.</summary>
+    public static GameObject Wagon(string name)
+    {
+        var w = new GameObject(name) { tag = "wagon" };
+        var rb = w.AddComponent<Rigidbody>();
+        rb.mass = TrainTemplates.BodyMass;
+        rb.useGravity = false;
+        var box = w.AddComponent<BoxCollider>();
+        box.center = new Vector3(0f, 2f, 6f);
+        box.size = new Vector3(3f, 4f, 14f);
+        var tc = w.AddComponent<TrainCollisionMain>();
+        tc.first_axis = 2f; tc.second_axis = 10f; tc.third_axis = 2f; tc.mass = 40000f;
+        new GameObject("body").transform.SetParent(w.transform, false);
+        return w;
     }
 
     public static void Frame(float dt = Dt) => Engine.Step(dt);

@@ -7,22 +7,6 @@ namespace RailOps.Tests.Controller;
 /// <summary>The couple and uncouple buttons, free uncoupling and taps on wagons, through the HUD and the 3D view.</summary>
 public class CouplingCommandTests
 {
-    static GameObject Wagon(string name)
-    {
-        var w = new GameObject(name) { tag = "wagon" };
-        var rb = w.AddComponent<Rigidbody>();
-        rb.mass = TrainTemplates.BodyMass;
-        rb.useGravity = false;
-        var box = w.AddComponent<BoxCollider>();
-        // as the scene's own train has them: the coupling gaps between the boxes are those between the wagons
-        box.center = new Vector3(0f, 2f, 6f);
-        box.size = new Vector3(3f, 4f, 14f);
-        var tc = w.AddComponent<TrainCollisionMain>();
-        tc.first_axis = 2f; tc.second_axis = 10f; tc.third_axis = 2f; tc.mass = 40000f;
-        new GameObject("body").transform.SetParent(w.transform, false);
-        return w;
-    }
-
     /// <summary>An idle train of n cars with its head at the point and offset given, running +1.</summary>
     static FreeTrain Idle(string name, int start, float offset, int n, int id)
     {

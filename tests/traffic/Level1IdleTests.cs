@@ -49,8 +49,8 @@ public class Level1IdleTests
             }
             for (int w = 0; w < t.Real_wagon_count; w++)
             {
-                Assert.True(Dist(t.wagon_pos[w], under) < 0.01f, $"{t.name} wagon {w}");
-                Assert.True(Dist(t.wagon_pos_2[w], under) < 0.01f, $"{t.name} wagon {w} rear");
+                Assert.True(TrainWorld.DistToPolyline(t.wagon_pos[w], under) < 0.01f, $"{t.name} wagon {w}");
+                Assert.True(TrainWorld.DistToPolyline(t.wagon_pos_2[w], under) < 0.01f, $"{t.name} wagon {w} rear");
                 Assert.Same(t.wagon_tc[w], controls.CTRL.GetWagonByID(t.wagon_tc[w].wagon_id));
             }
             Assert.Equal(t.train_id, pa.checkoccupator(t.points_passed[t.points_passed_cur]));
@@ -65,18 +65,6 @@ public class Level1IdleTests
                 // nothing stands closer than neighbouring tracks lie (4.5 m on the main line, 5 in the yard)
                 Assert.True(d > 4.4f, $"{trains[a].name} and {trains[b].name} stand {d} apart");
             }
-    }
-
-    static float Dist(Vector3 p, List<Vector3> l)
-    {
-        float best = float.MaxValue;
-        for (int i = 0; i + 1 < l.Count; i++)
-        {
-            var ab = l[i + 1] - l[i];
-            float t = ab.sqrMagnitude > 0 ? Mathf.Clamp01(Vector3.Dot(p - l[i], ab) / ab.sqrMagnitude) : 0f;
-            best = MathF.Min(best, (l[i] + ab * t - p).magnitude);
-        }
-        return best;
     }
 
     [Fact]

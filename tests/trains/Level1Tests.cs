@@ -29,18 +29,6 @@ public class Level1Tests
         return best;
     }
 
-    static float DistToPolyline(Vector3 p, List<Vector3> l)
-    {
-        float best = float.MaxValue;
-        for (int i = 0; i + 1 < l.Count; i++)
-        {
-            var ab = l[i + 1] - l[i];
-            float t = ab.sqrMagnitude > 0 ? Mathf.Clamp01(Vector3.Dot(p - l[i], ab) / ab.sqrMagnitude) : 0f;
-            best = MathF.Min(best, (l[i] + ab * t - p).magnitude);
-        }
-        return best;
-    }
-
     /// <summary>The track under the train: the head's point, then the ring back past the tail.</summary>
     static List<Vector3> TrackUnder(MainTrain mt)
     {
@@ -71,8 +59,8 @@ public class Level1Tests
             var track = TrackUnder(mt);
             for (int i = 0; i < 60; i++)
             {
-                Assert.True(DistToPolyline(mt.wagon_pos[i], track) < 2e-3f, $"front bogie {i}");
-                Assert.True(DistToPolyline(mt.wagon_pos_2[i], track) < 2e-3f, $"rear bogie {i}");
+                Assert.True(TrainWorld.DistToPolyline(mt.wagon_pos[i], track) < 2e-3f, $"front bogie {i}");
+                Assert.True(TrainWorld.DistToPolyline(mt.wagon_pos_2[i], track) < 2e-3f, $"rear bogie {i}");
             }
         }
         Check();

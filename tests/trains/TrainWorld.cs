@@ -136,6 +136,19 @@ public static class TrainWorld
         return mt;
     }
 
+    /// <summary>The distance from a position to a polyline.</summary>
+    public static float DistToPolyline(Vector3 p, List<Vector3> l)
+    {
+        float best = float.MaxValue;
+        for (int i = 0; i + 1 < l.Count; i++)
+        {
+            var ab = l[i + 1] - l[i];
+            float t = ab.sqrMagnitude > 0 ? Mathf.Clamp01(Vector3.Dot(p - l[i], ab) / ab.sqrMagnitude) : 0f;
+            best = MathF.Min(best, (l[i] + ab * t - p).magnitude);
+        }
+        return best;
+    }
+
     /// <summary>Runs n frames of one fixed step each.</summary>
     public static void Steps(int n) => Engine.Run(n, Time.fixedDeltaTime);
 
