@@ -369,18 +369,6 @@ public abstract class Consist : Component
         }
     }
 
-    /// <summary>The consist's length with one coupling gap per wagon, the last one included.</summary>
-    public float calculate_train_length()
-    {
-        float l = 0f;
-        for (int i = 0; i < Real_wagon_count; i++)
-        {
-            var tc = wagon_tc[i];
-            if (tc) l += tc.first_axis + tc.second_axis + tc.third_axis + between_wagon_distance;
-        }
-        return l;
-    }
-
     /// <summary>Turns a wagon's model (its first child) half a turn about the middle of its bogies, or back.</summary>
     public static void FlipModel(TrainCollisionMain tc)
     {
