@@ -25,6 +25,7 @@ public static class ExecutionOrderTable
         (typeof(DummyTrainGenerator_v2), -700),
         (typeof(TrainChecker), -650),
         (typeof(ObjectsGenerator), -100),
+        (typeof(RoadPaths), -90),
         (typeof(MainTrain), 0),
         (typeof(FreeTrain), 1),
         (typeof(DummyTrain), 2),

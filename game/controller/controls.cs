@@ -89,6 +89,8 @@ public partial class controls : Component
     [NonCloned] public GameObject ukazatel_pool_parent;
     [NonCloned] public Dictionary<int, TrainCollisionMain> wagon_tc_dictionary = new();
     [NonCloned] public GameObject[] trains = Array.Empty<GameObject>();
+    /// <summary>Every road vehicle whose object is active when the controller starts.</summary>
+    [NonCloned] public Car[] cars = Array.Empty<Car>();
     [NonCloned] public Blocker[] blockers = Array.Empty<Blocker>();
     [NonCloned] public Dictionary<string, FreeTrain> addedTrainsDictionary;
 
@@ -393,6 +395,7 @@ public partial class controls : Component
 
         // 10. trains, road vehicles, mission progress, sort-type panel
         trains = GameObject.FindGameObjectsWithTag("train");
+        cars = FindObjectsOfType<Car>();
         set_rotation_switch_controller_opacity(0);
         set_sort_type_controller_opacity(0);
 
@@ -594,6 +597,17 @@ public partial class controls : Component
     }
 
     public TrainCollisionMain GetWagonByID(int id) => wagon_tc_dictionary.TryGetValue(id, out var tc) ? tc : null;
+
+    /// <summary>True when another road vehicle than <paramref name="car_id"/>, its body active, has its head point within √90 of <paramref name="pos"/>.</summary>
+    public bool CheckIfOtherCarNear(int car_id, Vector3 pos)
+    {
+        foreach (var c in cars)
+        {
+            if (!c || c.car_id == car_id) continue;
+            if ((c.pos - pos).sqrMagnitude < 90f && c.CheckCarEnabled()) return true;
+        }
+        return false;
+    }
 
     // the task half's entry points on the controller
     public void processAllTargets() => TargetResolver.processAllTargets(targets, free_hunt_mode, GetMaintrainGameobjectFromPoolByName);

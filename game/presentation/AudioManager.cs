@@ -23,7 +23,7 @@ public class Sound
 /// The level's sound service on "AudioManager": the catalogue, where each entry's source lives,
 /// a pool of 12 positional sources for one-shots in the world and two flat interface sources.
 /// </summary>
-public class AudioManager : Component
+public partial class AudioManager : Component
 {
     public static AudioManager AM;
 
@@ -117,6 +117,7 @@ public class AudioManager : Component
         }
         foreach (var mt in FindObjectsOfType<MainTrain>(true)) SetAddedMaintrainSounds(mt);
         AudioListener.pause = true;
+        SetUpVehicleSources();
         set_to_blockers();
         if (ctrl && ctrl.musicvolume_value > 0.05f) Src(music)?.Play();
         Src(ambient)?.Play();
@@ -301,12 +302,14 @@ public class AudioManager : Component
 
     float Clock => ctrl ? ctrl.timer : controls.CTRL ? controls.CTRL.timer : 0;
 
-    /// <summary>The throttle of positional one-shots; a request that passes it moves <see cref="timer_last"/>.</summary>
+    /// <summary>
+    /// The throttle of positional one-shots; a request that passes it moves <see cref="timer_last"/>.
+    /// The gap is taken both ways, so a clock set back by a quick restart does not silence them.
+    /// </summary>
     bool PassThrottle(float gap)
     {
         float now = Clock;
-        if (now < timer_last) timer_last = now - gap;     // the clock was set back (quick restart): start afresh
-        if (now - timer_last < gap) return false;
+        if (MathF.Abs(now - timer_last) < gap) return false;
         timer_last = now;
         return true;
     }

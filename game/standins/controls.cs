@@ -62,6 +62,15 @@ public partial class controls
     public void SetMaterialsByTimeOfDay(int time, bool atOnce) => Rec("SetMaterialsByTimeOfDay:" + time);
     public void SetFogDistance() { }
     public IEnumerator TimeOfTheDayCoroutine() { Rec("TimeOfTheDayCoroutine"); yield break; }
+    /// <summary>Head and tail lights on: the time of day lies strictly between 1.1 and 2.9.</summary>
+    public bool IsTimeToLight() => timeOfDay > 1.1f && timeOfDay < 2.9f;
+    /// <summary>Inside lights on: the time of day lies strictly between 1.0 and 3.0.</summary>
+    public bool IsTimeToInsideLight() => timeOfDay > 1.0f && timeOfDay < 3.0f;
+    /// <summary>Raised by the time-of-day routine when the answer of <see cref="IsTimeToLight"/> or <see cref="IsTimeToInsideLight"/> changes.</summary>
+    public event Action TurnOnOffHeadLightsEvent, TurnOnOffInsideLightsEvent;
+    public void RaiseLightEvents() { TurnOnOffHeadLightsEvent?.Invoke(); TurnOnOffInsideLightsEvent?.Invoke(); }
+    /// <summary>The materials the liveries put on hulls and, with simple shaders, on every part.</summary>
+    [NonCloned] public Material shadowCasterTrainMaterial, simpleTrainMaterial;
     public IEnumerator SedimentControl() { Rec("SedimentControl"); yield break; }
     /// <summary>Whether rain or snow is falling now (the weather sets it).</summary>
     public bool sediment_is_falling;

@@ -108,6 +108,7 @@ public sealed partial class LevelDesigner
                 Obj(signalLines, N.SignalPost, x, p.y, z, -tx, 0, -tz);
             }
         }
+        Roads(lvl);
         Scenery();
         // terrain extent over everything placed, one tile of margin
         long xmin = long.MaxValue, xmax = long.MinValue, zmin = long.MaxValue, zmax = long.MinValue;
@@ -365,10 +366,28 @@ public sealed partial class LevelDesigner
     /// <summary>Height of the open ground at (x, z), as the terrain will lay it: the nearest track's height, rising into the hills away from the line.</summary>
     double GroundAt(double x, double z)
     {
-        double best = ClosestSq(x, z, 700, double.MaxValue, out double y);
-        if (best == double.MaxValue) return 0;
         // the foot of a tree or house sits a little into the ground the terrain levels under it
-        return TerrainField.OpenGround((float)y, (float)Math.Sqrt(best), (float)x, (float)z) + 0.15;
+        return OpenField().HeightAt((float)x, (float)z) + 0.15;
+    }
+
+    TerrainField openField;
+
+    /// <summary>
+    /// The open ground exactly as the terrain will lay it from the track (the same cells, between
+    /// them as the tiles are drawn), over the track's tiles and two tiles round them.
+    /// </summary>
+    TerrainField OpenField()
+    {
+        if (openField != null) return openField;
+        long xmin = long.MaxValue, xmax = long.MinValue, zmin = long.MaxValue, zmax = long.MinValue;
+        foreach (var p in allPoints)
+        {
+            long ix = (long)Math.Floor(p.x / TileSize), iz = (long)Math.Floor(p.z / TileSize);
+            xmin = Math.Min(xmin, ix); xmax = Math.Max(xmax, ix); zmin = Math.Min(zmin, iz); zmax = Math.Max(zmax, iz);
+        }
+        var track = allPoints.Select(p => (new RailOps.Platform.Vector3((float)p.x, (float)p.y, (float)p.z), p.prev, p.next)).ToList();
+        openField = new TerrainField(((int)xmin - 2, (int)xmax + 2, (int)zmin - 2, (int)zmax + 2), track, null);
+        return openField;
     }
 
     /// <summary>
@@ -390,7 +409,7 @@ public sealed partial class LevelDesigner
     {
         string template = name.Replace("tree!", "");
         double r = SceneryRadius(template);
-        if (!Clear(x, z, Math.Max(trackRoom, r + BuildingClearance)) || OnBuilding(x, z, r + 6) || InWater(x, z) || !SceneryFree(x, z, r)) return false;
+        if (!Clear(x, z, Math.Max(trackRoom, r + BuildingClearance)) || OnBuilding(x, z, r + 6) || InWater(x, z) || OnRoad(x, z, r + 3) || !SceneryFree(x, z, r)) return false;
         if (!EvenGround(x, z)) return false;
         if (double.IsNaN(faceX)) { double turn = rng.Next() * Math.PI * 2; faceX = Math.Sin(turn); faceZ = Math.Cos(turn); }
         Obj(objects, name, x, GroundAt(x, z), z, faceX, 0, faceZ);

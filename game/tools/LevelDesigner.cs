@@ -23,6 +23,8 @@ public sealed class DesignedLevel
     public (int line, string track, double ch)[] PointSources = Array.Empty<(int, string, double)>();
     /// <summary>The level has side passenger stations (the derivation makes their switch classes and guards).</summary>
     public bool SideStations;
+    /// <summary>Road points and level crossings of the level's roads.</summary>
+    public int RoadPointCount, CrossingCount;
 }
 
 /// <summary>
@@ -373,7 +375,9 @@ public sealed partial class LevelDesigner
                     if (curFree == null) throw Err(ln, "\"target\" before any freeplay line");
                     curFree.targets.Add(string.Join(' ', t[1..]));
                     break;
-                default: throw Err(ln, $"unknown statement \"{t[0]}\"");
+                default:
+                    if (ParseRoad(t, ln, k => Num(k), Word)) break;
+                    throw Err(ln, $"unknown statement \"{t[0]}\"");
             }
         }
     }

@@ -31,6 +31,15 @@ public static class LevelTemplateNames
     public const string HouseSmall = "house_small";
     public const string HouseLarge = "house_large";
 
+    // roads
+    /// <summary>A level crossing over up to three tracks, centred on the road at the tracks, facing along the road;
+    /// field 13 of its line is the road block it closes.</summary>
+    public const string Crossing = "pereezd_2_paths";
+    /// <summary>The warning sign on the right of a lane before a level crossing, facing the traffic.</summary>
+    public const string CrossingSign = "road_sign_crossing";
+    /// <summary>The road surface of one tile, placed at the tile's corner; made from the level's road graph.</summary>
+    public const string RoadSurface = "road_surface";
+
     // signals file (the builder swaps "_lights" lines for its own signal templates)
     public const string SignalLights = "semaphore_lights";
     public const string SignalPost = "semaphore_stolb";
@@ -49,6 +58,6 @@ public static class LevelTemplateNames
     public static readonly string[] All =
     {
         Rails, BufferStop, Platform, StationBuilding, Warehouse, EngineShed, CatenaryMast, CatenaryWire,
-        TreePine, TreeBirch, HouseSmall, HouseLarge, SignalLights, SignalPost,
+        TreePine, TreeBirch, HouseSmall, HouseLarge, SignalLights, SignalPost, Crossing, CrossingSign, RoadSurface,
     };
 }

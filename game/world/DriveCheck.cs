@@ -30,7 +30,7 @@ public class DriveCheck : Component
     bool pressing;
     GameObject goButton;
     Camera interfaceCamera;
-    float nextPress;
+    float nextPress, nextMixLog;
 
     public static void Create(float seconds, string shots)
     {
@@ -111,6 +111,12 @@ public class DriveCheck : Component
         }
         float t = Time.time - driveStart;
         Touches(t);
+        // the sound mix's levels of the driven train, every 5 s
+        if (t >= nextMixLog && AudioManager.AM)
+        {
+            Console.WriteLine($"drive: mix at {t:F0} s: {AudioManager.AM.MixLevels()}");
+            nextMixLog += 5f;
+        }
         if (t >= seconds && !shotPending && !lastShotTaken)
         {
             double fps = frames / Math.Max(1e-3, driveWatch.Elapsed.TotalSeconds);

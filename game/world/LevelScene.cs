@@ -33,6 +33,8 @@ public static class LevelScene
         InterfaceTemplate.Register();
         WorldTemplates.Register();
         WorldTemplates.RegisterLevel(level);
+        RoadTemplates.Register();
+        VehicleTemplates.Register();
     }
 
     public static void Build(string level)
@@ -91,6 +93,7 @@ public static class LevelScene
         TrafficLayout.AddToScene(level, network, tupiki);
         EffectTemplates.BuildCrashPool();
         EffectTemplates.BuildGenerator();
+        Roads(level);
         ProgressPanel();
     }
 
@@ -145,6 +148,27 @@ public static class LevelScene
             }
         }
         return made;
+    }
+
+    /// <summary>
+    /// The road graph "roads" with its vehicle generator, on a level that has roads: the vehicle
+    /// kinds and counts come from the level's "_cars" file (lines "kind:count").
+    /// </summary>
+    static void Roads(string level)
+    {
+        if (Resources.LoadText("terrain/" + level + "_roadpaths") == null) return;
+        var go = new GameObject("roads");
+        go.AddComponent<RoadPaths>();
+        var gen = go.AddComponent<CarGenerator>();
+        var kinds = new List<CarToGen>();
+        foreach (var line in LevelFiles.Lines(Resources.LoadText("terrain/" + level + "_cars")?.text ?? ""))
+        {
+            var f = line.Split(':');
+            if (f.Length != 2 || !int.TryParse(f[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var n)) continue;
+            var t = Resources.Load<GameObject>("prefab/" + f[0].Trim());
+            if (t) kinds.Add(new CarToGen { obj = t, quantity = n });
+        }
+        gen.cars = kinds.ToArray();
     }
 
     static T Widget<T>(GameObject parent, string name, Vector2 anchorMin, Vector2 anchorMax, Vector2 pos, Vector2 size) where T : Component, new()

@@ -33,6 +33,7 @@ public abstract class Scenario : Component
         Register("spark", g => g.AddComponent<SparkScenario>());
         Register("platform-doors", g => g.AddComponent<PlatformDoorsScenario>());
         Register("couple", g => g.AddComponent<CoupleScenario>());
+        Register("crossing", g => g.AddComponent<CrossingScenario>());
     }
 
     /// <summary>The scenario's object, kept across the level load; null for an unknown name.</summary>

@@ -33,7 +33,7 @@ public sealed class TerrainField
             var path = Resources.LoadText("terrain/" + level + "_path")?.text ?? "";
             var water = Resources.LoadText("terrain/" + level + "_water")?.text;
             var objects = Resources.LoadText("terrain/" + level + "_coords.txt")?.text;
-            try { f = new TerrainField(LevelFiles.ParseExtent(ext, "terrain/" + level + "_terrain"), TrackPoints(path), water, Pins(objects)); }
+            try { f = new TerrainField(LevelFiles.ParseExtent(ext, "terrain/" + level + "_terrain"), TrackPoints(path), water, Pins(objects), RoadSegments(Resources.LoadText("terrain/" + level + "_roadpaths")?.text)); }
             catch (LevelFileException e)
             {
                 // the level is refused with this fault; the builder names it when it reads the extent
@@ -93,7 +93,27 @@ public sealed class TerrainField
         return r;
     }
 
-    public TerrainField((int xmin, int xmax, int zmin, int zmax) e, List<(Vector3 p, int prev, int next)> track, string water, List<(Vector3 p, float r)> pins = null)
+    /// <summary>Every lane segment of a level's road graph (none without roads or with a road file that cannot be read).</summary>
+    public static List<(Vector3 a, Vector3 b)> RoadSegments(string roadText)
+    {
+        var r = new List<(Vector3, Vector3)>();
+        if (roadText == null) return r;
+        RoadGraphFile g;
+        try { g = RoadGraphFile.Read(roadText); }
+        catch (RoadFileException) { return r; }
+        for (int i = 0; i < g.points.Length; i++)
+        {
+            var b = g.points[g.next_point[i]];
+            if ((b - g.points[i]).sqrMagnitude < 400f) r.Add((g.points[i], b));
+        }
+        return r;
+    }
+
+    /// <summary>The ground under a road lies this far below it, level across the road and blending into the open ground beyond.</summary>
+    const float UnderRoad = 0.15f, RoadFlat = 14f, RoadBlend = 40f;
+
+    public TerrainField((int xmin, int xmax, int zmin, int zmax) e, List<(Vector3 p, int prev, int next)> track, string water,
+                        List<(Vector3 p, float r)> pins = null, List<(Vector3 a, Vector3 b)> roads = null)
     {
         (xmin, xmax, zmin, zmax) = e;
         nx = (xmax - xmin + 1) * PerTile + 1;
@@ -192,6 +212,35 @@ public sealed class TerrainField
                     float w = 1f - Smooth(r + Cell * 0.75f, r + 45f, d);
                     h[k] = Lerp(h[k], tree ? open[k] + lift : p.y - 0.15f, w);
                 }
+        }
+        // the ground comes up or down to the roads, except on the track's own bed (the road rises to the rails at a crossing)
+        if (roads is { Count: > 0 })
+        {
+            var roadDist = new float[nx * nz];
+            var roadH = new float[nx * nz];
+            Array.Fill(roadDist, float.MaxValue);
+            int reach = (int)MathF.Ceiling(RoadBlend / Cell) + 1;
+            foreach (var (a, b) in roads)
+            {
+                int i0 = (int)MathF.Floor((MathF.Min(a.x, b.x) - ox) / Cell) - reach, i1 = (int)MathF.Ceiling((MathF.Max(a.x, b.x) - ox) / Cell) + reach;
+                int j0 = (int)MathF.Floor((MathF.Min(a.z, b.z) - oz) / Cell) - reach, j1 = (int)MathF.Ceiling((MathF.Max(a.z, b.z) - oz) / Cell) + reach;
+                float vx = b.x - a.x, vz = b.z - a.z, vv = MathF.Max(1e-6f, vx * vx + vz * vz);
+                for (int j = Math.Max(0, j0); j <= Math.Min(nz - 1, j1); j++)
+                    for (int i = Math.Max(0, i0); i <= Math.Min(nx - 1, i1); i++)
+                    {
+                        float wx = ox + i * Cell, wz = oz + j * Cell;
+                        float t = Math.Clamp(((wx - a.x) * vx + (wz - a.z) * vz) / vv, 0, 1);
+                        float dx = a.x + vx * t - wx, dz = a.z + vz * t - wz, d = MathF.Sqrt(dx * dx + dz * dz);
+                        int k = j * nx + i;
+                        if (d < roadDist[k]) { roadDist[k] = d; roadH[k] = a.y + (b.y - a.y) * t; }
+                    }
+            }
+            for (int k = 0; k < h.Length; k++)
+            {
+                if (roadDist[k] == float.MaxValue || trackDist[k] < Flat) continue;
+                float w = 1f - Smooth(RoadFlat, RoadBlend, roadDist[k]);
+                if (w > 0) h[k] = Lerp(h[k], roadH[k] - UnderRoad, w);
+            }
         }
         // water basins: each tile once, over the cells within reach of it
         var basins = new HashSet<(int, int)>();

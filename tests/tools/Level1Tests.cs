@@ -12,7 +12,7 @@ public class Level1Tests
         throw new InvalidOperationException("repository root not found");
     }
 
-    static readonly Lazy<LevelBuild> Build = new(() =>
+    internal static readonly Lazy<LevelBuild> Build = new(() =>
         LevelBuild.Make(File.ReadAllText(Path.Combine(RepoRoot(), "levels", "level_1.txt")), "levels/level_1.txt"));
 
     [Fact]
@@ -92,7 +92,7 @@ public class Level1Tests
                 var f = l.Split(':');
                 string name = f[0].Replace("tree!", "");
                 Assert.Contains(name, LevelTemplateNames.All);
-                Assert.Equal(name.Contains("_lights") ? 17 : 13, f.Length);
+                Assert.Equal(name.Contains("_lights") ? 17 : name == LevelTemplateNames.Crossing ? 14 : 13, f.Length);
                 // file x is mirrored: the world position is (-x, y, z)
                 int ix = (int)Math.Floor(-double.Parse(f[1], System.Globalization.CultureInfo.InvariantCulture) / 500);
                 int iz = (int)Math.Floor(double.Parse(f[3], System.Globalization.CultureInfo.InvariantCulture) / 500);

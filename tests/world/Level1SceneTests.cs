@@ -8,7 +8,7 @@ public class Level1SceneTests
 {
     static readonly string SettingsFile = Path.Combine(Path.GetTempPath(), "railops-level1-" + Guid.NewGuid() + ".json");
 
-    static ObjectsGenerator Build(Action damage = null)
+    internal static ObjectsGenerator Build(Action damage = null)
     {
         Engine.Reset();
         ExecutionOrderTable.Redeclare();

@@ -54,6 +54,7 @@ public static class SoundRecipes
             new("rail_knock_dummy", "rail_knock_dummy", 0.8f, 1, 1, 300, true, false, "dummy", () => RailKnock(47)),
             new("dummybrake", "dummybrake", 0.6f, 1, 1, 300, true, false, "dummy", BrakeHiss),
             new("car_engine", "car_engine", 0.5f, 1, 1, 120, true, false, "car", CarEngine),
+            new("lorry_engine", "lorry_engine", 0.6f, 1, 1, 150, true, false, "car", LorryEngine),
             new("carbrake", "carbrake", 0.5f, 1, 1, 120, false, false, "car", CarBrake),
             new("pereezd", "pereezd", 0.6f, 1, 1, 250, true, false, "pereezd", CrossingBell),
             new("blocker", "blocker", 0.6f, 1, 1, 150, true, false, "blocker", ObstacleBeacon),
@@ -285,6 +286,15 @@ public static class SoundRecipes
         double len = 1.6;
         var buzz = LowPass(Tone(len, t => 62 + 2 * Math.Sin(TwoPiT(t, 1.25)), Wave.Square), 700);
         return Normalize(Loopable(Mix(buzz, Gain(LowPass(WhiteNoise(len, 101), 1200), 0.3)), 0.2), 0.7);
+    }
+
+    static float[] LorryEngine()
+    {
+        // a lorry's diesel: slow firing pulses under a rattle
+        double len = 1.8, fire = 18;
+        var pulses = Env(LowPass(Tone(len, fire * 2, Wave.Saw), 300), t => 0.6 + 0.4 * Math.Pow(Math.Abs(Math.Sin(TwoPiT(t, fire / 2))), 3));
+        var rattle = Gain(BandPass(WhiteNoise(len, 103), 900, 1.5), 0.25);
+        return Normalize(Loopable(Drive(Mix(pulses, rattle), 1.5), 0.2), 0.75);
     }
 
     static float[] CarBrake() => Normalize(AR(Mix(Gain(Tone(0.9, t => 1900 - 300 * t, Wave.Triangle), 0.5), Gain(BandPass(WhiteNoise(0.9, 111), 2500, 1), 0.6)), 0.03, 0.3), 0.8);
