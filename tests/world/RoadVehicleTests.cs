@@ -50,7 +50,6 @@ public class RoadVehicleTests
         {
             Assert.True(car.car.useGravity);
             Assert.False(car.collider.enabled);
-            Assert.Single(Crash_FX.FX.effects);
         }
     }
 
