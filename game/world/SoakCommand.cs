@@ -50,7 +50,8 @@ public sealed class SoakCommand : ICommand
         {
             if (!Build(level, settings, seed)) { Console.Error.WriteLine("soak-roads: the level did not finish building"); return 1; }
             var cars = EngineObject.FindObjectsOfType<Car>().Length;
-            Console.WriteLine($"soak-roads: {level} built headless with {cars} road vehicles and {Pereezd.All.Count} level crossings");
+            var trains = EngineObject.FindObjectsOfType<DummyTrain>().Count(d => d.enabled);
+            Console.WriteLine($"soak-roads: {level} built headless with {cars} road vehicles, {Pereezd.All.Count} level crossings and {trains} computer trains");
             var sw = System.Diagnostics.Stopwatch.StartNew();
             var r = RoadSoak.Run(seconds, from, to, t => Console.WriteLine($"soak-roads: {t:F0} s"));
             Console.WriteLine($"soak-roads: {r} ({sw.Elapsed.TotalSeconds:F0} s of wall time)");
