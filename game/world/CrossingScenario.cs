@@ -4,8 +4,9 @@ using RailOps.Platform;
 namespace RailOps.Game;
 
 /// <summary>
-/// "play level_1 --scenario crossing": the player drives the train through the HUD toward the level
-/// crossing nearest its start, brakes to a stand with the train past the crossing but still in its
+/// "play level_1 --scenario crossing": with the line's computer trains taken off, the player drives
+/// the train through the HUD toward the level crossing nearest its start, brakes to a stand with the
+/// train past the crossing but still in its
 /// reach, and waits (at a faster clock) until the barriers are down with a road vehicle waiting
 /// before them: the picture is taken from beside the road. Then the train drives on; the barriers
 /// must rise and the waiting vehicle drive over the crossing. The run fails when a vehicle is ever
@@ -45,6 +46,12 @@ public class CrossingScenario : Scenario
     {
         var t = Driven;
         var start = t.wagon_pos[0];
+        // the line's computer trains are taken off, so that the crossing answers to the driven train
+        // alone (a computer train waiting at a signal in its reach would keep it down for minutes)
+        int off = 0;
+        foreach (var d in FindObjectsOfType<DummyTrain>()) { d.gameObject.SetActive(false); off++; }
+        if (off > 0) Log($"{off} computer trains taken off the line");
+        yield return null;
         crossing = Pereezd.All.Where(p => p).OrderBy(p => (p.transform.position - start).sqrMagnitude).FirstOrDefault();
         Check(crossing, "the level has a level crossing");
         if (!crossing) yield break;
@@ -84,22 +91,40 @@ public class CrossingScenario : Scenario
         RenderWorld.BeforeCameras -= CrossingView;
         crossingView = false;
 
-        // the train drives on: the barriers rise, the block is freed, and the vehicle drives over
-        float moved = Time.time;
-        bool over = false;
-        end = Time.time + 150f;
-        while (Time.time < end)
+        // the train drives on: once no train is in the crossing's reach any more (a computer train may
+        // come by, or wait at a signal nearby), the barriers rise, the block is freed and the vehicle drives over
+        float moved = Time.time, lastInReach = Time.time, nextLook = 0;
+        bool over = false, up = false;
+        end = Time.time + 400f;
+        while (Time.time < end && Time.time - lastInReach < 25f)
         {
             if (!pressing && t.speed < 20f) { FingerDown("Image_GO"); pressing = true; }
             else if (pressing && t.speed >= 20f) { FingerUp("Image_GO"); pressing = false; }
+            if (PastCrossing(t) > 400f) Time.timeScale = 3f;
+            if (Time.time >= nextLook) { nextLook = Time.time + 0.5f; if (InReach() != "none") lastInReach = Time.time; }
             over = !waiting.CheckCarEnabled() || (waiting.pos - from).magnitude > 2 * LevelDesigner.CrossingHalf + 8f;
-            if (crossing.open && !crossing.closeShlagbaumrunning && over && RoadPaths.RP.blocks[crossing.controlled_block] == -1) break;
+            up = crossing.open && !crossing.closeShlagbaumrunning && RoadPaths.RP.blocks[crossing.controlled_block] == -1;
+            if (up && over) break;
             yield return null;
         }
+        Time.timeScale = 1f;
         if (pressing) FingerUp("Image_GO");
-        Check(crossing.open && !crossing.closeShlagbaumrunning && RoadPaths.RP.blocks[crossing.controlled_block] == -1, "the barriers rose and the block is free");
+        if (!up) Log("trains in the crossing's reach: " + InReach());
+        Check(up, "the barriers rose and the block is free once no train was in reach");
         Check(over, "the waiting vehicle drove over the crossing");
-        Log($"the barriers rose {Time.time - moved:F0} s after the train moved off; {closedChecks} checks with the barriers down, no vehicle inside");
+        Log($"the barriers rose {lastInReach - moved:F0} s after the train moved off and {Time.time - lastInReach:F0} s after the last train left the crossing's reach; {closedChecks} checks with the barriers down, no vehicle inside");
+    }
+
+    /// <summary>The trains with a wagon in the crossing's detection box.</summary>
+    string InReach()
+    {
+        var names = new SortedSet<string>();
+        foreach (var tc in FindObjectsOfType<TrainCollisionMain>())
+        {
+            var d = crossing.transform.InverseTransformPoint(tc.transform.position);
+            if (MathF.Abs(d.x) < 300 && MathF.Abs(d.z) < 300 && MathF.Abs(d.y) < 8) names.Add(tc.transform.parent ? tc.transform.parent.name : tc.name);
+        }
+        return names.Count == 0 ? "none" : string.Join(", ", names);
     }
 
     /// <summary>For the crossing's picture the camera stands beside the road, looking at the barriers and the waiting vehicle.</summary>
