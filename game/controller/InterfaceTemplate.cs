@@ -306,7 +306,11 @@ public static class InterfaceTemplate
 
         foreach (var n in new[] { "disconnect_indicator", "locomotive_indicator", "target_wagons_indicator", "cleaner", "no_electricity",
             "minimap_target", "minimapMainTrain", "display_target_direction" })
-            Child(root, n);
+        {
+            var c = Child(root, n);
+            if (n == "locomotive_indicator") TrainMarkers.LocomotiveMarker(c);
+            else if (n == "minimapMainTrain") TrainMarkers.MinimapMarker(c);
+        }
         var disp = Child(root, "minimap_freetrain_disp_target");
         Child(disp, "label").AddComponent<Text>();
         var station = Child(root, "display_target_station");

@@ -198,7 +198,7 @@ public partial class controls
         train.set_shock_after_switch();
         Switch_main_train_everywhere();
         set_switched_train_targets_in_free_hunt_mode();
-        Locomotive_Indicator.Show();
+        if (locomotive_indicator) locomotive_indicator.GetComponent<Locomotive_Indicator>()?.Show();
         if (disconnect_indicator) disconnect_indicator.SetActive(train.connect_status && train.allow_connection);
         inverted_index_wagon_need_recalculate = true;
         // 4. a far jump: the camera and the near tiles follow at once

@@ -155,6 +155,7 @@ public partial class controls : Component
 
         // 3. HUD and scene objects
         FindHud();
+        FindTrainMaterials();
 
         // 4. level name and the highlight images
         var scene = SceneManager.GetActiveScene().name ?? "";

@@ -43,7 +43,7 @@ public partial class DummyTrain
     // ---- appearance and save record ----
     void SetLightsAtStart() => Rec("SetLights");
     void SetHeadLights() => Rec("TurnOnLights");
-    void AppearanceAtStart() { Rec("set_cargo"); Rec("set_texture"); first_start = false; }
+    void AppearanceAtStart() { Rec("set_cargo"); set_texture(); }
 
     /// <summary>Numbers the wagons train id x 100 + index.</summary>
     public void set_wagons_ids()

@@ -27,9 +27,12 @@ public partial class controls
     public void switch_train_fail_window(int show_mission) => Rec("switch_train_fail_window:" + show_mission);
 
     // ---- buttons and panels ----
-    public void Open_Door() => Rec("Open_Door");
-    public void Headlight() => Rec("Headlight");
-    public void InsideLight() => Rec("InsideLight");
+    /// <summary>Stand-ins of the add-train panel's load indicator and dialog (the downloadable livery of its train).</summary>
+    public void AddTrainPaidTextureLoadSuccess() => Rec("AddTrainPaidTextureLoadSuccess");
+    public void AddTrainPaidTextureLoadError() => Rec("AddTrainPaidTextureLoadError");
+    /// <summary>Stand-ins of the light schedule of the time of day: lights at night.</summary>
+    public bool IsTimeToLight() => night_mode_value > 0;
+    public bool IsTimeToInsideLight() => night_mode_value > 0;
     public void settings() => Rec("settings");
     public void switchcamera() => Rec("switchcamera");
     public void switchcamerapoint() => Rec("switchcamerapoint");

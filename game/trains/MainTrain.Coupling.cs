@@ -592,8 +592,8 @@ public partial class MainTrain
         if (train_collided)
         {
             mirror.collision_crash();
-            SwitchHeadlightsOff();
-            if (insidelight_status) ToggleInsideLight();
+            TurnOffLights();
+            if (insidelight_status) TurnOnOffInsideLights();
         }
         mirror.headlight_status = headlight_status;
         mirror.insidelight_status = insidelight_status;
@@ -649,7 +649,7 @@ public partial class MainTrain
         points_passed_cur = MovementCore.CopyRing(src.points_passed, src.points_passed_increment, src.points_passed_cur, points_passed, points_passed_increment);
         Copy(src.first_axis_distance, first_axis_distance);
         Copy(src.second_axis_distance, second_axis_distance);
-        if (headlight_status) TurnOnLights(); else SwitchHeadlightsOff();
+        if (headlight_status) TurnOnLights(); else TurnOffLights();
         // 5.
         speed = src.speed = 0f;
         lastCalculationWasDouble = false;

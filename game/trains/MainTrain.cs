@@ -129,7 +129,7 @@ public partial class MainTrain : Consist
     public bool contains_broken_wheels_wagon, need_to_station;
     public bool contains_repair_wagon, contains_snowplow_wagon, track_repair_train, grinding_train;
     public float repair_mode, snowplow_mode;
-    public int lightshift_is_required = -1;
+    public int lightshift_is_required = 999999;
     public int texture_version;
     public string engine_sound = "", svistok_sound = "", tifon_sound = "";
     public int engine, svistok, tifon;
@@ -442,8 +442,8 @@ public partial class MainTrain : Consist
         all_power_status = false;
         engine_force_ext = 0f;
         set_texture();
-        if (insidelight_status) ToggleInsideLight();
-        if (headlight_status) SwitchHeadlightsOff();
+        if (insidelight_status) TurnOnOffInsideLights();
+        if (headlight_status) TurnOffLights();
         if (enabled) CoupleActionWithWagon();
     }
 

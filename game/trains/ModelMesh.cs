@@ -65,6 +65,33 @@ public static class ModelMesh
         return m;
     }
 
+    /// <summary>The one material every liveried part shares; a part's texture and tint are its renderer's overrides.</summary>
+    public static Material TrainMaterial()
+    {
+        if (materials.TryGetValue(Livery.TrainMaterial, out var m)) return m;
+        m = new Material("Standard") { name = Livery.TrainMaterial };
+        m.color = Color.white;
+        return materials[Livery.TrainMaterial] = m;
+    }
+
+    /// <summary>The plain train material of the simple-shader option.</summary>
+    public static Material SimpleTrainMaterial()
+    {
+        if (materials.TryGetValue(Livery.SimpleTrainMaterial, out var m)) return m;
+        m = new Material("Diffuse") { name = Livery.SimpleTrainMaterial };
+        m.color = Color.white;
+        return materials[Livery.SimpleTrainMaterial] = m;
+    }
+
+    /// <summary>The hulls' material: drawn into the shadow map only.</summary>
+    public static Material ShadowCasterMaterial()
+    {
+        const string name = "train_shadow_caster";
+        if (materials.TryGetValue(name, out var m)) return m;
+        m = new Material("Standard") { name = name };
+        return materials[name] = m;
+    }
+
     static void Attach(GameObject go, Mesh mesh, string kind)
     {
         go.AddComponent<MeshFilter>().sharedMesh = mesh;

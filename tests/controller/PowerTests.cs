@@ -22,7 +22,9 @@ public class PowerTests
             w.AddComponent<Rigidbody>().useGravity = false;
             var tc = w.AddComponent<TrainCollisionMain>();
             tc.first_axis = 2f; tc.second_axis = 10f; tc.third_axis = 2f;
-            new GameObject("body").transform.SetParent(w.transform, false);
+            var body = new GameObject("body");
+            body.transform.SetParent(w.transform, false);
+            if (!electric && i == 0) ExhaustOutlets.Add(body.transform, new Vector3(0f, 4.5f, 5f), false);
             w.transform.SetParent(go.transform, false);
         }
         return mt;
@@ -68,13 +70,15 @@ public class PowerTests
         Consist(mt, mt.wagon_tc[0], d.wagon_tc[0]);
         mt.all_power_status = true;
         RunAll(C.EnableAllPower());
-        Assert.True(d.smoke_enabled);
+        Assert.Single(d.smoke_diesel);
+        Assert.Same(d, d.smoke_diesel[0].train);
+        Assert.True(d.smoke_diesel[0].enabled);
         Assert.True(C.fuel_coroutine_running);
         Assert.Equal(0, C.soundSecondaryEngineIndex);
         Assert.Equal(0f, d.crash_brake_force);
         Assert.Equal(1, d.speed_sign);
         RunAll(C.DisableAllPower());
-        Assert.False(d.smoke_enabled);
+        Assert.Null(d.smoke_diesel[0].train);                // the exhaust dies out
         Assert.Equal(-1, C.soundSecondaryEngineIndex);
         Assert.False(C.fuel_coroutine_running);          // the driven train is electric
     }

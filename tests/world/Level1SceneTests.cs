@@ -46,7 +46,9 @@ public class Level1SceneTests
             "Image_GO", "Image_STOP", "Image_REVERSE", "Image_HORN", "Image_SWITCH",
         })
             Assert.True(GameObject.Find(name) != null || EngineObject.FindObjectsOfType<Transform>(true).Any(t => t.name == name), "missing: " + name);
-        Assert.Equal("AudioManager", GameObject.Find("Main_train_sound").transform.parent.name);
+        // the engine sound rides on the driven train's first own vehicle
+        var driven = GameObject.Find("train").GetComponent<MainTrain>();
+        Assert.Same(driven.wagon[driven.GetFirstMainTrainWagon()].transform, GameObject.Find("Main_train_sound").transform.parent);
         Assert.Equal("AudioManager", GameObject.Find("Positional_sound_0").transform.parent.name);
         foreach (var t in LevelTemplateNames.All.Concat(new[] { "water", "semaphore_lights", "semaphore_lights_r", "semaphore_stolb_r", "level_1_scheme", "interface", og.Main_train_name }))
             Assert.True(Engine.HasTemplate(t), "no template " + t);
