@@ -30,9 +30,6 @@ public partial class controls
     /// <summary>Stand-ins of the add-train panel's load indicator and dialog (the downloadable livery of its train).</summary>
     public void AddTrainPaidTextureLoadSuccess() => Rec("AddTrainPaidTextureLoadSuccess");
     public void AddTrainPaidTextureLoadError() => Rec("AddTrainPaidTextureLoadError");
-    /// <summary>Stand-ins of the light schedule of the time of day: lights at night.</summary>
-    public bool IsTimeToLight() => night_mode_value > 0;
-    public bool IsTimeToInsideLight() => night_mode_value > 0;
     public void settings() => Rec("settings");
     public void switchcamera() => Rec("switchcamera");
     public void switchcamerapoint() => Rec("switchcamerapoint");
@@ -72,8 +69,6 @@ public partial class controls
     /// <summary>Raised by the time-of-day routine when the answer of <see cref="IsTimeToLight"/> or <see cref="IsTimeToInsideLight"/> changes.</summary>
     public event Action TurnOnOffHeadLightsEvent, TurnOnOffInsideLightsEvent;
     public void RaiseLightEvents() { TurnOnOffHeadLightsEvent?.Invoke(); TurnOnOffInsideLightsEvent?.Invoke(); }
-    /// <summary>The materials the liveries put on hulls and, with simple shaders, on every part.</summary>
-    [NonCloned] public Material shadowCasterTrainMaterial, simpleTrainMaterial;
     public IEnumerator SedimentControl() { Rec("SedimentControl"); yield break; }
     /// <summary>Whether rain or snow is falling now (the weather sets it).</summary>
     public bool sediment_is_falling;
