@@ -33,6 +33,8 @@ public static class DummyTrainTemplates
         var dt = root.AddComponent<DummyTrain>();
         dt.is_electric = electric;
         dt.electricity_type = (byte)(electric ? 1 : 0);
+        // every train draws its livery from four versions, its wagons varying
+        dt.texture_version = -4;
         return dt;
     }
 
@@ -54,7 +56,8 @@ public static class DummyTrainTemplates
             bool head = i == 0 || i == cars - 1;
             bool motor = electric && i % 2 == 1;
             var w = TrainTemplates.BuildVehicle(name + (head ? "_head_" : motor ? "_motor_" : "_trailer_") + (i + 1), dims,
-                head ? TrainTemplates.BodyStyle.EmuHead : TrainTemplates.BodyStyle.EmuCar, pantograph: motor, doors: 4, lights: head);
+                head ? TrainTemplates.BodyStyle.EmuHead : TrainTemplates.BodyStyle.EmuCar, pantograph: motor, doors: 4, lights: head,
+                cabRear: i == cars - 1 && cars > 1, exhaust: !electric && i == 0 ? 2 : 0);
             w.transform.SetParent(root.transform, false);
         }
         return root;
@@ -72,7 +75,8 @@ public static class DummyTrainTemplates
         dt.svistok_sound = electric ? "loco_whistle" : "diesel_whistle";
         dt.tifon_sound = electric ? "loco_horn" : "diesel_horn";
         var loco = TrainTemplates.BuildVehicle(name + "_loco", electric ? TrainTemplates.ElectricLocoDims : TrainTemplates.DieselLocoDims,
-            electric ? TrainTemplates.BodyStyle.ElectricLoco : TrainTemplates.BodyStyle.DieselLoco, pantograph: electric, doors: 0, lights: true);
+            electric ? TrainTemplates.BodyStyle.ElectricLoco : TrainTemplates.BodyStyle.DieselLoco, pantograph: electric, doors: 0, lights: true,
+            exhaust: electric ? 0 : 2, rods: !electric);
         loco.transform.SetParent(root.transform, false);
         string[] kinds = electric
             ? new[] { "vagon_kritii", "vagon_cisterna", "vagon_hopper", "vagon_poluvagon" }
@@ -98,7 +102,7 @@ public static class DummyTrainTemplates
         dt.svistok_sound = "diesel_whistle";
         dt.tifon_sound = "diesel_horn";
         var loco = TrainTemplates.BuildVehicle(Service + "_loco", TrainTemplates.DieselLocoDims, TrainTemplates.BodyStyle.DieselLoco,
-            pantograph: false, doors: 0, lights: true);
+            pantograph: false, doors: 0, lights: true, exhaust: 2, rods: true);
         loco.transform.SetParent(root.transform, false);
         for (int i = 0; i < 2; i++)
         {

@@ -43,6 +43,8 @@ public static class FreeTrainTemplates
         TrainTemplates.WagonObject(kind).transform.SetParent(root.transform, false);
         var ft = root.AddComponent<FreeTrain>();
         ft.sourceName = name;
+        // a yard of wagons in mixed liveries: four versions, drawn per train and varied per wagon
+        ft.texture_version = -4;
         if (kind == "vagon_passagirskiy")
         {
             ft.allow_train_door_open = true;

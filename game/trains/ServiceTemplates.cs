@@ -58,7 +58,7 @@ public static class ServiceTemplates
 
     static GameObject Loco(string name)
     {
-        var w = TrainTemplates.BuildVehicle(name, TrainTemplates.DieselLocoDims, TrainTemplates.BodyStyle.DieselLoco, pantograph: false, doors: 0, lights: true);
+        var w = TrainTemplates.BuildVehicle(name, TrainTemplates.DieselLocoDims, TrainTemplates.BodyStyle.DieselLoco, pantograph: false, doors: 0, lights: true, exhaust: 1, rods: true);
         var tc = w.GetComponent<TrainCollisionMain>();
         tc.power = 2000f;
         tc.bidirectional = true;
@@ -295,6 +295,13 @@ public static class ServiceTemplates
 
     // ------------------------------------------------------------------ diesel multiple unit
 
+    /// <summary>The diesel unit's cars: their own body, bogie and door textures (the doors by the "dr1" rule).</summary>
+    static readonly TrainModels.Dress DmuDress = new("dr1_golovnoi", "dr1_telejka", "", new[]
+    {
+        Scheme.Of(0xa8322a, 0xe0d6b8, 0x6a6c70, 0x2a1e1c, 0xe8c21a), Scheme.Of(0x2a5a7a, 0xe8e8e8, 0x6a6c70, 0x1c2630, 0xe8c21a),
+        Scheme.Of(0x3a6a3a, 0xe0d070, 0x6a6c70, 0x1e2a1e, 0xe8c21a), Scheme.Of(0xd9d6cc, 0x2a4a8a, 0x6a6c70, 0x303236, 0x2a4a8a),
+    }, new Color(0.16f, 0.16f, 0.17f, 1f));
+
     static GameObject DmuUnit()
     {
         var root = new GameObject(Dmu);
@@ -307,7 +314,8 @@ public static class ServiceTemplates
         mt.tifon_sound = "diesel_horn";
         for (int i = 0; i < 2; i++)
         {
-            var w = TrainTemplates.BuildVehicle(Dmu + (i == 0 ? "_head_a" : "_head_b"), DmuCar, TrainTemplates.BodyStyle.EmuHead, pantograph: false, doors: 4, lights: true);
+            var w = TrainTemplates.BuildVehicle(Dmu + (i == 0 ? "_head_a" : "_head_b"), DmuCar, TrainTemplates.BodyStyle.EmuHead, pantograph: false, doors: 4, lights: true,
+                dress: DmuDress, cabRear: i == 1, exhaust: 1);
             var tc = w.GetComponent<TrainCollisionMain>();
             tc.train_force_not_breakable = true;
             tc.power = 1200f;

@@ -10,12 +10,16 @@ namespace RailOps.Game;
 public sealed class TrainShowcaseCommand : ICommand
 {
     public string Name => "train-showcase";
-    public string Usage => "train-showcase [--service] [--frames N] [--screenshot path.png] [--size WxH]   show every train and wagon template";
+    public string Usage => "train-showcase [--service] [--near] [--version K] [--frames N] [--screenshot path.png] [--size WxH]   show every train and wagon template (close up, in livery K)";
 
     public int Run(string[] args)
     {
         bool service = args.Contains("--service");
-        args = args.Where(a => a != "--service").ToArray();
+        bool near = args.Contains("--near");
+        int version = 0;
+        int vi = Array.IndexOf(args, "--version");
+        if (vi >= 0 && vi + 1 < args.Length && int.TryParse(args[vi + 1], out var v)) { version = v; args = args.Where((_, i) => i != vi && i != vi + 1).ToArray(); }
+        args = args.Where(a => a != "--service" && a != "--near").ToArray();
         WindowOptions o;
         try { o = WindowOptions.Parse(args); }
         catch (ArgumentException ex) { Console.Error.WriteLine(ex.Message); return 2; }
@@ -23,7 +27,7 @@ public sealed class TrainShowcaseCommand : ICommand
         {
             return GameWindow.Run(o, () =>
             {
-                SceneManager.Register("train_showcase", _ => Build(service));
+                SceneManager.Register("train_showcase", _ => Build(service, near, version));
                 Engine.LoadSceneNow("train_showcase");
             });
         }
@@ -31,7 +35,7 @@ public sealed class TrainShowcaseCommand : ICommand
     }
 
     /// <summary>Lays each template's wagons one behind the other along -z, the templates 8 m apart in x.</summary>
-    static void Build(bool service)
+    static void Build(bool service, bool near, int version)
     {
         TrainTemplates.Register();
         RenderSettings.ambientLight = new Color(0.4f, 0.42f, 0.48f);
@@ -60,10 +64,17 @@ public sealed class TrainShowcaseCommand : ICommand
             cam.transform.position = new Vector3(-16f, 12f, 8f);
             cam.transform.LookAt(new Vector3(24f, 2f, -26f));
         }
+        if (near)
+        {
+            cam.transform.position = new Vector3(-5.5f, 2.6f, 5.5f);
+            cam.transform.LookAt(new Vector3(4f, 1.4f, -9f));
+        }
         float x = 0f;
         foreach (var n in names)
         {
             var root = Engine.Instantiate(n);
+            // a livery version of the algorithm the trains use (a negative one draws per wagon)
+            if (version != 0) Livery.FirstPass(root.transform, Livery.Kind.Idle, version, new Livery.LevelOptions(false, false, false, 0, null, ModelMesh.ShadowCasterMaterial()));
             float z = 0f;
             var cars = root.GetComponent<MainTrain>() ? root.transform.Children.ToArray() : new[] { root.transform };
             foreach (var car in cars)

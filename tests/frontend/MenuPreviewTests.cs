@@ -182,7 +182,8 @@ public class MenuPreviewTests
         var ft = fp.train_obj.GetComponent<FreeTrainForMenu>();
         var tex = new Texture2D(4, 4) { name = "base" };
         var old = FreeTrainForMenu.LoadPackaged;
-        FreeTrainForMenu.LoadPackaged = p => p.StartsWith("textures\\trains\\v") ? null : tex;
+        // versioned folders hold nothing ("v" and a digit: part names such as "vagon_..." start with a "v" too)
+        FreeTrainForMenu.LoadPackaged = p => System.Text.RegularExpressions.Regex.IsMatch(p, @"^textures\\trains\\v\d") ? null : tex;
         try
         {
             RemoteContentManager.AM.remoteContentLoaded = true;

@@ -29,11 +29,11 @@ public class TemplateTests
             Assert.NotNull(tc.GetComponent<BoxCollider>());
             Assert.True(tc.first_axis > 0 && tc.second_axis > 0 && tc.third_axis > 0 && tc.mass >= 20000f);
             var model = tc.transform.GetChild(0);
-            Assert.NotNull(model.Find("bogie_1"));
-            Assert.NotNull(model.Find("bogie_2"));
+            // the bogies are named by their texture, numbered after a blank (the part name ends at it)
+            Assert.Equal(2, model.Children.Count(c => c.name.Contains("_tele") || c.name.Contains("_boxes")));
             Assert.Equal(7, tc.type);
             bool motor = !name.StartsWith("EMU", StringComparison.Ordinal) || i % 2 == 1;
-            Assert.Equal(electric && motor, model.Find("pantograf") != null);
+            Assert.Equal(electric && motor, model.FindDeep("pantograf") != null);
             Assert.True(tc.coupleActionIsRequired);
             if (doors)
             {
@@ -56,6 +56,52 @@ public class TemplateTests
         Assert.True(mt.pos.z > z + 2f);
         Assert.False(mt.train_collided);
         Assert.All(mt.wagon_tc.Take(cars), t => Assert.False(t.collided));
+    }
+
+    [Fact]
+    public void Every_liveried_part_of_every_template_has_its_textures_in_every_version()
+    {
+        TrainWorld.Reset();
+        var templates = new List<string> { TrainTemplates.EMU4, TrainTemplates.EMU6, TrainTemplates.ElectricLoco, TrainTemplates.DieselLoco,
+            ServiceTemplates.RepairTrain, ServiceTemplates.Snowplough, ServiceTemplates.Dmu };
+        templates.AddRange(TrainTemplates.WagonKinds.Select(k => "wagons/" + k));
+        var bodies = new HashSet<string>();
+        foreach (var name in templates)
+        {
+            var go = Resources.Load<GameObject>(name);
+            foreach (var r in go.GetComponentsInChildren<Renderer>(true))
+            {
+                if (r.sharedMaterial?.name != Livery.TrainMaterial) continue;
+                if (Livery.IsHull(r))
+                {
+                    Assert.Equal(ShadowCastingMode.ShadowsOnly, r.shadowCastingMode);
+                    continue;
+                }
+                string part = Livery.PartName(r, Livery.Kind.Idle);
+                Assert.True(Livery.Store(Livery.Plain(part)) != null, name + ": no texture for " + part);
+                // the template shows its unversioned look before any livery
+                var b = new MaterialPropertyBlock();
+                r.GetPropertyBlock(b);
+                Assert.NotNull(b.GetTexture("_MainTex"));
+                if (r.name == "shell") bodies.Add(part);
+            }
+        }
+        // bodies come in at least three versions besides the unversioned one, and differ between them
+        foreach (var part in bodies)
+        {
+            var plain = Livery.Store(Livery.Plain(part));
+            for (int v = 2; v <= 4; v++)
+            {
+                var t = Livery.Store(Livery.Versioned(v, part));
+                Assert.True(t != null, "no version " + v + " of " + part);
+                static Color Mean(Texture2D x) { var px = x.GetPixels(); return px.Aggregate(new Color(0, 0, 0, 0), (a, c) => a + c) * (1f / px.Length); }
+                Assert.NotEqual(Mean(plain), Mean(t));
+            }
+        }
+        Assert.Contains("2et10m_telejka", Enumerable.Range(0, 1).Select(_ => Livery.PartName("2te10m_telegka 1", "frame", "", Livery.Kind.Idle)));
+        // passenger bodies and door leaves have window masks for the night
+        foreach (var mask in new[] { "ed4m_golova", "ed4m_motor", "ed4m_doors", "vagon_passagirskiy", "dr1_golovnoi", "dr1_pricepnoi" })
+            Assert.NotNull(Resources.Load<Texture2D>("textures\\trains\\emission\\" + mask + "_emission"));
     }
 
     [Fact]

@@ -79,7 +79,7 @@ public class Level1SceneTests
         // the train camera shows the train's own parts, not the minimap cubes that enclose its wagons
         var mainCam = GameObject.Find("Main Camera").GetComponent<Camera>();
         var seen = og.maintrain.GetComponentsInChildren<MeshRenderer>(true).Where(r => (mainCam.cullingMask & (1 << r.gameObject.layer)) != 0).ToList();
-        Assert.Contains(seen, r => r.sharedMaterial.name == "roof");
+        Assert.Contains(seen, r => r.sharedMaterial.name == Livery.TrainMaterial && r.name == "shell");
         Assert.DoesNotContain(seen, r => r.sharedMaterial.name == "minimap_cube");
     }
 
