@@ -227,7 +227,8 @@ public static class InterfaceTemplate
         DialogPanel(cgo, "_v2");
 
         // ---- save and add-train panels ----
-        Img(cgo, "Panel_Save", Center, Vector2.zero, new Vector2(900, 600), new Color(0.05f, 0.06f, 0.08f, 0.92f), touch: false);
+        var save = Img(cgo, "Panel_Save", Center, Vector2.zero, new Vector2(900, 600), new Color(0.05f, 0.06f, 0.08f, 0.92f), touch: false);
+        SavePanelTemplate.Fill(save.gameObject, UiLayer, PanelDepth);
         var at = Img(cgo, "Panel_Add_Train", Center, Vector2.zero, new Vector2(1000, 620), new Color(0.05f, 0.06f, 0.08f, 0.92f), touch: false).gameObject;
         foreach (var (n, x, y) in new[] { ("Button_Prev_Train", -400, 0), ("Button_Next_Train", 400, 0), ("Button_Add_Train", 0, -250), ("Button_Add_Wagon", 300, -150), ("Button_Remove_Wagon", -300, -150) })
         {

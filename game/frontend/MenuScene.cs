@@ -414,9 +414,10 @@ public static class MenuScene
         var row = Plate(content, "File", Top, new Vector2(0, -40), new Vector2(720, 64), MenuArt.PanelLight, 10);
         Txt(row.gameObject, "Text_Time", Left, new Vector2(100, 0), new Vector2(190, 50), 18, null, TextAnchor.MiddleLeft, MenuArt.TextDim);
         Txt(row.gameObject, "Text_Name", Left, new Vector2(320, 0), new Vector2(250, 50), 22, null, TextAnchor.MiddleLeft);
-        Btn(row.gameObject, "Button_Load", Right, new Vector2(-190, 0), new Vector2(120, 46), MenuArt.Go, null, "play", menu: false);
-        Btn(row.gameObject, "Button_Delete", Right, new Vector2(-60, 0), new Vector2(100, 46), MenuArt.Danger, null, "close", menu: false);
+        Btn(row.gameObject, "Button_Load", Right, new Vector2(-240, 0), new Vector2(170, 46), MenuArt.Go, "load", "play", 20, menu: false);
+        Btn(row.gameObject, "Button_Delete", Right, new Vector2(-80, 0), new Vector2(140, 46), MenuArt.Danger, "delete", "close", 20, menu: false);
         row.gameObject.SetActive(false);
+        panel.AddComponent<LoadPanel>();
         Btn(card, "Button_Back_from_Load", Bottom, new Vector2(0, 44), new Vector2(240, 60), MenuArt.ButtonColor, "back", "back", 26);
     }
 

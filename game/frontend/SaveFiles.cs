@@ -25,7 +25,12 @@ public static class SaveFiles
         "CON", "PRN", "AUX", "NUL",
         "COM1", "COM2", "COM3", "COM4", "COM5", "COM6", "COM7", "COM8", "COM9",
         "LPT1", "LPT2", "LPT3", "LPT4", "LPT5", "LPT6", "LPT7", "LPT8", "LPT9",
+        // the system also reserves the superscript digits and the console's own names
+        "COM\u00B9", "COM\u00B2", "COM\u00B3", "LPT\u00B9", "LPT\u00B2", "LPT\u00B3", "CONIN$", "CONOUT$",
     };
+
+    /// <summary>Marks that turn the direction of text round: a list entry holding one reads as another name.</summary>
+    static bool Bidirectional(char c) => c is '\u200E' or '\u200F' or '\u061C' or (>= '\u202A' and <= '\u202E') or (>= '\u2066' and <= '\u2069');
     const string Forbidden = "/\\:*?\"<>|";
 
     /// <summary>Checks a typed name; <paramref name="reason"/> says why a name is refused.</summary>
@@ -37,12 +42,14 @@ public static class SaveFiles
         if (name.Length > MaxNameLength) { reason = $"the name is longer than {MaxNameLength} characters"; return SaveNameCheck.Refused; }
         foreach (var c in name)
         {
-            if (c < 0x20 || c == 0x7F) { reason = "the name holds a control character"; return SaveNameCheck.Refused; }
+            if (c < 0x20 || (c >= 0x7F && c <= 0x9F)) { reason = "the name holds a control character"; return SaveNameCheck.Refused; }
+            if (Bidirectional(c)) { reason = "the name holds a mark that turns the text's direction"; return SaveNameCheck.Refused; }
             if (Forbidden.IndexOf(c) >= 0) { reason = $"the name may not hold the character {c}"; return SaveNameCheck.Refused; }
         }
         if (name.Contains("..")) { reason = "the name may not hold \"..\""; return SaveNameCheck.Refused; }
         if (name[0] == '.') { reason = "the name may not start with a dot"; return SaveNameCheck.Refused; }
-        if (name[^1] == '.' || name[^1] == ' ') { reason = "the name may not end with a dot or a blank"; return SaveNameCheck.Refused; }
+        if (char.IsWhiteSpace(name[0])) { reason = "the name may not start with a blank"; return SaveNameCheck.Refused; }
+        if (name[^1] == '.' || char.IsWhiteSpace(name[^1])) { reason = "the name may not end with a dot or a blank"; return SaveNameCheck.Refused; }
         var stem = name.Split('.')[0].TrimEnd();
         foreach (var r in Reserved)
             if (string.Equals(stem, r, StringComparison.OrdinalIgnoreCase)) { reason = $"the name {r} is reserved by the system"; return SaveNameCheck.Refused; }

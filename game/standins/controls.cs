@@ -42,8 +42,8 @@ public partial class controls
     public void FXSound() => Rec("FXSound");
     public void Music() => Rec("Music");
     public void BannerAction() => Rec("BannerAction");
-    public void SaveUserPrefs() => Rec("SaveUserPrefs");
-    public void InvokeSaveUserPrefs() => Rec("InvokeSaveUserPrefs");
+    /// <summary>Stand-in: the trains added in a saved game would be made again before it restores (recorded).</summary>
+    public void Add_Train_Before_Load(string[] names) => Rec("Add_Train_Before_Load:" + (names?.Length ?? 0));
 
     // ---- add-train panel ----
     public void AddTrainPanel() => Rec("AddTrainPanel");

@@ -11,5 +11,12 @@ public class rotation_switch : Component
     /// <summary>Stand-in: a turn to the next radial track in that direction (recorded).</summary>
     public void Rotate_To_Next_Line_Start(int direction) => turns.Add(direction);
     public override void Awake() { RS = this; }
+    /// <summary>Stand-in: the turntable's save fields (its state is not kept yet).</summary>
+    public void SaveData(ref GameData data) { }
+    public void LoadData(ref GameData data) { }
+    public void StartRotationAfterLoad() { }
+    /// <summary>Stand-in: the quick restart turns it back (recorded).</summary>
+    public int restarts;
+    public void restart() => restarts++;
     public override void OnDestroy() { if (RS == this) RS = null; }
 }

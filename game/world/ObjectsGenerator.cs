@@ -129,6 +129,8 @@ public class ObjectsGenerator : Component
         if (template == null) { skipped.Add("train:" + Main_train_name); return; }
         var go = Instantiate(template, template.transform.position, template.transform.rotation);
         go.name = "train";
+        // one of the level's trains: the controller registers its wagons with the others
+        go.tag = "train";
         maintrain = go.GetComponent<MainTrain>();
         if (maintrain)
         {

@@ -88,7 +88,7 @@ public class StartOptionsTests
         {
             Carrier(task: "free_hunt", load: "game.qrx")();
             var dpm = new GameObject("DataPersistenceManager").AddComponent<DataPersistenceManager>();
-            dpm.realisticModeValue = true;
+            dpm.gameData = new GameData { realistic_mode_value = true };
             EngineObject.DontDestroyOnLoad(dpm.gameObject);
         }, extra: _ =>
         {

@@ -33,6 +33,16 @@ public sealed class SaveFilesTests : IDisposable
     [InlineData("nul.txt", SaveNameCheck.Refused)]
     [InlineData("Com1", SaveNameCheck.Refused)]
     [InlineData("console", SaveNameCheck.Ok)]
+    [InlineData("COM\u00B9", SaveNameCheck.Refused)]
+    [InlineData("lpt\u00B3.x", SaveNameCheck.Refused)]
+    [InlineData("CONIN$", SaveNameCheck.Refused)]
+    [InlineData("conout$", SaveNameCheck.Refused)]
+    [InlineData(" leading", SaveNameCheck.Refused)]
+    [InlineData("game\u202Eexe.qrx", SaveNameCheck.Refused)]
+    [InlineData("\u2067name", SaveNameCheck.Refused)]
+    [InlineData("a\u200Fb", SaveNameCheck.Refused)]
+    [InlineData("x\u0085y", SaveNameCheck.Refused)]
+    [InlineData("COM10", SaveNameCheck.Ok)]
     public void SaveNames(string name, SaveNameCheck expected)
     {
         Assert.Equal(expected, SaveFiles.CheckName(name, out var reason));

@@ -144,8 +144,9 @@ public class GeneratorTests : IDisposable
         {
             g.trains = new[] { Gen(3) };
             var dpm = new GameObject("DPM").AddComponent<DataPersistenceManager>();
-            dpm.data.DummyTrains["T1(Clone)_9"] = new DummyTrainData { sourceName = "T1", train_id = 9, start_cur = At(2000), seed = 77, station_type_to_use = 3 };
-            dpm.data.DummyTrains["gone_1"] = new DummyTrainData { sourceName = "NoSuchTemplate", train_id = 1 };
+            dpm.gameData = new GameData();
+            dpm.gameData.DummyTrains["T1(Clone)_9"] = new DummyTrainData { sourceName = "T1", train_id = 9, start_cur = At(2000), seed = 77, station_type_to_use = 3 };
+            dpm.gameData.DummyTrains["gone_1"] = new DummyTrainData { sourceName = "NoSuchTemplate", train_id = 1 };
             DataPersistenceManager.DPM = dpm;
         }, loadFrom: "game.qrx");
         Assert.Empty(g.created);

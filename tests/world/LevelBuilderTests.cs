@@ -247,9 +247,9 @@ public class LevelBuilderTests
         {
             Engine.Step(1f / 30f);
             // between the two steps of the load the clock still stands
-            if (dpm.calls.Count == 1) Assert.Equal(0f, Time.timeScale);
+            if (dpm.restoreSteps.Count == 1) Assert.Equal(0f, Time.timeScale);
         }
-        Assert.Equal(new[] { "PreLoad", "Load" }, dpm.calls);
+        Assert.Equal(new[] { "PreLoad", "Load" }, dpm.restoreSteps);
         Assert.True(og.finished);
     }
 

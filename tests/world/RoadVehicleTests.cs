@@ -213,7 +213,7 @@ public class RoadVehicleTests
             var loaded = new GameData();
             loaded.ItitArrays();
             loaded.Cars = table;
-            dpm.data = loaded;
+            dpm.gameData = loaded;
             RoadWorld.Load(fx.Text(), new[] { ("car_hatch", 5) }, trainAt: Near);
             var again = EngineObject.FindObjectsOfType<Car>();
             Assert.Equal(count, again.Length);
