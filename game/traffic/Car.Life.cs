@@ -300,6 +300,7 @@ public partial class Car
         first_axis = speed_sign == -1 ? first_axis_pos_backward : first_axis_pos;
         SetPosSimple();
         collider_pos();
-        if (CheckOrientationFail() && !hide_car_running) collision_crash();
+        // a vehicle waiting out of sight to reappear has no body on the road to face the wrong way
+        if (car && car.gameObject.activeSelf && CheckOrientationFail() && !hide_car_running) collision_crash();
     }
 }

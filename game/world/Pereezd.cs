@@ -11,7 +11,7 @@ namespace RailOps.Game;
 /// arms rise; the arms rise once no wagon has been reported for a whole 3 s check, and the block is
 /// freed when they are up. A block that two crossings close stays closed while either holds it.
 /// </summary>
-public class Pereezd : Component
+public class Pereezd : Component, IQuickRestart
 {
     /// <summary>The arms' local rotation z: raised and lowered.</summary>
     public const float OpenZ = 0.65f, ClosedZ = 0f;
@@ -229,6 +229,40 @@ public class Pereezd : Component
     {
         if (!startDone) return;
         if (!open) StartCoroutine(CheckIfTrainInside());
+    }
+
+    // ---------------------------------------------------------------- restart in place
+
+    /// <summary>
+    /// The level starts over (after the road blocks were freed): the crossing opens with its arms up
+    /// and its block free, and closes again at once when a train stands in its reach, so that no car
+    /// is let onto the track under a train.
+    /// </summary>
+    public void QuickRestart()
+    {
+        StopAllCoroutines();
+        closeShlagbaumrunning = false;
+        open = true;
+        trainInside = false;
+        if (trans1) trans1.localRotation = WithZ(trans1.localRotation, OpenZ);
+        if (trans2) trans2.localRotation = WithZ(trans2.localRotation, OpenZ);
+        StopBell();
+        if (startDone) SetLamps(new Color(0, 0, 0, 1), new Color(0, 0, 0, 1));
+        var ec = externalControlNotDestroyed ? externalControl : null;
+        if (!ec) return;
+        ec.StopAllCoroutines();
+        ec.check_inside_runninng = false;
+        ec.trainInside = false;
+        var box = ec.GetComponent<BoxCollider>();
+        if (!box) return;
+        foreach (var c in Physics.OverlapBox(ec.transform.position, box.size * 0.5f, ec.transform.rotation, Physics.AllLayers, QueryTriggerInteraction.Ignore))
+            if (c && c.gameObject.CompareTag("wagon"))
+            {
+                TrainInside();
+                ec.trainInside = true;
+                if (!gameObject.activeInHierarchy) ec.RunCheck();
+                break;
+            }
     }
 
     // ---------------------------------------------------------------- saving

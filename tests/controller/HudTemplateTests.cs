@@ -23,8 +23,10 @@ public class HudTemplateTests
     {
         Load();
         // the log's rows are copies of the template "Message" made at start: counted apart
-        var content = C.canvas.transform.FindDeep("Content");
-        var names = C.canvas.GetComponentsInChildren<Transform>(true).Where(t => !t.IsChildOf(content) || t == content)
+        // (the save panel has a list of its own under the same names)
+        var content = C.canvas.transform.FindDeep("Panel_Messages").FindDeep("Content");
+        var save = C.canvas.transform.FindDeep("Panel_Save");
+        var names = C.canvas.GetComponentsInChildren<Transform>(true).Where(t => (!t.IsChildOf(content) || t == content) && !t.IsChildOf(save))
             .Select(t => t.gameObject.name).Append("Message").ToList();
         Assert.Equal("Message", content.GetChild(0).gameObject.name);
         foreach (var n in PresentationHud.Names)
