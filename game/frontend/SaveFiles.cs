@@ -17,8 +17,8 @@ public static class SaveFiles
     public const int MaxNameLength = 64;
 
     static string folder;
-    /// <summary>The application's data folder for saves (the user's data folder unless set, e.g. by tests).</summary>
-    public static string Folder { get => folder ?? RailOps.Platform.UserData.Folder; set => folder = value; }
+    /// <summary>The folder of the saves: "saves" in the game's user data folder (made on the first save) unless set, e.g. by tests.</summary>
+    public static string Folder { get => folder ?? Path.Combine(RailOps.Platform.UserData.Folder, "saves"); set => folder = value; }
 
     static readonly string[] Reserved =
     {
