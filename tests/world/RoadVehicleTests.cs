@@ -103,6 +103,8 @@ public class RoadVehicleTests
         var car = cars[0];
         RoadWorld.PlaceAt(car, fx.Lane1At(100));
         var mt = ObjectsGenerator.OG.maintrain;
+        // the shortest light delay the draw can give (1 s): the respawn may come 1 s after the hide
+        car.light_switch_time_shift = new WaitForSeconds(1f);
         mt.train_collided = true;
         car.collision_crash();
         RoadWorld.Steps(50 * 19);
@@ -110,9 +112,12 @@ public class RoadVehicleTests
         RoadWorld.Steps(50 * 12);
         Assert.True(car.CheckCarEnabled());                               // checked again every 10 s while the train has crashed
         mt.train_collided = false;
-        RoadWorld.Steps(50 * 10 + 5);
+        RoadWorld.Steps(50 * 9 + 5);                                      // just past the check at 40 s
         Assert.False(car.CheckCarEnabled());
         Assert.True(car.unhide_car_running);
+        RoadWorld.Steps(50 * 1 + 5);                                      // back at a respawn point after the light delay
+        Assert.True(car.CheckCarEnabled());
+        Assert.False(car.unhide_car_running);
     }
 
     [Fact]
