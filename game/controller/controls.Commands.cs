@@ -118,7 +118,16 @@ public partial class controls
     }
 
     // ---- reverse and switch ----
-    public bool recovery_in_progress;
+    /// <summary>A derailed train the player sent back to the rails (the wagon last tapped for it) is still being put back.</summary>
+    public bool recovery_in_progress
+    {
+        get
+        {
+            var w = last_clicked_wagon_for_repair;
+            if (!w) return false;
+            return (w.ftcur && w.ftcur.enabled && w.ftcur.repair_train_running) || (w.dt && w.dt.enabled && w.dt.repair_train_running);
+        }
+    }
 
     public void Reverse()
     {

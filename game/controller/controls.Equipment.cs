@@ -127,6 +127,18 @@ public partial class controls
         if (active && repair_slider) repair_slider.value = value;
     }
 
+    /// <summary>The rerail slider: shown or hidden on a change, its value while active.</summary>
+    public void recover_slider_control(float value, bool active)
+    {
+        if (recover_parent && recover_parent.activeSelf != active) recover_parent.SetActive(active);
+        if (active && recover_slider) recover_slider.value = value;
+    }
+
+    /// <summary>Hides the rerail slider 1 s of game time later.</summary>
+    public void recover_slider_control_hide_invoke() => Invoke("recover_slider_control_hide", 1f);
+
+    public void recover_slider_control_hide() => recover_slider_control(0f, false);
+
     /// <summary>After the first crash: an interstitial 2.5 s of game time later, or at once while the
     /// two-button dialog is open.</summary>
     public IEnumerator ShowAdCoroutine()

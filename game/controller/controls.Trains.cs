@@ -151,8 +151,16 @@ public partial class controls
         switch (tc.collision_type)
         {
             case 2:
-                // 3. a computer-driven train
-                click_dummy_wagon(tc);
+                // 3. a computer-driven train: its dialog, or the rerail of a crashed one with the crane out
+                if (!tc.dt || !tc.dt.train_collided) { select_bot_action_type_window(); break; }
+                if (!train || train.repair_mode <= 0.999f || track_repair_in_progress) break;
+                if (!recovery_in_progress && !minimap_enabled && !train.train_collided)
+                {
+                    tc.dt.repair_train();
+                    last_clicked_wagon_for_repair = tc;
+                    if (currentMission >= 0 && currentTarget >= 0 && currentTarget < targets.Length && targets[currentTarget]?.type == 8)
+                        clear_target_display();
+                }
                 break;
             case 1:
                 ClickIdleWagon(tc);

@@ -90,7 +90,12 @@ public partial class PathAnalizer
         bool whole = blocks[b] != -1;
         if (whole && blocks[b] == train_id) blocks[b] = -1;
         blocks_reserve[b] = -1;
-        if (p >= 0) { paths[p] = -1; paths_reserve[p] = -1; }
+        if (p >= 0)
+        {
+            // the path only when this train holds it: a train that came in behind holds it now
+            if (paths[p] == train_id) paths[p] = -1;
+            paths_reserve[p] = -1;
+        }
         if (whole) ReturnOwnSwitches(b, train_id);
     }
 

@@ -22,7 +22,7 @@ public partial class controls
     void click_minimap_icon() => Rec("click_minimap_icon");
     void sort_type_dialog() => Rec("sort_type_dialog");
     void clear_target_display() => Rec("clear_target_display");
-    void click_dummy_wagon(TrainCollisionMain tc) => Rec("click_dummy_wagon:" + (tc ? tc.wagon_id.ToString() : "none"));
+    void select_bot_action_type_window() => Rec("select_bot_action_type_window");
     /// <summary>Stand-in: a drivable train of a later mission was asked for; the fail window would show the mission.</summary>
     public void switch_train_fail_window(int show_mission) => Rec("switch_train_fail_window:" + show_mission);
 
@@ -55,6 +55,8 @@ public partial class controls
     public void Set_Train_Color(int index) => Rec("Set_Train_Color:" + index);
     void PrepareAddTrainCatalogue() => Rec("PrepareAddTrainCatalogue");
     public void AddTrainByAdsSuccess() => Rec("AddTrainByAdsSuccess");
+    /// <summary>The idle train the player added under this id (none while no train can be added).</summary>
+    public bool GetAddedTrain(int train_id, out FreeTrain ft) { ft = null; return false; }
 
     // ---- time of day and weather ----
     public void SetDayLength() => Rec("SetDayLength");
@@ -83,6 +85,11 @@ public partial class controls
     public bool random_task_exists;
     public bool checked_random_task_exist() => random_task_exists;
     public void RepairComplete(bool with_points) => Rec("RepairComplete:" + with_points);
+    public void RecoveryComplete() => Rec("RecoveryComplete");
+    /// <summary>The block of the current target's station track for a delivery target (-1 none).</summary>
+    public int get_target_station_path_block() => -1;
+    /// <summary>The current target's station track is reserved for the driven train.</summary>
+    public bool target_path_reserved;
     public void WheelRepairComplete() => Rec("WheelRepairComplete");
     public void TrackReapairComplete() => Rec("TrackReapairComplete");
     /// <summary>Whether the driven train's current target is a stop at this station (1-based): of kind 1

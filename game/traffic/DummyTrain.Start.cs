@@ -11,6 +11,9 @@ public partial class DummyTrain
     /// same millisecond (a generator makes them all at once) still draw their own speeds and looks.</summary>
     public static int madeCount;
 
+    // a fresh engine (a new process's first level, every test) counts its trains from 0 again
+    static DummyTrain() { Engine.OnReset += () => { madeCount = 0; points_passed_count = 240; Max_wagon_count = 24; }; }
+
     public override void Awake()
     {
         if (!is_electric) electricity_type = 0;
@@ -278,8 +281,8 @@ public partial class DummyTrain
         deltaCount = deltaTime;
 
         if (!doudleSided && reversed && !reverse_not_double_sided_train_running && !reverse_and_go_away_running && !going_by_route)
-            StartReverseNotDoubleSided();
-        if (headlight_status) SetHeadLights();
+            StartCoroutine(reverse_not_double_sided_train());
+        if (headlight_status) TurnOnLights();
     }
 
     /// <summary>The block look-ahead again from the head (after a turntable moved the train).</summary>

@@ -313,7 +313,7 @@ public partial class DummyTrain : Consist, IDataPersistence
             {
                 if (!near_main_status_last)
                 {
-                    StartCoroutine(horn_greetings());
+                    StartCoroutine("horn_greetings");
                     ShowModels(true);
                     if (collider) collider.enabled = Realistic();
                 }
@@ -705,7 +705,7 @@ public partial class DummyTrain : Consist, IDataPersistence
         var c = controls.CTRL;
         if (c && c.free_hunt_mode && (c.crane_mode || c.AI_trains_breakdown))
         {
-            if (!convert_to_freetrain_running) StartConvertToFreetrain(0);
+            if (!convert_to_freetrain_running) StartCoroutine("convert_to_freetrain", 0);
         }
         else if (!near_main_status) force_crash_train_func();
     }

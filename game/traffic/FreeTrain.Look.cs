@@ -227,29 +227,7 @@ public partial class FreeTrain
     public void set_cargo()
     {
         if (!first_start || gameObject.name.Contains("vosstavitelnii")) return;
-        int k = Random.Range(0, 2);
-        for (int i = 0; i < transform.childCount; i++)
-        {
-            var w = transform.GetChild(i);
-            var model = w.childCount > 0 ? w.GetChild(0) : null;
-            if (w.name.Contains("vagon_platforma"))
-            {
-                if (Random.Range(0f, 1f) > 0.75f) SetLoads(model, false, false);
-                else SetLoads(model, k == 0, k == 1);
-                if (Random.Range(0f, 1f) > 0.7f) k = Random.Range(0, 2);
-            }
-            else if (w.name.Contains("vagon_lesovoz"))
-            {
-                if (Random.Range(0f, 1f) > 0.5f) SetLoads(model, false, false);
-            }
-        }
-    }
-
-    static void SetLoads(Transform model, bool first, bool second)
-    {
-        if (model == null) return;
-        if (model.childCount > 0 && !first) model.GetChild(0).gameObject.SetActive(false);
-        if (model.childCount > 1 && !second) model.GetChild(1).gameObject.SetActive(false);
+        DrawCargo(transform);
     }
 
     // ------------------------------------------------------------------ ids and the registry

@@ -311,7 +311,7 @@ public partial class FreeTrain
                 }
                 crane++;
             }
-            if (r.repair_train_running) repair_train(r.repair_train_state);
+            if (r.repair_train_running) StartCoroutine("repair_train_coroutine", r.repair_train_state);
             if (headlight_status && !train_collided) TurnOnLights();
             if (insidelight_status) { insidelight_status = false; TurnOnOffInsideLights(); }
             CoupleActionWithWagon();

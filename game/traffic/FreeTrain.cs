@@ -71,7 +71,7 @@ public partial class FreeTrain : Consist, IDataPersistence
     /// <summary>Idle trains made so far: mixed into each seed, so trains made in one millisecond differ.</summary>
     static int madeCount;
 
-    static FreeTrain() { Engine.OnReset += () => points_passed_count = 240; }
+    static FreeTrain() { Engine.OnReset += () => { points_passed_count = 240; madeCount = 0; }; }
 
     public FreeTrain()
     {
@@ -346,7 +346,7 @@ public partial class FreeTrain : Consist, IDataPersistence
         }
     }
 
-    void TakeNetworkArrays()
+    public void TakeNetworkArrays()
     {
         var pa = pathanalizer;
         points = pa.points;

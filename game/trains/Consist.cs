@@ -369,6 +369,88 @@ public abstract class Consist : Component
         }
     }
 
+    // ------------------------------------------------------------------ placement ahead for a rerail
+
+    /// <summary>
+    /// Walks the head forward along the track by the consist's length + <paramref name="extra"/> from
+    /// where it stands (a rerail lays the lifted consist there, ahead of the driven train) and returns
+    /// that position; the head point and the ring move on to the point beyond it. Where the walk meets
+    /// the end of a track (a point marked -10 in <paramref name="station_border"/>) the missing length
+    /// is written into <paramref name="shortfall"/> (0 when none): while it is still 0, or at every such
+    /// test with <paramref name="everyHit"/>. <paramref name="entered"/> hears each point the head steps onto.
+    /// </summary>
+    protected Vector3 HeadAheadForRepair(float extra, bool everyHit, int[] station_border, ref float shortfall, TrackStep step, Action<int> entered = null)
+    {
+        float D = calculate_train_length() + extra;
+        float found = 0f;
+        void Short(float v) { if (everyHit || found == 0f) found = v; }
+        bool Terminal(int p) => p >= 0 && p < station_border.Length && station_border[p] == -10;
+        float e = MovementCore.Dist(pos, points[cur]);
+        if (e >= D)
+        {
+            step(cur, increment, out int n, out _, out _);
+            if (Terminal(n)) Short(D - (e - MovementCore.Dist(points[cur], points[n])));
+            shortfall = found;
+            return pos + MovementCore.Unit(pos, points[cur]) * D;
+        }
+        int count = RingCount;
+        for (int guard = 0; guard <= 100000; guard++)
+        {
+            MovementCore.Push(points_passed, points_passed_increment, count, ref points_passed_cur, cur, increment);
+            int old = cur;
+            step(cur, increment, out int nc, out int ni, out _);
+            if (nc < 0 || nc >= points.Length) { Short(D - e); shortfall = found; return points[old]; }
+            cur = nc;
+            increment = ni;
+            entered?.Invoke(cur);
+            float seg = MovementCore.Dist(points[cur], points[old]);
+            float l = e + seg;
+            if (Terminal(cur)) Short(D - (l - 2f * seg));
+            step(cur, increment, out int after, out _, out _);
+            if (Terminal(after)) Short(D - (l - MovementCore.Dist(points[cur], points[after])));
+            if (l < D) { e = l; continue; }
+            shortfall = found;
+            return points[old] + MovementCore.Unit(points[old], points[cur]) * (D - e);
+        }
+        shortfall = found;
+        return points[cur];
+    }
+
+    // ------------------------------------------------------------------ cargo
+
+    /// <summary>
+    /// The loads of the open wagons, drawn once: a flatcar ("vagon_platforma") is empty with chance
+    /// 0.25, else carries one of its two loads, runs of flatcars tending to the same one (a new choice
+    /// with chance 0.3 after each); a timber wagon ("vagon_lesovoz") is empty with chance 0.5. The two
+    /// loads are the first two children of the wagon's model.
+    /// </summary>
+    public static void DrawCargo(Transform root)
+    {
+        int k = GameRandom.Range(0, 2);
+        for (int i = 0; i < root.childCount; i++)
+        {
+            var w = root.GetChild(i);
+            var model = w.childCount > 0 ? w.GetChild(0) : null;
+            if (w.name.Contains("vagon_platforma"))
+            {
+                if (GameRandom.Range(0f, 1f) > 0.75f) ShowLoads(model, false, false);
+                else ShowLoads(model, k == 0, k == 1);
+                if (GameRandom.Range(0f, 1f) > 0.7f) k = GameRandom.Range(0, 2);
+            }
+            else if (w.name.Contains("vagon_lesovoz"))
+            {
+                if (GameRandom.Range(0f, 1f) > 0.5f) ShowLoads(model, false, false);
+            }
+        }
+    }
+
+    static void ShowLoads(Transform model, bool first, bool second)
+    {
+        if (model == null) return;
+        if (model.childCount > 0 && !first) model.GetChild(0).gameObject.SetActive(false);
+        if (model.childCount > 1 && !second) model.GetChild(1).gameObject.SetActive(false);
+    }
+
     /// <summary>Turns a wagon's model (its first child) half a turn about the middle of its bogies, or back.</summary>
     public static void FlipModel(TrainCollisionMain tc)
     {
@@ -436,14 +518,15 @@ public abstract class Consist : Component
     public bool CheckTrainIsInBlock(int test_block)
     {
         if (points_passed == null || points_block == null) return false;
-        if (points_block[points_passed[points_passed_cur]] == test_block) return true;
         int count = RingCount;
         int i = points_passed_cur;
+        // from the newest entry back to the rear bogie's (which may be the newest itself: a short
+        // consist between two points far apart)
         for (int n = 0; n <= count + 1; n++)
         {
-            i = MovementCore.Prev(i, count);
             if (points_block[points_passed[i]] == test_block) return true;
             if (i == sec_point) break;
+            i = MovementCore.Prev(i, count);
         }
         return false;
     }

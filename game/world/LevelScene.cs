@@ -91,6 +91,8 @@ public static class LevelScene
 
         var tupiki = new GameObject("tupiki");
         TrafficLayout.AddToScene(level, network, tupiki);
+        // the traffic watchdog (also on a level without computer trains: it gives back a rerailed train's old track)
+        new GameObject("TrainChecker").AddComponent<TrainChecker>();
         EffectTemplates.BuildCrashPool();
         EffectTemplates.BuildGenerator();
         Roads(level);

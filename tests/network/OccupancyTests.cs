@@ -179,6 +179,11 @@ public class OccupancyTests
         pa.switch_last_switcher[Fixture.SwX1] = 5;
         pa.deoccupy_and_switch(52, 5);
         Assert.Equal(-1, pa.paths[Fixture.PathT]);
+        // a path another train has come into since is left to it
+        pa.occupy(52, 6);
+        pa.deoccupy_and_switch(52, 5);
+        Assert.Equal(6, pa.paths[Fixture.PathT]);
+        pa.paths[Fixture.PathT] = -1;
         // simple block: only its own hold, every reservation
         pa.occupy(7, 6); pa.blocks_reserve[1] = 9;
         pa.deoccupy_and_switch(7, 5);

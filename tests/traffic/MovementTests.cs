@@ -45,7 +45,7 @@ public class MovementTests
         Steps(1);
         Assert.True(dt.curoccupation);
         Assert.Equal(expected, dt.speed, 4);
-        Assert.DoesNotContain("Emergency_Stop", dt.calls);
+        Assert.False(dt.emergency_stop_running);
     }
 
     [Fact]
@@ -68,7 +68,8 @@ public class MovementTests
         // 8 short of the stop point at 60: g = 60 x 0.02 x 60 / 16 = 4.5 > 1.3
         var dt = BeforeRedSignal(60f, far: false, headShort: 8f);
         Steps(3);
-        Assert.Single(dt.calls, c => c == "Emergency_Stop");
+        Assert.True(dt.emergency_stop_running);
+        Assert.Equal(1, Routines.RunningCount(dt, "Emergency_Stop"));
     }
 
     [Theory]

@@ -250,7 +250,8 @@ public class StopsAndTurnsTests : IDisposable
         dt.reverse();       // its first wagon now faces the driven train
         Steps(2);
         controls.CTRL.horn_action();
-        Assert.Contains(dt.calls, c => c.StartsWith("horn_action:" + mt.cur + ":" + mt.train_id));
+        // it stands: it backs away from the horn
+        Assert.True(dt.reverse_and_go_away_running);
         // what a signal reads: the computer train's blocks are held in its name
         Assert.Equal(1, Net.checkoccupator(dt.points_passed[dt.points_passed_cur]));
     }

@@ -83,9 +83,14 @@ traffic stops
         return TrainTemplates.BuildVehicle(name, d, TrainTemplates.BodyStyle.Coach, pantograph: false, doors: doors ? 4 : 0, lights: false);
     }
 
+    /// <summary>The wall clock of every computer-train test: it runs with the game clock from a fixed
+    /// moment, so the trains' seeds (the millisecond when they are made) and every draw repeat.</summary>
+    public static readonly DateTime ClockStart = new(2026, 1, 1, 12, 0, 0, 123);
+
     public static void Reset(string description = Line)
     {
         Engine.Reset();
+        Time.Clock = new SteppedSystemClock(ClockStart);
         ExecutionOrderTable.Redeclare();
         Resources.ClearOverrides();
         StoredSettings.FilePath = SettingsFile;
@@ -113,7 +118,7 @@ traffic stops
     /// Loads the scene: managers, a driven train of one car at <paramref name="drivenAt"/> and whatever
     /// <paramref name="extra"/> adds (computer trains are made there); then one frame so all have started.
     /// </summary>
-    public static MainTrain Load(int drivenAt, Action<Scene> extra = null, bool realistic = false, float yellow = 33f)
+    public static MainTrain Load(int drivenAt, Action<Scene> extra = null, bool realistic = false, float yellow = 33f, bool watchdog = false)
     {
         MainTrain mt = null;
         SceneManager.Register("traffic_test", scene =>
@@ -141,6 +146,7 @@ traffic stops
             ft.start_cur = drivenAt; ft.increment = 1;
             Car("driven").transform.SetParent(go.transform, false);
             extra?.Invoke(scene);
+            if (watchdog) new GameObject("TrainChecker").AddComponent<TrainChecker>();
         });
         Engine.LoadSceneNow("traffic_test");
         ObjectsGenerator.OG.maintrain = mt;
