@@ -461,10 +461,12 @@ public class TrainChecker : Component, IDataPersistence
                 var pa = pathanalizer;
                 int width = points_passed_to_clean.GetLength(1);
                 var mt = Driven;
+                // the rerailed train may stand in a block its old place shared: that block stays its own
+                var owner = TrainById(id_to_clean[i]);
                 for (int k = 0; k < width; k++)
                 {
                     int p = points_passed_to_clean[i, k];
-                    if (pa && p >= 0 && p < pa.points_block.Length)
+                    if (pa && p >= 0 && p < pa.points_block.Length && !(owner && owner.enabled && owner.CheckTrainIsInBlock(pa.points_block[p])))
                     {
                         pa.deoccupy(p, id_to_clean[i]);
                         if (clean_main_id[i] && mt) pa.deoccupy(p, mt.train_id);
@@ -477,6 +479,15 @@ public class TrainChecker : Component, IDataPersistence
             yield return check_for_clean;
         }
         clean_path_coroutine_running = false;
+    }
+
+    /// <summary>The computer or idle train of an id (the pool's included), none when unknown.</summary>
+    Consist TrainById(int id)
+    {
+        if (ids_dict.TryGetValue(id, out int i) && dt[i]) return dt[i];
+        if (ids_dict_ft.TryGetValue(id, out int f) && ft[f]) return ft[f];
+        if (ctrl) foreach (var p in ctrl.freetrainpool) if (p && p.train_id == id) return p;
+        return null;
     }
 
     IEnumerator FindIdleWreck(FreeTrain[] trains, Vector3 at, Action<bool> found)

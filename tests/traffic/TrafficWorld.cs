@@ -55,6 +55,23 @@ traffic side_stations
 traffic stops
 ";
 
+    /// <summary>The fixture line with a depot (a freight station, type 3) at East's place, 3400..3900;
+    /// <paramref name="depotPowered"/> false leaves its track without catenary.</summary>
+    public static string Depot(bool depotPowered = true) => @"level traffic_depot" + (depotPowered ? "" : "_dark") + @"
+seed 1
+spacing 50 20 12
+deadend_exit A 2000
+alignment main 0 0 90
+  straight 4200
+height main 0 0  4200 0
+track A main 0 100 4100 mark 1 order up elec 2 begin buffer finish buffer
+" + (depotPowered ? "" : "elec A 3300 4100 1\n") + @"signal A 1000 1500 2500 3000
+station West type 1
+  platform A 300 800 side 1
+station Yard type 3
+  platform A 3400 3900
+";
+
     /// <summary>The point of a track nearest to a chainage (x), on the side of the given z.</summary>
     public static int Near(float x, float z)
     {
@@ -164,6 +181,18 @@ traffic stops
         dt.start_cur = start;
         setup?.Invoke(dt);
         return dt;
+    }
+
+    /// <summary>An idle consist of <paramref name="cars"/> test cars with its head at a point, direction +1.</summary>
+    public static FreeTrain Idle(int id, int start, int cars = 2)
+    {
+        var root = new GameObject("FreeTrain_" + id);
+        var ft = root.AddComponent<FreeTrain>();
+        for (int i = 0; i < cars; i++) Car("idle_car_" + i).transform.SetParent(root.transform, false);
+        ft.train_id = id;
+        ft.start_cur = start;
+        ft.allow_random_wagon_reverse = false;
+        return ft;
     }
 
     public static void Steps(int n) => Engine.Run(n, Time.fixedDeltaTime);

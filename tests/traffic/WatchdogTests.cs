@@ -270,6 +270,12 @@ public class WatchdogTests
         Assert.Null(Engine.LastException);
         Assert.False(TC.member_require_cleaning[0]);
         Assert.Equal((-1, -1, 8), (Net.blocks[Block(early)], Net.blocks[Block(late)], Net.blocks[Block(other)]));
+        // a block the repaired train stands in again is kept: train 1 (at 1100) files a request over its own block
+        int own = Block(TC.dt[0].cur);
+        Net.occupy(TC.dt[0].cur, 1);
+        TC.clean_train_path_after_repair(Net.points[early], early, Enumerable.Repeat(TC.dt[0].cur, 242).ToArray(), 1, false);
+        RunUntil(() => !TC.member_require_cleaning[0], 30f);
+        Assert.Equal(1, Net.blocks[own]);
         // the routine ends 15 s after the pass that served it and one empty pass (15 s more)
         float served = Clock;
         RunUntil(() => !TC.clean_path_coroutine_running, 40f);
