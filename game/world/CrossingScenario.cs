@@ -15,7 +15,7 @@ namespace RailOps.Game;
 /// </summary>
 public class CrossingScenario : Scenario
 {
-    public override float RealTimeLimit => 420f;
+    public override float RealTimeLimit => 380f;
 
     Pereezd crossing;
     Car waiting;
@@ -48,18 +48,17 @@ public class CrossingScenario : Scenario
         var start = t.wagon_pos[0];
         // the line's computer trains are taken off, so that the crossing answers to the driven train
         // alone (a computer train waiting at a signal in its reach would keep it down for minutes)
-        int off = 0;
-        foreach (var d in FindObjectsOfType<DummyTrain>()) { d.gameObject.SetActive(false); off++; }
-        if (off > 0) Log($"{off} computer trains taken off the line");
+        TakeComputerTrainsOff();
         yield return null;
         crossing = Pereezd.All.Where(p => p).OrderBy(p => (p.transform.position - start).sqrMagnitude).FirstOrDefault();
         Check(crossing, "the level has a level crossing");
         if (!crossing) yield break;
         Log($"driving to the crossing \"{crossing.name}\" {(crossing.transform.position - start).magnitude:F0} units away; {FindObjectsOfType<Car>().Length} road vehicles");
 
-        // on to the crossing and 140 units past it, pressing the throttle while the train is slow
+        // on to the crossing and 140 units past it, pressing the throttle while the train is slow (at a quicker clock)
         bool pressing = false;
         float end = Time.time + 180f;
+        Time.timeScale = 2f;
         while (PastCrossing(t) < 140f && Time.time < end)
         {
             if (!pressing && t.speed < 15f) { FingerDown("Image_GO"); pressing = true; }
@@ -68,10 +67,11 @@ public class CrossingScenario : Scenario
         }
         if (pressing) FingerUp("Image_GO");
         Check(PastCrossing(t) >= 140f, "the train passed the crossing");
+        Time.timeScale = 1f;
         FingerDown("Image_STOP");
         yield return WaitFor(() => t.speed < 0.05f, 60f, "the train's stop");
         FingerUp("Image_STOP");
-        Log($"the train stands {PastCrossing(t):F0} units past the crossing; waiting for the barriers and the road traffic");
+        Log($"the train stands {PastCrossing(t):F0} units past the crossing after {Time.realtimeSinceStartup:F0} s of real time; waiting for the barriers and the road traffic");
 
         // the barriers down, and a vehicle standing before them
         Time.timeScale = 3f;
@@ -84,7 +84,7 @@ public class CrossingScenario : Scenario
         if (!waiting) yield break;
         var from = waiting.pos;
         int standing = FindObjectsOfType<Car>().Count(c => c.CheckCarEnabled() && c.speed < 0.1f && (c.pos - crossing.transform.position).magnitude < 80f);
-        Check(true, $"barriers down, \"{waiting.name}\" waits {(waiting.pos - crossing.transform.position).magnitude:F1} units from the crossing ({standing} standing near it)");
+        Check(true, $"barriers down, \"{waiting.name}\" waits {(waiting.pos - crossing.transform.position).magnitude:F1} units from the crossing ({standing} standing near it) after {Time.realtimeSinceStartup:F0} s of real time");
         crossingView = true;
         RenderWorld.BeforeCameras += CrossingView;
         yield return Shot("crossing");
@@ -100,8 +100,8 @@ public class CrossingScenario : Scenario
         {
             if (!pressing && t.speed < 20f) { FingerDown("Image_GO"); pressing = true; }
             else if (pressing && t.speed >= 20f) { FingerUp("Image_GO"); pressing = false; }
-            if (PastCrossing(t) > 400f) Time.timeScale = 3f;
-            if (Time.time >= nextLook) { nextLook = Time.time + 0.5f; if (InReach() != "none") lastInReach = Time.time; }
+            Time.timeScale = 3f;
+            if (Time.time >= nextLook) { nextLook = Time.time + 0.5f; TakeComputerTrainsOff(); if (InReach() != "none") lastInReach = Time.time; }
             over = !waiting.CheckCarEnabled() || (waiting.pos - from).magnitude > 2 * LevelDesigner.CrossingHalf + 8f;
             up = crossing.open && !crossing.closeShlagbaumrunning && RoadPaths.RP.blocks[crossing.controlled_block] == -1;
             if (up && over) break;
@@ -112,7 +112,15 @@ public class CrossingScenario : Scenario
         if (!up) Log("trains in the crossing's reach: " + InReach());
         Check(up, "the barriers rose and the block is free once no train was in reach");
         Check(over, "the waiting vehicle drove over the crossing");
-        Log($"the barriers rose {lastInReach - moved:F0} s after the train moved off and {Time.time - lastInReach:F0} s after the last train left the crossing's reach; {closedChecks} checks with the barriers down, no vehicle inside");
+        Log($"the barriers rose {lastInReach - moved:F0} s after the train moved off and {Time.time - lastInReach:F0} s after the last train left the crossing's reach; {closedChecks} checks with the barriers down, no vehicle inside ({Time.realtimeSinceStartup:F0} s of real time)");
+    }
+
+    /// <summary>Takes off the line every computer train that runs (also one the generator or the watchdog brings in later).</summary>
+    void TakeComputerTrainsOff()
+    {
+        int off = 0;
+        foreach (var d in FindObjectsOfType<DummyTrain>()) { d.gameObject.SetActive(false); off++; }
+        if (off > 0) Log($"{off} computer trains taken off the line");
     }
 
     /// <summary>The trains with a wagon in the crossing's detection box.</summary>
