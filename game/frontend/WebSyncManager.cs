@@ -51,8 +51,11 @@ public class WebSyncManager : Component
     public DateTime lastSuccesfullRequest = new(2000, 1, 1);
     public int errorsCount;
 
+    /// <summary>Timeout of one account request as the game ships it.</summary>
+    public static readonly TimeSpan DefaultRequestTimeout = TimeSpan.FromSeconds(10);
+
     /// <summary>Timeout of one account request.</summary>
-    public static TimeSpan RequestTimeout = TimeSpan.FromSeconds(10);
+    public static TimeSpan RequestTimeout = DefaultRequestTimeout;
     public const int MaxMissions = 28;
     public const int MaxPoints = 999_999_999;
     /// <summary>Tries of a background chain after its first attempt.</summary>

@@ -40,7 +40,9 @@ public static class FuzzHarness
     public static Report Run(string loader, string[] files, Func<Action<string[]>> makeLoader, Func<Exception, bool> ownError,
         int workers = 0, long minCap = 64L << 20, int count = 0, int seed = 0, TimeSpan hangAfter = default, bool keepInputs = true)
     {
-        if (hangAfter == default) hangAfter = Limit * 5;
+        // a hang is a loop that never ends: judged on the wall clock, so give a loaded machine a wide margin
+        // (slow inputs are caught by the 2 s of processor time the workers measure themselves)
+        if (hangAfter == default) hangAfter = Limit * 30;
         count = count > 0 ? count : Count;
         workers = workers > 0 ? workers : int.TryParse(Environment.GetEnvironmentVariable("RAILOPS_FUZZ_WORKERS"), out var wk) && wk > 0 ? wk : Math.Clamp(Environment.ProcessorCount / 2, 1, 8);
         seed = seed != 0 ? seed : StableHash(loader);

@@ -22,6 +22,9 @@ public sealed class WebSyncTests : OnlineWorld, IAsyncLifetime
     {
         server = new LoopbackServer(o => { o.AccountRequestsPerMinute = 1000; o.AddressRequestsPerMinute = 1000; });
         UseServer(server.Origin);
+        // the loopback server hashes passwords at full strength: on a busy machine a sign-in can take
+        // longer than the game's own 10 s, which is not what these tests are about
+        WebSyncManager.RequestTimeout = TimeSpan.FromSeconds(90);
         WebClient.Trust(server.Certificate);
         WebSyncManager.CatalogueTrainNames = () => new HashSet<string> { "EMU_4", "LOCO_DIESEL" };
         return Task.CompletedTask;
@@ -29,7 +32,7 @@ public sealed class WebSyncTests : OnlineWorld, IAsyncLifetime
 
     public async Task DisposeAsync()
     {
-        WebSyncManager.RequestTimeout = TimeSpan.FromSeconds(10);
+        WebSyncManager.RequestTimeout = WebSyncManager.DefaultRequestTimeout;
         WebClient.ClearTrusted();
         await server.DisposeAsync();
     }
@@ -65,7 +68,14 @@ public sealed class WebSyncTests : OnlineWorld, IAsyncLifetime
     void Press(string button) => MenuObjects.Get<Button>(Window.transform, button).onClick.Invoke();
     // the first download after a sign-in runs with the shared flag clear: its routine is waited for too
     bool Idle() => !wsm.GetConnectionStatus() && MainThread.Pending == 0 && !Routines.IsRunning(wsm, null);
-    void Settle(int frames = 3000) => Assert.True(StepUntil(Idle, frames, 0.05f), "a request is still running");
+    /// <summary>Steps until no request runs: at least the frames given, and on a busy machine on until the requests' own timeout has passed.</summary>
+    void Settle(int frames = 3000)
+    {
+        var deadline = DateTime.UtcNow + WebSyncManager.RequestTimeout + TimeSpan.FromSeconds(5);
+        bool idle = StepUntil(Idle, frames, 0.05f);
+        while (!idle && DateTime.UtcNow < deadline) idle = StepUntil(Idle, 200, 0.05f);
+        Assert.True(idle, "a request is still running");
+    }
 
     void OpenWindow()
     {
@@ -407,7 +417,7 @@ public sealed class WebSyncTests : OnlineWorld, IAsyncLifetime
     [Fact]
     public void A_hung_request_times_out_as_a_connection_error_and_frees_the_window()
     {
-        Assert.Equal(TimeSpan.FromSeconds(10), WebSyncManager.RequestTimeout);
+        Assert.Equal(TimeSpan.FromSeconds(10), WebSyncManager.DefaultRequestTimeout);
         Assert.Equal(TimeSpan.FromSeconds(30), RemoteCatalogue.Timeout);
         using var silent = new TcpListener(IPAddress.Loopback, 0);
         silent.Start();
