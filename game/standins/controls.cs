@@ -92,6 +92,7 @@ public partial class controls
     public bool target_path_reserved;
     public void WheelRepairComplete() => Rec("WheelRepairComplete");
     public void TrackReapairComplete() => Rec("TrackReapairComplete");
+    public void Start_Check_Not_Fully_Complete_Sorting_Targets() => Rec("Start_Check_Not_Fully_Complete_Sorting_Targets");
     /// <summary>Whether the driven train's current target is a stop at this station (1-based): of kind 1
     /// (a delivery or a drive to a place, types 1 and 5) or, for any other kind, a passenger stop (type 0).</summary>
     public bool CheckStationInMainTrainTarget(int station, int targetType)

@@ -25,9 +25,10 @@ public sealed class LevelBuild
         string n = b.Design.Name, ex = ExportFolder(n);
         b.Files[$"{ex}/path.txt"] = b.Design.PathTxt;
         b.Files[$"{ex}/stations.txt"] = b.Design.StationsTxt;
+        if (b.Design.BrakersTxt != null) b.Files[$"{ex}/{n}_brakers.txt"] = b.Design.BrakersTxt;
         var sw = Stopwatch.StartNew();
         b.Tool = new PathAnalizeSave { levelName = n, sidePassengerStations = b.Design.SideStations };
-        try { b.Track = b.Tool.Derive(b.Design.PathTxt, b.Design.StationsTxt, null); }
+        try { b.Track = b.Tool.Derive(b.Design.PathTxt, b.Design.StationsTxt, b.Design.BrakersTxt); }
         catch (TrackDataException e) when (e.File == "path.txt" && b.Design.PointSources.Length > 0)
         {
             // the raw export is the designer's own: name the description's line that made the point
@@ -40,8 +41,12 @@ public sealed class LevelBuild
         b.DeriveMilliseconds = sw.ElapsedMilliseconds;
         b.Files[$"data/terrain/{n}_path.txt"] = b.Track.Path;
         b.Files[$"data/terrain/{n}_stations.txt"] = b.Track.Stations;
+        if (b.Track.Brakers != null) b.Files[$"data/terrain/{n}_brakers.txt"] = b.Track.Brakers;
         foreach (var (k, v) in b.Design.DataFiles) b.Files["data/" + k] = v;
         b.Check = LevelCheck.Run(b.Tool, b.Track.Stations);
+        // the hump's retarder table and the turntable's links, on the derived network
+        if (b.Check.Ok && b.Track.Brakers != null) b.Check.Faults.AddRange(LevelDesigner.CheckHump(b.Tool, b.Track.Brakers));
+        if (b.Check.Ok && b.Design.DataFiles.TryGetValue($"terrain/{n}_rotation_switch.txt", out var rs)) b.Check.Faults.AddRange(LevelDesigner.CheckTurntable(b.Tool, rs));
         return b;
     }
 

@@ -18,6 +18,7 @@ public sealed partial class LevelDesigner
         CollectMandatory();
         foreach (var tr in tracks) if (!tr.isLink) SampleOwn(tr);
         MarkStations();
+        MarkTurntable();
         foreach (var (tn, ch, ln) in signals)
         {
             var p = PointAt(tn, ch, ln);
@@ -38,6 +39,8 @@ public sealed partial class LevelDesigner
         lvl.StationCount = stations.Count;
         lvl.SwitchCount = allPoints.Count(p => p.tail);
         lvl.BlockCount = allPoints.Where(p => !p.signal).Select(p => p.block).Distinct().Count();
+        WriteHump(lvl);
+        WriteTurntable(lvl);
         WriteWorld(lvl);
         WriteIdleTrains(lvl);
         WriteTraffic(lvl);
@@ -153,11 +156,17 @@ public sealed partial class LevelDesigner
         {
             if (!tr.isLink) { tr.mandatory.Add(tr.s0); tr.mandatory.Add(tr.s1); }
             foreach (var e in new[] { tr.begin, tr.finish })
-                if (e != null && !e.buffer) Mandatory(e.track, e.ch, e.line);
+                if (e != null && !e.buffer && !e.pit) Mandatory(e.track, e.ch, e.line);
             foreach (var pl in tr.platforms) { tr.mandatory.Add(pl.lo); tr.mandatory.Add(pl.hi); }
+            foreach (var d in tr.dense)
+            {
+                if (d.a < tr.s0 || d.b > tr.s1) throw Err(d.line, $"the dense stretch {d.a} to {d.b} lies outside track {tr.name} ({tr.s0} to {tr.s1})");
+                tr.mandatory.Add(d.a); tr.mandatory.Add(d.b);
+            }
         }
         foreach (var (tn, ch, ln) in signals) Mandatory(tn, ch, ln);
         foreach (var (tn, ch, _, ln) in codes) Mandatory(tn, ch, ln);
+        CollectHumpPoints();
         if (deadEndExit.t != null) { Mandatory(deadEndExit.t, deadEndExit.ch, deadEndExit.line); Mandatory(deadEndExitBack.t, deadEndExitBack.ch, deadEndExitBack.line); }
     }
 
@@ -184,7 +193,8 @@ public sealed partial class LevelDesigner
             {
                 foreach (var q in tr.platforms)
                     if (a >= q.lo && b <= q.hi) throw Err(q.line, $"track {tr.name} has a switch, signal or marked point inside the station track {q.lo} to {q.hi}");
-                double sp = OnCurve(tr.align, a, b) ? spCurve : spStraight;
+                double sp = tr.step > 0 ? tr.step : OnCurve(tr.align, a, b) ? spCurve : spStraight;
+                foreach (var d in tr.dense) if (a >= d.a - 1e-9 && b <= d.b + 1e-9) sp = d.step;
                 n = Math.Max(1, (int)Math.Ceiling(len / sp - 1e-9));
             }
             CountPoints(n, tr.line);
@@ -244,7 +254,7 @@ public sealed partial class LevelDesigner
         {
             var first = tr.own[0];
             var last = tr.own[^1];
-            if (tr.begin != null && !tr.begin.buffer)
+            if (tr.begin != null && !tr.begin.buffer && !tr.begin.pit)
             {
                 var a = PointAt(tr.begin.track, tr.begin.ch, tr.begin.line);
                 var pts = Lead(tr, a, TowardDir(a, first), first, (first.hx, first.hz), includeStart: true, includeEnd: false);
@@ -252,7 +262,7 @@ public sealed partial class LevelDesigner
                 line.AddRange(pts);
             }
             line.AddRange(tr.own);
-            if (tr.finish != null && !tr.finish.buffer)
+            if (tr.finish != null && !tr.finish.buffer && !tr.finish.pit)
             {
                 var b = PointAt(tr.finish.track, tr.finish.ch, tr.finish.line);
                 var pts = Lead(tr, last, (last.hx, last.hz), b, TowardDir(b, last, arriving: true), includeStart: false, includeEnd: true);
@@ -345,7 +355,7 @@ public sealed partial class LevelDesigner
                     throw Err(tr.line, $"a switch of {tr.name} sits on an end point of {p.through.track.name}; it needs an inner point");
         }
         Pt exitUp = null, exitDown = null;
-        if (deadEnds.Count > 0)
+        if (deadEnds.Count > 0 || turntable != null)
         {
             if (deadEndExit.t == null) throw Err(0, "the level has buffer stops: name the running-track point their dead ends lead on to (deadend_exit TRACK CH [TRACK CH])");
             exitUp = PointAt(deadEndExit.t, deadEndExit.ch, deadEndExit.line);
@@ -364,6 +374,7 @@ public sealed partial class LevelDesigner
             else { t.next = d.id; d.prev = t.id; d.next = exitUp.id; }
             allPoints.Add(d);
         }
+        NumberTurntable(ref id, exitUp, exitDown);
         allPoints.Sort((a, b) => a.id.CompareTo(b.id));
     }
 
@@ -422,7 +433,7 @@ public sealed partial class LevelDesigner
                         {
                             double dx = p.x - q.x, dy = p.y - q.y, dz = p.z - q.z;
                             if (dx * dx + dy * dy + dz * dz >= 0.05 * 0.05) continue;
-                            bool pair = (p.tail && p.through == q) || (q.tail && q.through == p);
+                            bool pair = (p.tail && p.through == q) || (q.tail && q.through == p) || TurntablePair(p, q);
                             if (!pair) throw Err(p.track.line, $"points {q.id} ({q.track.name}) and {p.id} ({p.track.name}) lie closer than 0.05 without forming a switch");
                         }
             if (!grid.TryGetValue(c, out var own)) grid[c] = own = new List<Pt>();

@@ -53,6 +53,8 @@ public sealed partial class LevelDesigner
         foreach (var tr in tracks)
         {
             var l = tr.all;
+            // the bridge's rails turn with the turntable: they are its own
+            if (tr.isBridge) continue;
             for (int i = 0; i + 1 < l.Count; i++)
             {
                 Pt a = l[i], b = l[i + 1];
@@ -95,7 +97,7 @@ public sealed partial class LevelDesigner
         // signals
         foreach (var p in allPoints)
         {
-            if (!p.signal) continue;
+            if (!p.signal || AtPit(p)) continue;
             var dirs = p.special == 10 ? new[] { p.prev >= 0 && allPoints[p.prev].deadEnd ? 1 : -1 }
                      : p.track.oneway && p.border == 0 ? new[] { 1 } : new[] { 1, -1 };
             foreach (var d in dirs)
@@ -108,6 +110,7 @@ public sealed partial class LevelDesigner
                 Obj(signalLines, N.SignalPost, x, p.y, z, -tx, 0, -tz);
             }
         }
+        HumpObjects();
         Roads(lvl);
         Scenery();
         // terrain extent over everything placed, one tile of margin
@@ -143,7 +146,8 @@ public sealed partial class LevelDesigner
             foreach (var (tn, ch, ln) in f.starts)
             {
                 var p = NearestPoint(tn, ch, ln);
-                if (p.elec == 1) throw Err(ln, $"the start point at {tn} {ch} has no catenary");
+                // a task's "_diesel" file is for diesel trains, which start anywhere
+                if (p.elec == 1 && !f.task.EndsWith("_diesel", StringComparison.Ordinal)) throw Err(ln, $"the start point at {tn} {ch} has no catenary");
                 sb.Append(I(p.id)).Append(':');
             }
             sb.Append(I(f.dir));

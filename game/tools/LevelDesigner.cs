@@ -23,6 +23,10 @@ public sealed class DesignedLevel
     public (int line, string track, double ch)[] PointSources = Array.Empty<(int, string, double)>();
     /// <summary>The level has side passenger stations (the derivation makes their switch classes and guards).</summary>
     public bool SideStations;
+    /// <summary>The raw export's retarder list "NAME_brakers.txt" of a level with a hump; null without one.</summary>
+    public string BrakersTxt;
+    /// <summary>Radial tracks of the level's turntable (0 without one).</summary>
+    public int TurntableRadials;
     /// <summary>Road points and level crossings of the level's roads.</summary>
     public int RoadPointCount, CrossingCount;
 }
@@ -57,11 +61,16 @@ public sealed partial class LevelDesigner
         public bool resolved;
         public double Length => segs.Sum(g => g.length);
     }
-    sealed class End { public bool buffer; public string track; public double ch; public int line; }
+    /// <summary>A track's end: a buffer stop, a lead to another track's point, or the turntable's pit.</summary>
+    sealed class End { public bool buffer, pit; public string track; public double ch; public int line; }
     sealed class Track
     {
-        public string name; public int line; public bool isLink;
+        public string name; public int line; public bool isLink, isBridge;
         public Alignment align; public double offset, s0, s1;
+        /// <summary>The track's own point spacing (0: the level's).</summary>
+        public double step;
+        /// <summary>Stretches with a spacing of their own: from, to, step.</summary>
+        public List<(double a, double b, double step, int line)> dense = new();
         public int mark, elec; public bool up = true, oneway;
         public End begin, finish;
         public SortedSet<double> mandatory = new();
@@ -78,7 +87,7 @@ public sealed partial class LevelDesigner
         public Track track; public double ch = double.NaN;
         public int id = -1, prev = -10, next = -10;
         public int path = -1, block = -2, dir, elec, special, border, stType, stSide, stNum, stTrack;
-        public bool signal, tail, deadEnd;
+        public bool signal, tail, deadEnd, spare;
         public Pt through;                        // for a tail: the point it sits on
         public Pt tailOf;                         // for a through point: its tail
         public double hx, hz;                     // unit direction of the line at this point, in numbering order
@@ -210,6 +219,7 @@ public sealed partial class LevelDesigner
                             case "elec": tr.elec = Int(++k, "elec"); break;
                             case "order": tr.up = Word(++k) switch { "up" => true, "down" => false, _ => throw Err(ln, "order is up or down") }; break;
                             case "oneway": tr.oneway = true; break;
+                            case "step": tr.step = Num(++k, "step"); break;
                             case "begin": case "finish":
                             {
                                 bool isBegin = t[k] == "begin";
@@ -258,6 +268,15 @@ public sealed partial class LevelDesigner
                     for (int k = 2; k < t.Length; k++) signals.Add((Word(1), Num(k, "chainage"), ln));
                     break;
                 case "code": codes.Add((Word(1), Num(2, "chainage"), Int(3, "code"), ln)); break;
+                case "dense":
+                {
+                    // dense TRACK CH1 CH2 STEP: points every STEP metres between the chainages (a hump's crest)
+                    var tr = FindTrack(Word(1), ln);
+                    double a = Num(2, "chainage"), b = Num(3, "chainage");
+                    if (b <= a) throw Err(ln, "a dense stretch's second chainage must lie above its first");
+                    tr.dense.Add((a, b, Num(4, "step"), ln));
+                    break;
+                }
                 case "station":
                 {
                     curStation = new Station { name = Word(1), line = ln };
@@ -371,6 +390,9 @@ public sealed partial class LevelDesigner
                     break;
                 }
                 case "traffic": ParseTraffic(t, ln); break;
+                case "hump": ParseHump(t, ln, (k, w) => Num(k, w), Word); break;
+                case "turntable": ParseTurntable(t, ln, (k, w) => Num(k, w), Word); break;
+                case "radial": ParseRadial(t, ln, (k, w) => Num(k, w), Word); break;
                 case "target":
                     if (curFree == null) throw Err(ln, "\"target\" before any freeplay line");
                     curFree.targets.Add(string.Join(' ', t[1..]));

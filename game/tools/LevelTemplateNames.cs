@@ -40,6 +40,19 @@ public static class LevelTemplateNames
     /// <summary>The road surface of one tile, placed at the tile's corner; made from the level's road graph.</summary>
     public const string RoadSurface = "road_surface";
 
+    // hump and turntable
+    /// <summary>A hump retarder at a track point ("obj!" marker, its point after "|"), facing along the track;
+    /// its trigger takes the wagons that roll through.</summary>
+    public const string Retarder = "braker";
+    /// <summary>The hump's post beside the crest: a tap on it opens the sort-type dialog.</summary>
+    public const string HumpPost = "post";
+    /// <summary>The turntable at its pit's centre, local z towards bridge end 0; made for each level from its
+    /// turntable text and track file.</summary>
+    public const string Turntable = "turntable";
+    /// <summary>The roundhouse over the turntable's stall tracks ("obj!" marker), at the pit's centre; near it the
+    /// turntable button is shown.</summary>
+    public const string Roundhouse = "depo_v2_mat3_trans";
+
     // signals file (the builder swaps "_lights" lines for its own signal templates)
     public const string SignalLights = "semaphore_lights";
     public const string SignalPost = "semaphore_stolb";
@@ -59,5 +72,6 @@ public static class LevelTemplateNames
     {
         Rails, BufferStop, Platform, StationBuilding, Warehouse, EngineShed, CatenaryMast, CatenaryWire,
         TreePine, TreeBirch, HouseSmall, HouseLarge, SignalLights, SignalPost, Crossing, CrossingSign, RoadSurface,
+        Retarder, HumpPost, Turntable, Roundhouse,
     };
 }

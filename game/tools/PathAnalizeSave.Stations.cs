@@ -314,7 +314,8 @@ public partial class PathAnalizeSave
             int cur = list[cuts[c]], inc = down[cuts[c]];
             for (int s = 0; s < 100; s++)
             {
-                if (station_border[cur] != 0) { station = station_number[cur]; cutPath[c] = station_path_number[cur]; }
+                // station track ends only: a buffer stop (-10) below a sorting track is no station
+                if (station_border[cur] == 1 || station_border[cur] == -1) { station = station_number[cur]; cutPath[c] = station_path_number[cur]; }
                 if (s < 99) (cur, inc) = get_next_point(cur, inc);
             }
         }

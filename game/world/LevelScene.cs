@@ -12,7 +12,7 @@ namespace RailOps.Game;
 /// </summary>
 public static class LevelScene
 {
-    public static readonly string[] Levels = { "level_1" };
+    public static readonly string[] Levels = { "level_1", "level_2" };
 
     /// <summary>Registers every level scene in the build list (once per engine).</summary>
     public static void RegisterAll()
@@ -35,6 +35,8 @@ public static class LevelScene
         WorldTemplates.RegisterLevel(level);
         RoadTemplates.Register();
         VehicleTemplates.Register();
+        YardTemplates.Register();
+        YardTemplates.RegisterLevel(level);
     }
 
     public static void Build(string level)
@@ -88,6 +90,8 @@ public static class LevelScene
         light.color = new Color(1f, 0.96f, 0.88f);
         light.intensity = 0.95f;
         sun.transform.eulerAngles = new Vector3(48f, -35f, 0f);
+
+        Hump(level);
 
         var tupiki = new GameObject("tupiki");
         TrafficLayout.AddToScene(level, network, tupiki);
@@ -150,6 +154,17 @@ public static class LevelScene
             }
         }
         return made;
+    }
+
+    /// <summary>
+    /// A level with a hump (a retarder table "terrain/LEVEL_brakers") has the hump arrow, which the
+    /// network finds when it wakes, and the sort-type control, which stands at the hump's target.
+    /// </summary>
+    static void Hump(string level)
+    {
+        if (Resources.LoadText("terrain/" + level + "_brakers") == null) return;
+        YardTemplates.HumpArrow();
+        new GameObject("SortTypeControl").AddComponent<SortTypeControl>().place_at_hump = true;
     }
 
     /// <summary>
