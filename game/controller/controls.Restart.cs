@@ -66,6 +66,7 @@ public partial class controls
         StopAllCoroutines();
 
         // 5. the managers present
+        if (level_with_sorting_hill && braker.BR) braker.BR.restart();
         var sm = ScreenMessages.SM;
         if (sm) { sm.StopAllCoroutines(); sm.message_coroutine = false; sm.Start(); }
         if (Messages.MES) Messages.MES.restart();

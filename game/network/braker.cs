@@ -51,11 +51,14 @@ public class braker : Component
         var ctrl = controls.CTRL;
         var text = ctrl ? ctrl.brakersTextAsset : null;
         string name = "terrain/" + (ObjectsGenerator.OG ? ObjectsGenerator.OG.Level_name : "") + "_brakers";
-        try
+        if (text == null)
         {
-            if (text == null) throw new TrackFileException(name, 0, "the level has retarders but no retarder table");
-            read_brakers(text.text, name);
+            // retarders without a table stay inert: they neither set switches nor brake
+            read_error = name + ": the level has retarders but no retarder table";
+            Engine.Log("[braker] " + read_error);
+            return;
         }
+        try { read_brakers(text.text, name); }
         catch (TrackFileException e)
         {
             read_error = e.Message;
@@ -132,6 +135,7 @@ public class braker : Component
     {
         var br = BR;
         if (!br) return;
+        if (br.speed_limits.Length == 0) { controls_switch = brakes = false; return; }
         // 1.-2.
         nearpointIndex = br.is_switcher(nearpoint);
         if (nearpointIndex == -1) { controls_switch = false; brakes = true; }

@@ -72,6 +72,9 @@ public static class LevelTemplateNames
     {
         Rails, BufferStop, Platform, StationBuilding, Warehouse, EngineShed, CatenaryMast, CatenaryWire,
         TreePine, TreeBirch, HouseSmall, HouseLarge, SignalLights, SignalPost, Crossing, CrossingSign, RoadSurface,
-        Retarder, HumpPost, Turntable, Roundhouse,
+        Retarder, HumpPost,
     };
+
+    /// <summary>Templates made for each level from its own files (only a level with a turntable has them).</summary>
+    public static readonly string[] PerLevel = { Turntable, Roundhouse };
 }

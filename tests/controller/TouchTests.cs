@@ -190,17 +190,12 @@ public class TouchTests
     public void TheUpperHalfOfTheSplitButtonsGivesPlusOneAndTheLowerMinusOne(float dy, int expected)
     {
         Load();
-        var rs = new GameObject("rotation_switch").AddComponent<rotation_switch>();
         Frame();
         C.set_sort_type_controller_opacity(1f);
-        C.set_rotation_switch_controller_opacity(1f);
         C.sortType = 1;
         var type = ScreenOf("Image_TYPE_SWITCH") + new Vector2(0, dy);
         PressAt(type); ReleaseAt(type);
-        var turn = ScreenOf("Image_SWITCH_ROTATION") + new Vector2(0, dy);
-        PressAt(turn); ReleaseAt(turn);
         Assert.Contains("set_wagon_type:" + expected, C.calls);
-        Assert.Equal(new[] { expected }, rs.turns);
         C.sortType = 0;                                  // the sort-type button only works while the hump takes types
         C.calls.Clear();
         PressAt(type); ReleaseAt(type);

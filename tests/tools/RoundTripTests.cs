@@ -60,19 +60,23 @@ public class RoundTripTests
         Assert.False(pa.checkoccupation(14));
     }
 
-    static PathAnalizer ReadLevel1()
+    static PathAnalizer ReadLevel1() => ReadLevel("level_1");
+
+    static PathAnalizer ReadLevel(string level)
     {
         string root = new DirectoryInfo(AppContext.BaseDirectory).Parent!.FullName;
         for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
             if (File.Exists(Path.Combine(d.FullName, "levels", "level_1.txt"))) { root = d.FullName; break; }
-        return Read(File.ReadAllText(Path.Combine(root, "data/terrain/level_1_path.txt")),
-                    File.ReadAllText(Path.Combine(root, "data/terrain/level_1_stations.txt")));
+        return Read(File.ReadAllText(Path.Combine(root, $"data/terrain/{level}_path.txt")),
+                    File.ReadAllText(Path.Combine(root, $"data/terrain/{level}_stations.txt")));
     }
 
-    [Fact]
-    public void Level_1_reads_and_walks_through_the_game_network()
+    [Theory]
+    [InlineData("level_1", new[] { 0, 0, 0, 1, 0 })]
+    [InlineData("level_2", new[] { 0, 0, 0, 1, 0, 0 })]
+    public void A_level_reads_and_walks_through_the_game_network(string level, int[] usage)
     {
-        var pa = ReadLevel1();
+        var pa = ReadLevel(level);
         int N = pa.points.Length;
         var switchable = Enumerable.Range(0, pa.switch_state.Length).Where(w => pa.switch_switcheable[w]).ToArray();
 
@@ -126,7 +130,7 @@ public class RoundTripTests
                 Assert.Equal((1, -1), (pa.station_border[lo], pa.station_border[hi]));
                 Assert.Equal((st + 1, k / 2 + 1), (pa.station_number[lo][0], pa.station_path_number[lo][0]));
             }
-        Assert.Equal(new[] { 0, 0, 0, 1, 0 }, pa.station_usage);
+        Assert.Equal(usage, pa.station_usage);
     }
 
     /// <summary>A route search run to its end by hand; null when no route was found.</summary>
