@@ -112,7 +112,9 @@ public static class InterfaceTemplate
         Lamp_(con.gameObject, "Image_CONNECT_lamp");
         var dis = Button(t, "Image_DISCONNECT", BL, new Vector2(300, 70), new Vector2(100, 90), ButtonDark, "⊂ ⊃");
         Lamp_(dis.gameObject, "Image_DISCONNECT_lamp");
-        var cf = Button(t, "Image_CONNECT_FREE", BL, new Vector2(300, 170), new Vector2(100, 70), ButtonDark, "⊂·⊃");
+        // the free-uncoupling sign: shown where the mode exists, its lamp on while it is (a hold of the uncouple button switches it)
+        var cf = Img(t, "Image_CONNECT_FREE", BL, new Vector2(300, 170), new Vector2(100, 70), ButtonDark, touch: false);
+        Txt(cf.gameObject, "Image_CONNECT_FREE_glyph", Center, Vector2.zero, new Vector2(100, 70), 31, "⊂·⊃");
         Lamp_(cf.gameObject, "Image_CONNECT_FREE_lamp");
         var door = Button(t, "Image_OPEN_DOOR", BL, new Vector2(70, 180), new Vector2(110, 90), ButtonDark, "");
         Img(door.gameObject, "Image_OPEN_DOOR_door_1", Center, new Vector2(-14, 0), new Vector2(26, 60), new Color(0.8f, 0.85f, 0.9f, 1), touch: false).raycastTarget = false;
@@ -158,8 +160,15 @@ public static class InterfaceTemplate
         var lim = Img(t, "Image_SPEED_LIMIT", TL, new Vector2(60, -230), new Vector2(70, 70), new Color(1, 1, 1, 0.9f), touch: false);
         lim.gameObject.AddComponent<CanvasGroup>();
         Txt(lim.gameObject, "Text_SPEED_LIMIT_TEXT", Center, Vector2.zero, new Vector2(70, 70), 24, "", Color.black);
-        Img(t, "Image_TARGET_ARROW", Top, new Vector2(0, -150), new Vector2(40, 40), new Color(0, 0.83f, 1, 0f), touch: false).raycastTarget = false;
-        Img(t, "Image_MISSION_PROGRESS", Top, new Vector2(-100, -75), new Vector2(200, 8), new Color(1, 1, 1, 0.4f), touch: false).gameObject.AddComponent<MissionProgress>();
+        var ta = Img(t, "Image_TARGET_ARROW", Top, new Vector2(0, -200), new Vector2(56, 56), new Color(1f, 0.62f, 0.1f, 0f), touch: false);
+        ta.raycastTarget = false;
+        ta.sprite = IconSprite("target_arrow", (x, y) => MathF.Abs(x - 0.5f) < (0.95f - y) * 0.55f && y > 0.25f || (MathF.Abs(x - 0.5f) < 0.12f && y <= 0.3f && y > 0.02f), plate: false);
+        // the distance stays upright beside the turning arrow
+        Txt(t, "Text_TARGET", Top, new Vector2(0, -240), new Vector2(90, 26), 20, "");
+        ta.gameObject.AddComponent<Signal_Arrow_on_screen>();
+        var mp = Img(t, "Image_MISSION_PROGRESS", Top, new Vector2(-100, -75), new Vector2(200, 8), new Color(1f, 0.76f, 0.22f, 0.9f), touch: false);
+        mp.type = ImageType.Filled; mp.fillMethod = FillMethod.Horizontal; mp.fillAmount = 0f;
+        mp.gameObject.AddComponent<MissionProgress>();
         var busyParent = Img(t, "BUSY", BR, new Vector2(-330, 40), new Vector2(40, 40), new Color(0, 0, 0, 0), touch: false).gameObject;
         var busy = Img(busyParent, "Image_BUSY_INDICATOR", Center, Vector2.zero, new Vector2(36, 36), Lamp, touch: false);
         busy.type = ImageType.Filled;
@@ -193,7 +202,7 @@ public static class InterfaceTemplate
         pauseImg.sprite = ctrl.pause_sprite;
         // the pause menu: restart shows with the menu button
         var menu = Button(top, "Image_MENU", Center, new Vector2(0, 60), new Vector2(260, 90), ButtonDark, "⌂");
-        Button(top, "Image_SAVE", Center, new Vector2(0, -50), new Vector2(260, 90), ButtonDark, "⎙");
+        Button(top, "Image_SAVE", Center, new Vector2(0, -50), new Vector2(260, 90), ButtonDark, "⇓");
         Button(menu.gameObject, "Image_RESTART", Center, new Vector2(0, -220), new Vector2(260, 90), ButtonDark, "↺");
         Button(top, "Image_FXSOUND", Center, new Vector2(-90, 170), new Vector2(80, 80), ButtonDark, "♫");
         Button(top, "Image_MUSIC", Center, new Vector2(90, 170), new Vector2(80, 80), ButtonDark, "♬");
@@ -208,7 +217,7 @@ public static class InterfaceTemplate
         Lamp_(ft.gameObject, "Image_FOLLOW_TRAIN_lamp");
         var si = Button(mm, "Image_SHOW_ICONS", TR, new Vector2(-60, -240), new Vector2(90, 70), ButtonDark, "i");
         Lamp_(si.gameObject, "Image_SHOW_ICONS_lamp");
-        Txt(mm, "Text_USE_ZOOM", Bottom, new Vector2(0, 40), new Vector2(600, 30), 20, "");
+        Txt(mm, "Text_USE_ZOOM", Bottom, new Vector2(0, 40), new Vector2(700, 30), 20, "");
         for (int i = 0; i < 3; i++)
         {
             var b = Button(mm, i == 0 ? "Button_Minimap" : "Button_Minimap_" + (i + 1), Bottom, new Vector2(-280 + 280 * i, 110), new Vector2(260, 70), ButtonDark, "");
@@ -222,31 +231,14 @@ public static class InterfaceTemplate
         var mlBox = ml.AddComponent<BoxCollider>(); mlBox.size = new Vector3(4000, 2000, 1); mlBox.center = new Vector3(0, 0, PanelDepth);
         // its list, row template, buttons and mode switches come from PresentationHud.Build below
 
+        // ---- save and add-train panels (the dialogs lie over them) ----
+        var save = Img(cgo, "Panel_Save", Center, Vector2.zero, new Vector2(900, 600), new Color(0.05f, 0.06f, 0.08f, 0.92f), touch: false);
+        SavePanelTemplate.Fill(save.gameObject, UiLayer, PanelDepth);
+        AddTrainPanel(cgo);
+
         // ---- dialogs ----
         DialogPanel(cgo, "");
         DialogPanel(cgo, "_v2");
-
-        // ---- save and add-train panels ----
-        var save = Img(cgo, "Panel_Save", Center, Vector2.zero, new Vector2(900, 600), new Color(0.05f, 0.06f, 0.08f, 0.92f), touch: false);
-        SavePanelTemplate.Fill(save.gameObject, UiLayer, PanelDepth);
-        var at = Img(cgo, "Panel_Add_Train", Center, Vector2.zero, new Vector2(1000, 620), new Color(0.05f, 0.06f, 0.08f, 0.92f), touch: false).gameObject;
-        foreach (var (n, x, y) in new[] { ("Button_Prev_Train", -400, 0), ("Button_Next_Train", 400, 0), ("Button_Add_Train", 0, -250), ("Button_Add_Wagon", 300, -150), ("Button_Remove_Wagon", -300, -150) })
-        {
-            var b = Img(at, n, Center, new Vector2(x, y), new Vector2(150, 70), ButtonDark, touch: false);
-            b.gameObject.AddComponent<Button>();
-        }
-        for (int i = 1; i <= 10; i++)
-        {
-            var b = Img(at, "Button_Color_" + i, Center, new Vector2(-270 + 60 * (i - 1), 200), new Vector2(50, 50), Color.HSVToRGB((i - 1) / 10f, 0.7f, 0.9f), touch: false);
-            b.gameObject.AddComponent<Button>();
-        }
-        Img(at, "Image_Button_Color_Select", Center, new Vector2(-270, 200), new Vector2(58, 58), new Color(1, 1, 1, 0.5f), touch: false);
-        Txt(at, "Text_SCORES_Add_Train", Center, new Vector2(-200, 270), new Vector2(300, 30), 20, "");
-        Txt(at, "Text_SCORES_FULL_Add_Train", Center, new Vector2(200, 270), new Vector2(300, 30), 20, "");
-        Txt(at, "Text_WAGON_COUNT", Center, new Vector2(0, -150), new Vector2(200, 40), 24, "");
-        var load = Img(at, "LOAD", Center, Vector2.zero, new Vector2(80, 80), new Color(0, 0, 0, 0), touch: false).gameObject;
-        var li = Img(load, "Image_LOAD_INDICATOR", Center, Vector2.zero, new Vector2(70, 70), Lamp, touch: false);
-        li.type = ImageType.Filled;
 
         var banner = Img(cgo, "Banner", Bottom, new Vector2(0, 25), new Vector2(468, 50), new Color(0, 0, 0, 0), touch: false);
         banner.gameObject.AddComponent<Button>();
@@ -259,6 +251,47 @@ public static class InterfaceTemplate
         World(root);
         PresentationHud.DressWorldWidgets(root);
         return root;
+    }
+
+    /// <summary>The add-train panel: the world stays in view between a strip of scores and colours at the
+    /// top and a strip of wagon count and the add button at the bottom, the train arrows at the sides.</summary>
+    static void AddTrainPanel(GameObject cgo)
+    {
+        var clear = new Color(0, 0, 0, 0);
+        var at = Img(cgo, "Panel_Add_Train", Stretch, Vector2.zero, Vector2.zero, clear, touch: false);
+        at.raycastTarget = false;
+        var top = Img(at.gameObject, "AddTrain_Top", Top, new Vector2(0, -125), new Vector2(820, 150), new Color(0.05f, 0.06f, 0.08f, 0.82f), touch: false).gameObject;
+        Txt(top, "Text_SCORES_Add_Train_caption", TL, new Vector2(90, -28), new Vector2(150, 30), 18, "Σ", new Color(0.7f, 0.8f, 0.9f, 1));
+        Txt(top, "Text_SCORES_Add_Train", TL, new Vector2(210, -28), new Vector2(150, 30), 24, "");
+        Txt(top, "Text_SCORES_FULL_Add_Train_caption", TR, new Vector2(-230, -28), new Vector2(150, 30), 18, "", new Color(0.7f, 0.8f, 0.9f, 1));
+        Txt(top, "Text_SCORES_FULL_Add_Train", TR, new Vector2(-110, -28), new Vector2(150, 30), 24, "");
+        // the selection frame lies behind the colour buttons, a ring around the chosen one
+        Img(top, "Image_Button_Color_Select", Center, new Vector2(-270, -18), new Vector2(62, 62), new Color(1, 1, 1, 0.95f), touch: false).raycastTarget = false;
+        for (int i = 1; i <= 10; i++)
+        {
+            var b = Img(top, "Button_Color_" + i, Center, new Vector2(-270 + 60 * (i - 1), -2), new Vector2(50, 50), Color.HSVToRGB((i - 1) / 10f, 0.7f, 0.9f), touch: false);
+            b.gameObject.AddComponent<Button>();
+            Img(b.gameObject, "Shade", Bottom, new Vector2(0, 3), new Vector2(50, 6), new Color(0, 0, 0, 0.25f), touch: false).raycastTarget = false;
+            // the download mark of a livery from the catalogue on the net
+            Txt(b.gameObject, "Download", TR, new Vector2(-9, -10), new Vector2(20, 20), 16, "⤓").gameObject.SetActive(false);
+        }
+        foreach (var (n, anchor, pos, size, glyph) in new[]
+        {
+            ("Button_Prev_Train", new Vector2(0, 0.5f), new Vector2(70, 0), new Vector2(90, 130), "◀"),
+            ("Button_Next_Train", new Vector2(1, 0.5f), new Vector2(-70, 0), new Vector2(90, 130), "▶"),
+            ("Button_Remove_Wagon", Bottom, new Vector2(-300, 150), new Vector2(90, 80), "−"),
+            ("Button_Add_Wagon", Bottom, new Vector2(-100, 150), new Vector2(90, 80), "+"),
+            ("Button_Add_Train", Bottom, new Vector2(150, 150), new Vector2(220, 80), "+⊏⊐"),
+        })
+        {
+            var b = Img(at.gameObject, n, anchor, pos, size, n == "Button_Add_Train" ? new Color(0.16f, 0.55f, 0.28f, 0.95f) : new Color(0.1f, 0.12f, 0.16f, 0.9f), touch: false);
+            b.gameObject.AddComponent<Button>();
+            Txt(b.gameObject, n + "_glyph", Center, Vector2.zero, size, 34, glyph);
+        }
+        Txt(at.gameObject, "Text_WAGON_COUNT", Bottom, new Vector2(-200, 150), new Vector2(110, 60), 30, "");
+        var load = Img(at.gameObject, "LOAD", Center, Vector2.zero, new Vector2(80, 80), clear, touch: false).gameObject;
+        var li = Img(load, "Image_LOAD_INDICATOR", Center, Vector2.zero, new Vector2(70, 70), Lamp, touch: false);
+        li.type = ImageType.Filled;
     }
 
     static void DialogPanel(GameObject cgo, string s)
@@ -305,19 +338,14 @@ public static class InterfaceTemplate
         lr.sharedMaterial = new Material(Shader.Find("Unlit/Color")) { name = "semaphore_line" };
         lr.sharedMaterial.SetColor("_TintColor", new Color(0, 1, 0, 1));
 
-        foreach (var n in new[] { "disconnect_indicator", "locomotive_indicator", "target_wagons_indicator", "cleaner", "no_electricity",
-            "minimap_target", "minimapMainTrain", "display_target_direction" })
+        foreach (var n in new[] { "disconnect_indicator", "locomotive_indicator", "cleaner", "no_electricity" })
         {
             var c = Child(root, n);
             if (n == "locomotive_indicator") TrainMarkers.LocomotiveMarker(c);
-            else if (n == "minimapMainTrain") TrainMarkers.MinimapMarker(c);
         }
-        var disp = Child(root, "minimap_freetrain_disp_target");
-        Child(disp, "label").AddComponent<Text>();
-        var station = Child(root, "display_target_station");
-        Child(station, "line").AddComponent<Signal_Line>();
-        var arrow = Child(root, "display_target_arrow");
-        Child(arrow, "arrow").AddComponent<Signal_Arrow>();
+        // the markers, lines and minimap icons of the target display
+        MarkerTemplates.Build(root);
+        Child(root.transform.Find("minimap_freetrain_disp_target").gameObject, "label").AddComponent<Text>();
 
         // the switch selector: arrows (straight, diverging) and the trigger that the train's head meets
         var sd = Child(root, "switch_detect");
@@ -343,11 +371,15 @@ public static class InterfaceTemplate
         var mc = Child(root, "Camera_minimap");
         mc.transform.position = new Vector3(0, 800, 0);
         mc.transform.eulerAngles = new Vector3(90, 0, 0);
+        mc.transform.rotation = CameraMinimap.Orientation;
         var mcam = mc.AddComponent<Camera>();
-        mcam.orthographic = true; mcam.orthographicSize = 400; mcam.depth = 5; mcam.farClipPlane = 2000;
-        mcam.clearFlags = CameraClearFlags.SolidColor; mcam.backgroundColor = new Color(0.09f, 0.11f, 0.13f, 1);
-        mcam.cullingMask = ~(1 << UiLayer);
+        mcam.orthographic = true; mcam.orthographicSize = 400; mcam.depth = 5; mcam.farClipPlane = 2000; mcam.nearClipPlane = 1;
+        mcam.clearFlags = CameraClearFlags.SolidColor; mcam.backgroundColor = MinimapScheme.Ground;
+        // the map shows the scheme, the wagons' map cubes and the icons, all on their own layer, without fog
+        mcam.cullingMask = 1 << TrainTemplates.MinimapLayer;
+        mcam.fog = false;
         mc.AddComponent<CameraMinimap>();
+        mc.AddComponent<MinimapTrainMarks>();
     }
 
     // ---- widget helpers ----
@@ -420,7 +452,7 @@ public static class InterfaceTemplate
     }
 
     /// <summary>A white icon on a dark rounded plate: shape(x, y) over 0..1 picks the icon's pixels.</summary>
-    static Sprite IconSprite(string name, Func<float, float, bool> shape)
+    static Sprite IconSprite(string name, Func<float, float, bool> shape, bool plate = true)
     {
         const int w = 70, h = 48;
         var tex = new Texture2D(w, h) { name = name, wrapMode = TextureWrapMode.Clamp };
@@ -431,7 +463,7 @@ public static class InterfaceTemplate
                 // the icon is drawn in a square in the middle of the plate
                 float su = 0.5f + (u - 0.5f) * w / h;
                 bool icon = su >= 0 && su <= 1 && shape(su, v);
-                tex.SetPixel(x, y, icon ? new Color(0.95f, 0.96f, 0.98f, 1) : ButtonDark);
+                tex.SetPixel(x, y, icon ? new Color(0.95f, 0.96f, 0.98f, 1) : plate ? ButtonDark : new Color(1, 1, 1, 0));
             }
         tex.Apply();
         return Sprite.Create(tex, new Rect(0, 0, w, h), new Vector2(0.5f, 0.5f), h);

@@ -28,7 +28,7 @@ public partial class controls
         if (type == 0)
         {
             if (train.speed < 0.1f && !horned_before_go) { score_add += score_horn; horned_before_go = true; }
-            if (train.speed > 5f && !horned_before_target && sarrow && sarrow.target_dist > 0.05f && sarrow.target_dist < 0.45f)
+            if (train.speed > 5f && !horned_before_target && screen_arrow && screen_arrow.target_dist > 0.05f && screen_arrow.target_dist < 0.45f)
             { score_add += score_horn; horned_before_target = true; }
             horned = false;
             horn_last_time = timer;
@@ -242,34 +242,32 @@ public partial class controls
         if (add_train_panel_enabled) AddTrainPanel();
         if (!minimap_enabled || force_show)
         {
+            // 1.
             ClockStop.Hold(ClockStop.Minimap);
             AudioListener.pause = true;
             minimap_enabled = true;
             Show(minimapCamera, true);
+            // 2.
             if (show_icons_lamp && show_icons_lamp.gameObject.activeSelf) minimap_show_icons(true);
+            // 3.-4.
             if (display_freetrain_target)
             {
                 foreach (var m in minimapFreetrainDisplayTarget)
                     if (m) m.SetActive(m.transform.position.sqrMagnitude >= 1e-10f);
             }
-            else
-            {
-                // outside free hunt always; in free hunt with wagons coupled and a task under way
-                bool show = !free_hunt_mode || (train && train.connect_status && currentTarget > 0);
-                var t = currentTarget >= 0 && currentTarget < targets.Length ? targets[currentTarget] : null;
-                if (t != null)
-                {
-                    bool firstWagonThere = t.wagons_tc != null && t.wagons_tc.Length > 0 && t.wagons_tc[0] && t.wagons_tc[0].gameObject.activeInHierarchy;
-                    if (free_hunt_mode && ((t.type == 8 && firstWagonThere) || currentTarget == 1 || currentTarget == 2)) show = true;
-                    if (t.type == 12 || t.type == 14) show = true;
-                }
-                Show(minimapTarget, show);
-            }
-            Show(txt_use_zoom, !map_zoom_was_used && !freeplay);
+            else Show(minimapTarget, MinimapTargetShown());
+            // 5.
+            bool hint = !map_zoom_was_used && !freeplay;
+            Show(txt_use_zoom, hint);
+            if (hint && txt_use_zoom && txt_use_zoom.GetComponent<Text>() is { } ht) ht.text = Tx("use_zoom");
             Show(minimapBackground, true);
             Show(minimapMainTrain, true);
             Show(minimapMap, true);
-            if (camMinimap && camMinimap.follow_train) camMinimap.minimap_reset_pos();
+            // 6.
+            if (minimap_follow_train_status && camMinimap) camMinimap.minimap_reset_pos();
+            // 7. a multi-stage task's route
+            var pa = pathanalizer ? pathanalizer : PathAnalizer.PA;
+            if (pa) pa.show_route_on_map(RouteShownOnMap());
         }
         else
         {
@@ -284,7 +282,46 @@ public partial class controls
             Show(minimapMap, false);
             foreach (var m in minimapFreetrainDisplayTarget) Show(m, false);
             if (show_icons_lamp && show_icons_lamp.gameObject.activeSelf) minimap_show_icons(false);
+            var pa = pathanalizer ? pathanalizer : PathAnalizer.PA;
+            if (pa) pa.show_route_on_map(false);
         }
+    }
+
+    /// <summary>Whether the open minimap shows its target marker (step 4); the snow case also points the map at the next drift.</summary>
+    bool MinimapTargetShown()
+    {
+        bool show = !free_hunt_mode || (train && train.connect_status && currentTarget > 0);
+        var t = currentTarget >= 0 && currentTarget < targets.Length ? targets[currentTarget] : null;
+        if (t == null) return show;
+        if (free_hunt_mode)
+        {
+            bool firstWagonThere = t.wagons_tc != null && t.wagons_tc.Length > 0 && t.wagons_tc[0] && t.wagons_tc[0].gameObject.activeInHierarchy;
+            if ((t.type == 8 && firstWagonThere) || currentTarget == 1 || currentTarget == 2) show = true;
+            var sd = Snowdrifts.SD;
+            if (t.type == 11 && sd)
+            {
+                int i = sd.GetFirstSnowdriftNotClear(t.station, t.path);
+                if (i != -1)
+                {
+                    show = true;
+                    sd.SetDriftsToSelected(t.station, t.path);
+                    var p = sd.GetSnowdriftPosition(i);
+                    if (camMinimap) camMinimap.minimap_set_camera_to_pos(p);
+                    var pa = pathanalizer ? pathanalizer : PathAnalizer.PA;
+                    if (pa) pa.target_pos_for_signal_arrow = p;
+                }
+            }
+        }
+        if (t.type == 12 || t.type == 14) show = true;
+        return show;
+    }
+
+    /// <summary>The route is shown in free hunt while a multi-stage task (two pick-ups or two deliveries in the slots) is under way.</summary>
+    bool RouteShownOnMap()
+    {
+        if (!free_hunt_mode || !(currentTarget > 0 && currentTarget < freehunt_target_slots_last_index)) return false;
+        int T(int i) => i < targets.Length && targets[i] != null ? targets[i].type : int.MinValue;
+        return (T(1) == 2 && T(2) == 2) || (T(2) == 1 && T(3) == 1);
     }
 
     // ---- dialogs ----
@@ -328,6 +365,8 @@ public partial class controls
             {
                 if (escapeFunctionIndex == 0) escapeAction = btn1_event;
                 else if (escapeFunctionIndex == 1) escapeAction = btn2_event;
+                // a dialog without a back-key button of its own closes as its close button would
+                else escapeAction = close_dialog_window;
             }
         }
         SetDialogShown(true);

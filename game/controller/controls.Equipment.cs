@@ -27,7 +27,7 @@ public partial class controls
         if (train.repair_mode > 0.999f && recovery_in_progress) return;
         if (!train.contains_repair_wagon || train.speed >= 0.01f || train.train_collided || train.turn_repair_mode_coroutine_running) return;
         var pa = pathanalizer ? pathanalizer : PathAnalizer.PA;
-        if (train.repair_mode > 0.999f) { if (pa) pa.highlight_repair_path_state = false; }
+        if (train.repair_mode > 0.999f) { if (pa) pa.highlight_repair_path_hide(); }
         else if (train.repair_mode < 0.001f && pa && pa.station_border != null)
         {
             int last = train.points_passed != null ? train.points_passed[train.points_passed_cur] : train.cur;
@@ -40,11 +40,7 @@ public partial class controls
     public void highlight_repair_path_with_check()
     {
         var pa = pathanalizer ? pathanalizer : PathAnalizer.PA;
-        if (train && train.repair_mode > 0.001f && pa)
-        {
-            pa.highlight_repair_path_state = true;
-            pa.highlight_repair_path();
-        }
+        if (train && train.repair_mode > 0.001f && pa) pa.highlight_repair_path();
     }
 
     /// <summary>The track-repair button: a standing repair train starts on the damage under its repair wagon.</summary>

@@ -139,6 +139,7 @@ public partial class controls
         Hide(dialog_panel_v2);
 
         follow_train_lamp = HC<Image>("Image_FOLLOW_TRAIN_lamp");
+        if (follow_train_lamp) follow_train_lamp.color = follow_train_status_color;
         show_icons_lamp = HC<Image>("Image_SHOW_ICONS_lamp");
 
         minimapCamera = H("Camera_minimap");
@@ -206,6 +207,7 @@ public partial class controls
         shock_slider = HC<Slider>("Slider_Speed_Shock_Time"); shock_fill = FillOf(shock_slider);
 
         signal_arrow_on_screen = H("Image_TARGET_ARROW");
+        screen_arrow = signal_arrow_on_screen ? signal_arrow_on_screen.GetComponent<Signal_Arrow_on_screen>() : null;
         var dta = H("display_target_arrow");
         sarrow = dta ? dta.GetComponentInChildren<Signal_Arrow>(true) : null;
 

@@ -315,7 +315,7 @@ public partial class controls
             camera_touch_control_zoom_enabled = true;
             touchpointlast2 = vp;
             touchsizelast = Vector3.Distance(touchpointlast, touchpointlast2);
-            if (camMinimap) camMinimap.zoom_mem = (touchpointlast + touchpointlast2) * 0.5f;
+            if (camMinimap) camMinimap.zoom_mem((touchpointlast + touchpointlast2) * 0.5f);
             touchsizebegan = false;
         }
         touchpointstart = touchpointlast;
@@ -325,7 +325,7 @@ public partial class controls
     {
         if (camera_touch_control_enabled)
         {
-            if (camMinimap && camMinimap.follow_train) minimap_follow_train();
+            if (minimap_follow_train_status) minimap_follow_train();
             touchpoint = vp;
             if (camMinimap) camMinimap.move(touchpointlast - touchpoint);
             touchpointlast = touchpoint;
@@ -339,7 +339,7 @@ public partial class controls
             }
             else if (finger == 1 && touchsizebegan)
             {
-                if (camMinimap && camMinimap.follow_train) minimap_follow_train();
+                if (minimap_follow_train_status) minimap_follow_train();
                 touchpoint2 = vp;
                 touchsize = Vector3.Distance(touchpoint, touchpoint2);
                 if (camMinimap && touchsize > 0f) camMinimap.zoom_to_point_touch(touchsizelast / touchsize);

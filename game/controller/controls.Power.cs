@@ -274,7 +274,7 @@ public partial class controls
         {
             var t = train;
             if (!t || t.contains_broken_wheels_wagon) { breakWheelsOnBrake_running = false; yield break; }
-            if (distToTarget > 0f && sarrow && sarrow.target_dist < distToTarget) { yield return delay; continue; }
+            if (distToTarget > 0f && screen_arrow && screen_arrow.target_dist < distToTarget) { yield return delay; continue; }
             if (t.brake_force_mult > 0.5f && t.speed > 0.3f * t.max_speed)
             {
                 t.BrakedownTrainWheels();

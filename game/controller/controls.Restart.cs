@@ -210,7 +210,7 @@ public partial class controls
         door_anim = -1f;
 
         // 21.
-        if (camMinimap && camMinimap.follow_train) camMinimap.minimap_reset_pos();
+        if (camMinimap && minimap_follow_train_status) camMinimap.minimap_reset_pos();
 
         // 22.
         freetrain_temp = null;

@@ -243,14 +243,6 @@ public partial class controls : IDataPersistence
         }
     }
 
-    /// <summary>The restored driven train becomes the level's driven train everywhere.</summary>
-    public void SetTrainAfterLoad(MainTrain mt)
-    {
-        if (!mt) return;
-        train = mt;
-        Switch_main_train_everywhere();
-    }
-
     // ------------------------------------------------------------------ stored best score, volumes and points
 
     /// <summary>The best score of this level and option set when beaten, and the two volumes; not flushed here.</summary>

@@ -70,6 +70,10 @@ public partial class controls : Component
     [NonCloned] public Light dirLight;
     [NonCloned] public GameObject signal_arrow_on_screen;
     [NonCloned] public Signal_Arrow sarrow;
+    /// <summary>The screen-edge arrow's component (its distance to the target is read by the horn and the power check).</summary>
+    [NonCloned] public Signal_Arrow_on_screen screen_arrow;
+    /// <summary>1 when the level's first target is a start pointer, which the progress bar leaves out.</summary>
+    public int target_shift_for_mission_progress;
     [NonCloned] public GameObject disconnect_indicator, locomotive_indicator, target_wagons_indicator, cleaner, returnobj;
     public int camerapointcur;
     public int cameranumber = 3, camerapointnumber = 3;

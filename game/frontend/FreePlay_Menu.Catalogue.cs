@@ -72,11 +72,7 @@ public partial class FreePlay_Menu
         var text = Resources.LoadText(CatalogueResource)?.text
             ?? throw new InvalidDataException($"the free-play catalogue \"{CatalogueResource}\" is missing");
         (levels, trains) = ParseCatalogue(text);
-        foreach (var t in trains)
-        {
-            t.paid_for_money_from = t.color.Count;
-            for (int i = 0; i < t.color.Count; i++) t.cost.Add(0);
-        }
+        PrepareForSale(trains);
     }
 
     /// <summary>Both arrays of a catalogue text; a text that is not the catalogue's form throws with the reason.</summary>
@@ -104,6 +100,25 @@ public partial class FreePlay_Menu
         if (paidTrainsAreAdded || paid?.train == null) return;
         paidTrainsAreAdded = true;
         LoadTrainsJSON();
+        MergePaidTrains(trains, paid);
+        if (started) set_train_params();
+    }
+
+    /// <summary>The catalogue's trains readied for sale: each train's built-in livery count in
+    /// <see cref="Train.paid_for_money_from"/> and one price of 0 per built-in livery.</summary>
+    public static void PrepareForSale(Train[] trains)
+    {
+        foreach (var t in trains)
+        {
+            t.paid_for_money_from = t.color.Count;
+            for (int i = 0; i < t.color.Count; i++) t.cost.Add(0);
+        }
+    }
+
+    /// <summary>Each livery set appended to the trains it names: colours, prices, the texture base name and livery numbers continuing the train's own.</summary>
+    public static void MergePaidTrains(Train[] trains, PaidTrains paid)
+    {
+        if (paid?.train == null) return;
         foreach (var set in paid.train)
         {
             if (set?.apply_list == null) continue;
@@ -117,7 +132,6 @@ public partial class FreePlay_Menu
                     for (int k = 0; set.color != null && k < set.color.Count; k++) t.color_order.Add(t.color_order.Count + 1);
                 }
         }
-        if (started) set_train_params();
     }
 
     /// <summary>Names of the leading trains of types 0 and 1, in catalogue order, up to the first train of another type.</summary>

@@ -6,4 +6,7 @@ public class Targets_Queue
     public int type;
     public int target_number;
     public float fade_time;
+
+    public Targets_Queue() { }
+    public Targets_Queue(int type, int target_number, float fade_time) { this.type = type; this.target_number = target_number; this.fade_time = fade_time; }
 }

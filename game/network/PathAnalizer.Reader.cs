@@ -159,7 +159,7 @@ public partial class PathAnalizer
         if (P > N + PathCountSlack) f.FailLine($"{P} paths where {N} points hold at most {N + PathCountSlack}");
         blocks = Filled(B, -1); blocks_reserve = Filled(B, -1);
         paths = Filled(P, -1); paths_reserve = Filled(P, -1);
-        block_simple = new bool[B]; block_switches = new int[B][]; block_paths = new int[B][];
+        block_simple = new bool[B]; block_switches = new int[B][]; block_paths = new int[B][]; block_switch_count = new int[B];
         for (int b = 0; b < B; b++)
         {
             var l = f.Next("block line");
@@ -167,6 +167,7 @@ public partial class PathAnalizer
             block_simple[b] = l.Bool(1);
             int c = l.Int(2);
             if (c < 0) l.Fail(2, "a negative switch count");
+            block_switch_count[b] = c;
             if (block_simple[b]) { block_switches[b] = none; block_paths[b] = none; continue; }
             l.AtLeast(4L + c);
             var sw = new int[c];

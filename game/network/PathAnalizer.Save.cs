@@ -89,7 +89,4 @@ public partial class PathAnalizer
         if (table == null) return;
         foreach (var (k, v) in table) values[k] = v;
     }
-
-    /// <summary>Redraws the selected switch's line; the overlays supply it.</summary>
-    partial void highlight_path();
 }

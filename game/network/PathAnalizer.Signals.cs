@@ -150,9 +150,11 @@ public partial class PathAnalizer
     /// <summary>The level restarts (or a save is about to be restored): overlays off, every table free, switches straight, limits back.</summary>
     public void restart()
     {
+        // a display routine still running would clear the state of the next one when it ends
+        StopCoroutine("displaytarget_by_num");
         if (signalarrow) signalarrow.ParentToWorld();
         if (target_wagons_indicator_full) { target_wagons_indicator_full.ReParent(); target_wagons_indicator_full.Hide_wagons_indicator_full(); }
-        if (path_of_target_helper) path_of_target_helper.SetActive(false);
+        highlight_target_path_hide();
         if (sorting_hill_arrow) sorting_hill_arrow.Set_Opacity(0f);
         if (display_target_direction) display_target_direction.SetActive(false);
         if (display_target_station) display_target_station.transform.SetParent(null);

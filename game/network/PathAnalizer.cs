@@ -71,6 +71,8 @@ public partial class PathAnalizer : Component
     public bool[] block_simple = Array.Empty<bool>();
     public int[][] block_switches = Array.Empty<int[]>();
     public int[][] block_paths = Array.Empty<int[]>();
+    /// <summary>Per block the switch count its line gives (a simple block names no switches, only their count).</summary>
+    public int[] block_switch_count = Array.Empty<int>();
     public int[] paths = Array.Empty<int>();
     public int[] paths_reserve = Array.Empty<int>();
 
@@ -153,9 +155,9 @@ public partial class PathAnalizer : Component
     public GameObject train;
     public LayerMask raycast_mask;
     public GameObject path_highlight_helper;
-    public GameObject path_of_target_helper;
+    public GameObject path_of_target_highlight_helper;
     public GameObject path_of_repair_highlight_helper;
-    public GameObject path_route_helper;
+    public GameObject path_route_complex_helper;
     public Target_wagons_indicator_full target_wagons_indicator_full;
     public Camera maincamera;
 
@@ -253,21 +255,29 @@ public partial class PathAnalizer : Component
         train = GameObject.Find("train");
         raycast_mask = LayerMask.GetMask("UI", "Ignore Raycast");
         path_highlight_helper = FindTinted("path_highlight_helper", "#003AFF");
-        path_of_target_helper = FindTinted("path_of_target_helper", "#5C3B00");
+        path_of_target_highlight_helper = FindTinted("path_of_target_helper", "#5C3B00");
         path_of_repair_highlight_helper = FindTinted("path_of_repair_highlight_helper", "#FF0000");
-        path_route_helper = FindTinted("path_route_helper", "#059eff");
+        path_route_complex_helper = FindTinted("path_route_helper", "#059eff");
+        // nothing is drawn yet: a line whose object stayed active would count as shown (the switch and
+        // reverse buttons redraw the repair line while it is)
+        foreach (var g in new[] { path_of_target_highlight_helper, path_of_repair_highlight_helper, path_route_complex_helper }) if (g) g.SetActive(false);
         maincamera = Camera.main;
         var twi = GameObject.Find("target_wagons_indicator_full");
         target_wagons_indicator_full = twi ? twi.GetComponent<Target_wagons_indicator_full>() : null;
-        if (target_wagons_indicator_full) target_wagons_indicator_full.Hide_wagons_indicator_full();
+        if (target_wagons_indicator_full) target_wagons_indicator_full.Hide_wagons_indicator_full_at_Start();
     }
 
-    // An overlay line object, its material tinted by "_TintColor".
+    // An overlay line object, the material of its first renderer (on it or below it) tinted by "_TintColor".
     static GameObject FindTinted(string name, string html)
     {
         var g = GameObject.Find(name);
-        var r = g ? g.GetComponent<Renderer>() : null;
-        if (r && r.sharedMaterial != null && Invariant.TryParseHtmlColor(html, out var c)) r.material.SetColor("_TintColor", c);
+        var r = g ? g.GetComponentInChildren<Renderer>(true) : null;
+        if (r && r.sharedMaterial != null && Invariant.TryParseHtmlColor(html, out var c))
+        {
+            r.sharedMaterial.SetColor("_TintColor", c);
+            var h = g.GetComponent<path_highlight>();
+            if (h) h.color = new[] { c.r, c.g, c.b, c.a };
+        }
         return g;
     }
 

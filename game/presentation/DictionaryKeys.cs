@@ -28,6 +28,7 @@ public static class DictionaryKeys
         "okay", "repairtracktarget", "restart_question", "settarget",
         "sorttype1", "sorttype2", "sorttypesel", "target_freight",
         "target_passenger", "target_type_question", "to_menu_question",
+        "configs_question", "message_configs_unavailable", "use_zoom",
     };
 
     public static readonly string[] Presentation =

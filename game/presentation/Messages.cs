@@ -264,7 +264,8 @@ public class Messages : Component, IDataPersistence
     public void random_task_generate() { Click(); C?.ResetFreetrainSelection(); C?.random_task_selection_window(); }
     public void random_task_activate() { Click(); C?.activate_random_task(); }
 
-    /// <summary>Shows the accident of a train on the map: the first entry of that train whose wagon still exists.</summary>
+    /// <summary>Shows the accident of a train on the map: the newest entry of that train whose wagon still exists
+    /// (an older one may name a wagon of a consist long since gone).</summary>
     public void show_collided_train_on_map(int train_id)
     {
         Click();
@@ -273,7 +274,7 @@ public class Messages : Component, IDataPersistence
     }
 
     /// <summary>The wagon of the first accident entry of a train whose wagon still exists (after a load an older entry can name a gone wagon).</summary>
-    public TrainCollisionMain WagonToShow(int train_id) => Messages_list.FirstOrDefault(e => e.train_id == train_id && e.tc)?.tc;
+    public TrainCollisionMain WagonToShow(int train_id) => Messages_list.LastOrDefault(e => e.train_id == train_id && e.tc)?.tc;
 
     public void show_snow_on_map() { Click(); C?.set_target_to_snow_and_show(); }
 

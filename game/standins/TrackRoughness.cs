@@ -12,4 +12,6 @@ public class TrackRoughness : Component
     public void ShowIcons(int objNum) { }
     public void HideIcons() { }
     public int GetNumberOfRougnessObjFound() => 0;
+    /// <summary>Stand-in: no rough track is laid; every object stands at the origin.</summary>
+    public Vector3 GetRoughnessPosition(int objNum) => Vector3.zero;
 }

@@ -4,8 +4,8 @@ using RailOps.Platform;
 namespace RailOps.Game;
 
 /// <summary>
-/// Stand-in half of the level controller: the commands, routines and services that later work
-/// builds (train handling, panels, saves, time of day, the task half). Each one only
+/// Stand-in half of the level controller: the routines and services that later work builds (saves
+/// and the quick restart, time of day, the task half). Each one only
 /// records its call in <see cref="calls"/> under its own name, so the touch dispatch and the start-up
 /// can be followed; the routines end at once.
 /// </summary>
@@ -13,50 +13,6 @@ public partial class controls
 {
     void Rec(string name) => calls.Add(name);
 
-    // ---- train handling ----
-    public void CruiseControl() => Rec("CruiseControl");
-    public void set_wagon_type(int delta) => Rec("set_wagon_type:" + delta);
-    public void click_train_long() => Rec("click_train_long");
-    public void RemoveFreetrainFromMap() => Rec("RemoveFreetrainFromMap");
-    // the parts of a tap that other commands answer: minimap icons, the hump's post, computer trains
-    void click_minimap_icon() => Rec("click_minimap_icon");
-    void sort_type_dialog() => Rec("sort_type_dialog");
-    void clear_target_display() => Rec("clear_target_display");
-    void select_bot_action_type_window() => Rec("select_bot_action_type_window");
-    /// <summary>Stand-in: a drivable train of a later mission was asked for; the fail window would show the mission.</summary>
-    public void switch_train_fail_window(int show_mission) => Rec("switch_train_fail_window:" + show_mission);
-
-    // ---- buttons and panels ----
-    /// <summary>Stand-ins of the add-train panel's load indicator and dialog (the downloadable livery of its train).</summary>
-    public void AddTrainPaidTextureLoadSuccess() => Rec("AddTrainPaidTextureLoadSuccess");
-    public void AddTrainPaidTextureLoadError() => Rec("AddTrainPaidTextureLoadError");
-    public void settings() => Rec("settings");
-    public void switchcamera() => Rec("switchcamera");
-    public void switchcamerapoint() => Rec("switchcamerapoint");
-    public void minimap_follow_train() => Rec("minimap_follow_train");
-    public void switch_icons() => Rec("switch_icons");
-    public void minimap_show_icons(bool show) => Rec("minimap_show_icons:" + show);
-    public void Menu() => Rec("Menu");
-    public void Restart() => Rec("Restart");
-    public void Save() => Rec("Save");
-    public void FXSound() => Rec("FXSound");
-    public void Music() => Rec("Music");
-    public void BannerAction() => Rec("BannerAction");
-    /// <summary>Stand-in: the trains added in a saved game would be made again before it restores (recorded).</summary>
-    public void Add_Train_Before_Load(string[] names) => Rec("Add_Train_Before_Load:" + (names?.Length ?? 0));
-
-    // ---- add-train panel ----
-    public void AddTrainPanel() => Rec("AddTrainPanel");
-    public void Next_Train() => Rec("Next_Train");
-    public void Prev_Train() => Rec("Prev_Train");
-    public void AddTrainButtonClick() => Rec("AddTrainButtonClick");
-    public void Add_Wagon() => Rec("Add_Wagon");
-    public void Remove_Wagon() => Rec("Remove_Wagon");
-    public void Set_Train_Color(int index) => Rec("Set_Train_Color:" + index);
-    void PrepareAddTrainCatalogue() => Rec("PrepareAddTrainCatalogue");
-    public void AddTrainByAdsSuccess() => Rec("AddTrainByAdsSuccess");
-    /// <summary>The idle train the player added under this id (none while no train can be added).</summary>
-    public bool GetAddedTrain(int train_id, out FreeTrain ft) { ft = null; return false; }
 
     // ---- time of day and weather ----
     public void SetDayLength() => Rec("SetDayLength");
@@ -109,6 +65,16 @@ public partial class controls
     public void set_target_after_connect() => Rec("set_target_after_connect");
     public void set_switched_train_targets_in_free_hunt_mode() => Rec("set_switched_train_targets_in_free_hunt_mode");
     public void random_task_selection_window() => Rec("random_task_selection_window");
+    public void set_target_to_track_damage(int objNum) => Rec("set_target_to_track_damage:" + objNum);
+    public void set_target_to_track_roughness(int objNum) => Rec("set_target_to_track_roughness:" + objNum);
+    public void set_target_to_collided_train(int objNum) => Rec("set_target_to_collided_train:" + objNum);
+    public void set_target_to_snow() => Rec("set_target_to_snow");
+    public void RemoveTupikFromMap(int index) => Rec("RemoveTupikFromMap:" + index);
+    public void show_wagon_target(bool in_driven_consist) => Rec("show_wagon_target:" + in_driven_consist);
+    /// <summary>True while a random task is being generated (the busy indicator turns meanwhile).</summary>
+    public bool generate_random_task_running;
+    /// <summary>Stand-in: the level would end and the main menu load (recorded).</summary>
+    public void dialog_exit_to_menu_pressed() => Rec("dialog_exit_to_menu_pressed");
     public void activate_random_task() => Rec("activate_random_task");
     public void set_target_to_collided_train_and_show(TrainCollisionMain tc) => Rec("show:" + (tc ? tc.wagon_id.ToString() : "none"));
     public void set_target_to_snow_and_show() => Rec("snow");

@@ -50,8 +50,8 @@ public static class MenuPictures
 
     public const int Width = 640, Height = 400;
 
-    static readonly Color Ground = new(0.11f, 0.15f, 0.2f, 1f), Ground2 = new(0.16f, 0.21f, 0.27f, 1f);
-    static readonly Color Grid = new(0.2f, 0.26f, 0.33f, 1f), Line = new(0.93f, 0.94f, 0.96f, 1f), Accent = new(1f, 0.76f, 0.22f, 1f);
+    public static readonly Color Ground = new(0.11f, 0.15f, 0.2f, 1f), Ground2 = new(0.16f, 0.21f, 0.27f, 1f);
+    public static readonly Color Grid = new(0.2f, 0.26f, 0.33f, 1f), Line = new(0.93f, 0.94f, 0.96f, 1f), Accent = new(1f, 0.76f, 0.22f, 1f);
 
     /// <summary>Every picture by its file name, as PNG bytes (for a look at them).</summary>
     public static SortedDictionary<string, byte[]> Make()
@@ -116,35 +116,19 @@ public static class MenuPictures
     public static Color[] TrackPlan(string pathText, int number, string stationsText = null)
     {
         var px = Background();
-        var pts = TerrainField.TrackPoints(pathText);
-        if (pts.Count == 0) return number > 0 ? Card(number) : px;
-        float minX = pts.Min(p => p.p.x), maxX = pts.Max(p => p.p.x), minZ = pts.Min(p => p.p.z), maxZ = pts.Max(p => p.p.z);
+        var plan = new Game.TrackPlan(pathText, stationsText);
+        if (plan.Empty) return number > 0 ? Card(number) : px;
         float margin = 36f;
-        float scale = MathF.Min((Width - 2 * margin) / MathF.Max(1f, maxX - minX), (Height - 2 * margin) / MathF.Max(1f, maxZ - minZ));
-        Vector2 Map(Vector3 p) => new(Width / 2f + (p.x - (minX + maxX) / 2f) * scale, Height / 2f + (p.z - (minZ + maxZ) / 2f) * scale);
+        float scale = MathF.Min((Width - 2 * margin) / MathF.Max(1f, plan.MaxX - plan.MinX), (Height - 2 * margin) / MathF.Max(1f, plan.MaxZ - plan.MinZ));
+        Vector2 Map(Vector3 p) => new(Width / 2f + (p.x - (plan.MinX + plan.MaxX) / 2f) * scale, Height / 2f + (p.z - (plan.MinZ + plan.MaxZ) / 2f) * scale);
         foreach (var pass in new[] { (6f, new Color(0, 0, 0, 1)), (3f, Line) })
-            foreach (var (p, _, next) in pts)
-            {
-                if (next < 0 || next >= pts.Count) continue;
-                var q = pts[next].p;
-                if ((q - p).magnitude > 200f) continue;
-                Segment(px, Map(p), Map(q), pass.Item1, pass.Item2);
-            }
-        // platform tracks, from the station list's pairs of end points
-        foreach (var line in LevelFiles.Lines(stationsText ?? "").Skip(1))
+            foreach (var (a, b) in plan.Segments) Segment(px, Map(a), Map(b), pass.Item1, pass.Item2);
+        foreach (var (a, b) in plan.Platforms) Segment(px, Map(a), Map(b), 7f, Accent);
+        foreach (var e in plan.Ends)
         {
-            var f = line.Split('!')[0].Split(':');
-            for (int k = 2; k + 1 < f.Length; k += 2)
-                if (int.TryParse(f[k], out int a) && int.TryParse(f[k + 1], out int b) && a > 0 && b > 0 && a < pts.Count && b < pts.Count)
-                    Segment(px, Map(pts[a].p), Map(pts[b].p), 7f, Accent);
+            var m = Map(e);
+            Segment(px, m, m + new Vector2(0.01f, 0), 9f, Accent);
         }
-        // track ends
-        for (int i = 0; i < pts.Count; i++)
-            if (pts[i].prev < 0 || pts[i].next < 0)
-            {
-                var m = Map(pts[i].p);
-                Segment(px, m, m + new Vector2(0.01f, 0), 9f, Accent);
-            }
         if (number > 0) Number(px, number, new Vector2(Width - 30, Height - 30), 5f, right: true);
         return px;
     }

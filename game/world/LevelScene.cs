@@ -37,6 +37,7 @@ public static class LevelScene
         VehicleTemplates.Register();
         YardTemplates.Register();
         YardTemplates.RegisterLevel(level);
+        MinimapScheme.Register(level);
     }
 
     public static void Build(string level)

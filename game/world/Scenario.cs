@@ -34,6 +34,7 @@ public abstract class Scenario : Component
         Register("platform-doors", g => g.AddComponent<PlatformDoorsScenario>());
         Register("couple", g => g.AddComponent<CoupleScenario>());
         Register("crossing", g => g.AddComponent<CrossingScenario>());
+        Register("hud-panels", g => g.AddComponent<HudScenario>());
     }
 
     /// <summary>The scenario's object, kept across the level load; null for an unknown name.</summary>

@@ -531,6 +531,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
         SetV3("fogColor", V3(RenderSettings.fogColor));
         float fs = RenderSettings.fogStartDistance, fe = RenderSettings.fogEndDistance;
         if (RenderSettings.fogMode != FogMode.Linear) { fs = 0; fe = 3f / MathF.Max(1e-4f, RenderSettings.fogDensity); }
+        if (!cam.fog) { fs = 1e9f; fe = 2e9f; }
         SetV2("fogRange", new NV2(fs, fe));
         SetF("time", Time.time);
     }
@@ -723,7 +724,8 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
             var next = i < count - 1 ? pts[i + 1] - pts[i] : lr.loop ? pts[0] - pts[i] : prev;
             var dir = (prev.normalized + next.normalized).normalized;
             if (dir.sqrMagnitude == 0) dir = next.normalized;
-            var side = lr.alignment == LineAlignment.View ? RailOps.Platform.Vector3.Cross(dir, (eye - pts[i]).normalized).normalized : lr.transform.right;
+            var side = lr.alignment == LineAlignment.View ? RailOps.Platform.Vector3.Cross(dir, (eye - pts[i]).normalized).normalized
+                : RailOps.Platform.Vector3.Cross(dir, lr.transform.forward).normalized;   // the line lies across the transform's z
             sides[i] = side.sqrMagnitude == 0 ? RailOps.Platform.Vector3.right : side;
         }
         for (int i = 0; i < n; i++)

@@ -37,22 +37,28 @@ public static class Application
         return p > 0 ? n[..p] : n;
     }
 
-    /// <summary>Opens a web page in the system browser (http and https only; anything else is ignored).</summary>
-    public static void OpenURL(string url)
+    /// <summary>Opens a web page in the system browser (http and https only; anything else is ignored).
+    /// False when the page was not handed to a browser (a bad address, or no browser to start).</summary>
+    public static bool OpenURL(string url)
     {
-        if (!Uri.TryCreate(url, UriKind.Absolute, out var u) || (u.Scheme != Uri.UriSchemeHttp && u.Scheme != Uri.UriSchemeHttps)) return;
-        if (UrlOpener != null) { UrlOpener(u.AbsoluteUri); return; }
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var u) || (u.Scheme != Uri.UriSchemeHttp && u.Scheme != Uri.UriSchemeHttps)) return false;
+        if (UrlOpener != null) return UrlOpener(u.AbsoluteUri);
         try
         {
             var psi = OperatingSystem.IsWindows() ? new System.Diagnostics.ProcessStartInfo(u.AbsoluteUri) { UseShellExecute = true }
                 : new System.Diagnostics.ProcessStartInfo(OperatingSystem.IsMacOS() ? "open" : "xdg-open") { UseShellExecute = false };
             if (!OperatingSystem.IsWindows()) psi.ArgumentList.Add(u.AbsoluteUri);
-            System.Diagnostics.Process.Start(psi)?.Dispose();
+            using var p = System.Diagnostics.Process.Start(psi);
+            return p != null;
         }
-        catch (Exception ex) when (ex is System.ComponentModel.Win32Exception or InvalidOperationException) { Console.Error.WriteLine("could not open the browser: " + ex.Message); }
+        catch (Exception ex) when (ex is System.ComponentModel.Win32Exception or InvalidOperationException)
+        {
+            Console.Error.WriteLine("could not open the browser: " + ex.Message);
+            return false;
+        }
     }
-    /// <summary>Replaces the browser (tests).</summary>
-    public static Action<string> UrlOpener;
+    /// <summary>Replaces the browser (tests): takes the address, tells whether a browser took it.</summary>
+    public static Func<string, bool> UrlOpener;
 
     /// <summary>Asks the window to close after this frame.</summary>
     public static void Quit() { QuitRequested = true; Quitting?.Invoke(); }

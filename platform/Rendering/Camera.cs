@@ -23,6 +23,8 @@ public sealed class Camera : Component, IEngineRegistered
     public DepthTextureMode depthTextureMode;
     public bool allowMSAA = true, allowHDR;
     public bool useOcclusionCulling = true;
+    /// <summary>False: this camera draws without the scene's fog (a map seen from high above).</summary>
+    public bool fog = true;
     /// <summary>Drawn with this shader in place of every material's (a depth pass), when set.</summary>
     [NonCloned] public Shader replacementShader;
     float? fixedAspect;

@@ -243,7 +243,7 @@ public static class RenderWorld
     /// </summary>
     internal static bool FogHidesFarDraws(Camera c)
     {
-        if (!RenderSettings.fog || RenderSettings.fogMode != FogMode.Linear || RenderSettings.fogEndDistance <= 0) return false;
+        if (!c.fog || !RenderSettings.fog || RenderSettings.fogMode != FogMode.Linear || RenderSettings.fogEndDistance <= 0) return false;
         if (c.clearFlags == CameraClearFlags.Skybox) return true;   // the sky is cleared to the fog colour under fog
         if (c.clearFlags != CameraClearFlags.SolidColor) return false;
         static int B(float f) => Math.Clamp((int)MathF.Round(f * 255f), 0, 255);

@@ -107,6 +107,21 @@ public static class ControllerWorld
     }
 
     public static void Frame(float dt = Dt) => Engine.Step(dt);
+
+    /// <summary>A turntable that takes turn requests without a level of its own: four alignments, the
+    /// bridge at the first; its start finds no turntable text here, so it is marked started by hand,
+    /// and a turn is marked under way, so that a request moves only the target alignment.</summary>
+    public static rotation_switch BareTurntable()
+    {
+        var rs = new GameObject("rotation_switch").AddComponent<rotation_switch>();
+        Frame();
+        LevelLoadFailure.Clear();
+        rs.enabled = true;
+        typeof(rotation_switch).GetField("started", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.SetValue(rs, true);
+        rs.angles.AddRange(new[] { 0f, 90f, 180f, 270f });
+        rs.Rotate_To_Next_Line_running = true;
+        return rs;
+    }
     public static void Frames(int n, float dt = Dt) { for (int i = 0; i < n; i++) Engine.Step(dt); }
 
     /// <summary>The screen pixel at the centre of a HUD object, as the HUD camera sees it.</summary>

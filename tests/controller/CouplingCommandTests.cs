@@ -21,7 +21,7 @@ public class CouplingCommandTests
     }
 
     /// <summary>The driven train (head at point 30, x 600) with three idle cars standing behind it, touching.</summary>
-    static (MainTrain mt, FreeTrain ft) Touching()
+    internal static (MainTrain mt, FreeTrain ft) Touching()
     {
         FreeTrain ft = null;
         // the train's tail end at 600 - 28.4 = 571.6; the idle head 0.3 short of it: point 28 (560) + 11.3

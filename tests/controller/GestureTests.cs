@@ -52,11 +52,14 @@ public class GestureTests
         Load();
         C.minimap(false, false);
         var mm = C.camMinimap;
-        mm.follow_train = true;
+        C.minimap_follow_train_status = true;
+        var before = mm.transform.position;
         PressAt(View);
         InputFeed.MoveMouse(View + new Vector2(64, 0)); Frame();
-        Assert.Contains("minimap_follow_train", C.calls);
-        Assert.Contains("move", mm.calls);
+        Assert.False(C.minimap_follow_train_status);
+        Assert.True(C.Animate_follow_train_running);
+        // a drag to the right pulls the map to the right: the camera goes to world +x (its picture's right is -x)
+        Assert.True(mm.transform.position.x > before.x + 1f, "the map camera did not pan");
     }
 
     [Fact]

@@ -269,11 +269,12 @@ public class PowerTests
     public void The_wheel_watcher_breaks_wheels_on_hard_braking_far_enough_from_the_target()
     {
         var mt = Driven();
-        C.sarrow.target_dist = 0.5f;
+        C.screen_arrow.StopCoroutine(Signal_Arrow_on_screen.DistanceRoutineName);   // the distance is the test's
+        C.screen_arrow.target_dist = 0.5f;
         C.StartCoroutine("BreakWheelsOnBrake", 1f);
         for (int i = 0; i < 150; i++) { mt.speed = 20f; mt.brake_force_mult = 1f; Frame(); }
         Assert.False(mt.contains_broken_wheels_wagon);
-        C.sarrow.target_dist = 2f;
+        C.screen_arrow.target_dist = 2f;
         for (int i = 0; i < 150 && !mt.contains_broken_wheels_wagon; i++) { mt.speed = 20f; mt.brake_force_mult = 1f; Frame(); }
         Assert.True(mt.contains_broken_wheels_wagon);
         Frames(5);

@@ -101,8 +101,8 @@ public class TouchTests
         new object[] { "dialog", "escape action" },
         new object[] { "minimap", "minimap closed" },
         new object[] { "messages", "log closed" },
-        new object[] { "save", "Save" },
-        new object[] { "paused", "Menu" },
+        new object[] { "save", "save closed" },
+        new object[] { "paused", "exit question" },
         new object[] { "nothing", "paused" },
     };
 
@@ -114,7 +114,7 @@ public class TouchTests
         bool escaped = false;
         // what comes later in the order is open too where it can be (the log and the minimap close each other)
         if (open == "paused") C.Pause();
-        if (open is "save" or "messages" or "minimap" or "dialog" or "dialog_v2") C.save_panel_enabled = true;
+        if (open is "save" or "messages" or "minimap" or "dialog" or "dialog_v2") C.Save();
         if (open is "messages" or "minimap" or "dialog" or "dialog_v2") C.messages();
         if (open is "minimap" or "dialog" or "dialog_v2") C.minimap(false, true);
         if (open is "dialog" or "dialog_v2") C.dialog_window("?", "a", "b", () => escaped = true, null, false, true, -1, do_not_close_map: true);
@@ -128,6 +128,8 @@ public class TouchTests
             "minimap closed" => !C.minimap_enabled && !C.pause ? expected : "-",
             "log closed" => !C.messages_enabled && !C.pause ? expected : "-",
             "paused" => C.pause ? expected : "-",
+            "save closed" => !C.save_panel_enabled && !C.pause ? expected : "-",
+            "exit question" => C.pause && C.dialog_panel.activeSelf && C.txt_dialog_message.text == controls.Tx("to_menu_question") ? expected : "-",
             _ => C.calls.Contains(expected) ? expected : "-",
         };
         Assert.Equal(expected, got);
@@ -190,16 +192,24 @@ public class TouchTests
     public void TheUpperHalfOfTheSplitButtonsGivesPlusOneAndTheLowerMinusOne(float dy, int expected)
     {
         Load();
+        var rs = BareTurntable();
+        new GameObject("braker").AddComponent<braker>().path_by_type = new int[4];
         Frame();
         C.set_sort_type_controller_opacity(1f);
+        C.set_rotation_switch_controller_opacity(1f);
+        var wagon = C.train.wagon_tc[C.typeIndex];
+        wagon.userType = 1;
         C.sortType = 1;
         var type = ScreenOf("Image_TYPE_SWITCH") + new Vector2(0, dy);
         PressAt(type); ReleaseAt(type);
-        Assert.Contains("set_wagon_type:" + expected, C.calls);
+        var turn = ScreenOf("Image_SWITCH_ROTATION") + new Vector2(0, dy);
+        PressAt(turn); ReleaseAt(turn);
+        Assert.Equal(1 + expected, wagon.userType);
+        Assert.Equal(expected, rs.rotation_increment);
+        Assert.Equal(expected == 1 ? 1 : 3, rs.curAngleIndex);   // one alignment on, wrapping below the first
         C.sortType = 0;                                  // the sort-type button only works while the hump takes types
-        C.calls.Clear();
         PressAt(type); ReleaseAt(type);
-        Assert.DoesNotContain(C.calls, c => c.StartsWith("set_wagon_type"));
+        Assert.Equal(1 + expected, wagon.userType);
     }
 
     [Fact]

@@ -29,7 +29,9 @@ public class FreePlayMenuTests
     {
         var (levels, trains) = FreePlay_Menu.ParseCatalogue(File.ReadAllText(Path.Combine(Resources.DataRoot, "FreePlay.json")));
         TrainTemplates.Register();
-        foreach (var t in trains) Assert.True(Engine.HasTemplate(t.name), t.name);
+        FreeTrainTemplates.Register();
+        // drivable trains under their own names, idle trains (the add-train panel's wagons) under the prefab prefix
+        foreach (var t in trains) Assert.True(Engine.HasTemplate(t.name) || Engine.HasTemplate(FreeTrainTemplates.Prefix + t.name), t.name);
         foreach (var n in new[] { TrainTemplates.EMU4, TrainTemplates.EMU6, TrainTemplates.ElectricLoco, TrainTemplates.DieselLoco })
             Assert.Contains(trains, t => t.name == n);
         foreach (var lv in levels)

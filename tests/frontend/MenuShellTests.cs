@@ -366,7 +366,7 @@ public class MenuShellTests
     {
         var opened = new List<string>();
         var old = (Application.UrlOpener, GameOptions.PrivacyPolicy, GameOptions.PrivacyPolicyRussian, GameOptions.ChannelVideo);
-        Application.UrlOpener = opened.Add;
+        Application.UrlOpener = u => { opened.Add(u); return true; };
         try
         {
             using var w = new MenuWorld(_ => GameOptions.ForDistribution = false);

@@ -69,7 +69,7 @@ public class NetworkWakeTests
         {
             new GameObject("objects").AddComponent<BuilderProbe>().Level_name = level;
             new GameObject("path").AddComponent<PathAnalizer>();
-            new GameObject("target_wagons_indicator_full").AddComponent<Target_wagons_indicator_full>().shown = true;
+            new GameObject("target_wagons_indicator_full").AddComponent<Target_wagons_indicator_full>().active = true;
         });
     }
 
@@ -99,7 +99,7 @@ public class NetworkWakeTests
         Assert.False(pa.ElectricShockAtSwitchTurn_2.GetChild(0).gameObject.activeSelf);
         Assert.NotNull(pa.sorting_hill_arrow);
         // start: the wagon indicator is found and hidden
-        Assert.False(pa.target_wagons_indicator_full.shown);
+        Assert.False(pa.target_wagons_indicator_full.active);
         Assert.Equal(new[] { 0, 0, 0, 0, 0, 0, 0 }, pa.switch_info);
     }
 
@@ -122,15 +122,15 @@ public class NetworkWakeTests
 
         var parent = new GameObject("some train");
         pa.display_target_station.transform.SetParent(parent.transform);
-        pa.signalarrow.transform.SetParent(parent.transform);
+        pa.display_target_arrow.transform.SetParent(parent.transform);
         pa.display_target_direction.SetActive(true);
         pa.signalline.opacity = 1f;
         pa.sorting_hill_arrow.opacity = 1f;
         var line = new GameObject("path_of_target_helper");
-        pa.path_of_target_helper = line;
+        pa.path_of_target_highlight_helper = line;
         pa.restart();
         Assert.Null(pa.display_target_station.transform.parent);
-        Assert.Null(pa.signalarrow.transform.parent);
+        Assert.Null(pa.display_target_arrow.transform.parent);
         Assert.False(pa.display_target_direction.activeSelf);
         Assert.Equal((0f, 0f), (pa.signalline.opacity, pa.sorting_hill_arrow.opacity));
         Assert.False(line.activeSelf);

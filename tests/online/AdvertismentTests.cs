@@ -252,7 +252,7 @@ public sealed class AdvertismentTests : OnlineWorld
         StartAdv("level_1", build: () => ctrl = new GameObject("Interface Camera").AddComponent<controls>());
         controls.CTRL = ctrl;
         sdk.Finish();
-        Assert.Contains("AddTrainByAdsSuccess", ctrl.calls);
+        Assert.True(ctrl.IsInvoking(nameof(controls.AddTrainSuccess)));   // the panel's train is added next frame
         controls.CTRL = null;
     }
 

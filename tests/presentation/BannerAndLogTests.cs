@@ -155,14 +155,18 @@ public class BannerAndLogTests : IDisposable
     }
 
     [Fact]
-    public void Show_on_map_skips_entries_whose_wagon_is_gone()
+    public void Show_on_map_takes_the_newest_entry_whose_wagon_still_exists()
     {
         ctrl.free_hunt_mode = ctrl.crane_mode = true;
         var old = new GameObject("old").AddComponent<TrainCollisionMain>(); old.wagon_id = 700;
         var cur = new GameObject("cur").AddComponent<TrainCollisionMain>(); cur.wagon_id = 701;
+        var gone = new GameObject("gone").AddComponent<TrainCollisionMain>(); gone.wagon_id = 702;
         log.crash_info(7, old, 0);
         log.crash_info(7, cur, 0);
-        EngineObject.DestroyImmediate(old.gameObject);
+        log.crash_info(7, gone, 0);
+        // both older entries still have their wagons: the newer one is shown
+        Assert.Same(gone, log.WagonToShow(7));
+        EngineObject.DestroyImmediate(gone.gameObject);
         Assert.Same(cur, log.WagonToShow(7));
         Assert.Null(log.WagonToShow(8));
     }

@@ -347,20 +347,28 @@ public class LiveryTests : IDisposable
         var panel = IdleWorld.Find("panel");
         var c = controls.CTRL;
         c.timer = 0f;
+        // the add-train panel's load indicator: the report for the panel's train closes it, nothing else touches it
+        var group = new GameObject("LOAD");
+        var ind = new GameObject("Image_LOAD_INDICATOR");
+        ind.transform.SetParent(group.transform, false);
+        c.load_indicator = ind.AddComponent<Image>();
         foreach (var ft in new[] { far, panel })
         {
+            group.SetActive(true);
             ft.near_main_status = false;
             foreach (var p in ft.wagon_parent) if (p) p.SetActive(false);
             RunRoutine(ft.set_paid_texture(false));
             // the failed download leaves the far train as it was: its visual parts off
             Assert.All(ft.wagon_parent.Where(p => p), p => Assert.False(p.activeSelf));
             Assert.False(ft.set_paid_texture_running);
+            Assert.Equal(ft != panel, group.activeSelf);
         }
-        Assert.Single(c.calls, "AddTrainPaidTextureLoadError");
         // a catalogue that lists nothing: packaged textures and the success callback for the panel's train
         remote.listed.Clear();
-        RunRoutine(panel.set_paid_texture(false));
+        group.SetActive(true);
         RunRoutine(far.set_paid_texture(false));
-        Assert.Single(c.calls, "AddTrainPaidTextureLoadSuccess");
+        Assert.True(group.activeSelf);
+        RunRoutine(panel.set_paid_texture(false));
+        Assert.False(group.activeSelf);
     }
 }

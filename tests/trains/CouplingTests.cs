@@ -388,9 +388,9 @@ public class CouplingTests
         var mt = controls.CTRL.train = GameObject.Find("train").GetComponent<MainTrain>();
         other.mission_complete = 30;
         controls.CTRL.mission_complete_value = 5;
-        controls.CTRL.calls.Clear();
+        var message = controls.CTRL.txt_dialog_message = new GameObject("Text_Message").AddComponent<Text>();
         Assert.False(mt.switch_train(other.freetrainMirror, ""));
-        Assert.Contains("switch_train_fail_window:30", controls.CTRL.calls);
+        Assert.Equal(controls.Tx("locomotive_mission_pass").Replace("9", "30"), message.text);
         Assert.True(mt.enabled);
         Assert.True(other.freetrainMirror.enabled);
         // allowed, it takes over, pointing the way the old one pointed

@@ -17,7 +17,7 @@ public class ApplicationTests
     public void Only_web_addresses_reach_the_browser(string url, bool opened)
     {
         string got = null;
-        Application.UrlOpener = u => got = u;
+        Application.UrlOpener = u => { got = u; return true; };
         try { Application.OpenURL(url); }
         finally { Application.UrlOpener = null; }
         Assert.Equal(opened, got != null);
