@@ -17,7 +17,7 @@ public static class TrafficBench
     static string Inv(FormattableString s) => s.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>The traffic file: born everywhere on the main line and the branch, n trains of three kinds.</summary>
-    static string Traffic(int n, string born) => Inv($"seed:20261226\npoints_in_main_line:1441\nside_stations:False\nborn:{born}\n")
+    internal static string Traffic(int n, string born) => Inv($"seed:20261226\npoints_in_main_line:1441\nside_stations:False\nborn:{born}\n")
         + Inv($"train:DummyTrain_EMU_4:{(n + 2) / 3}:0\ntrain:DummyTrain_EMU_8:{(n + 1) / 3}:0\ntrain:DummyTrain_Freight_Diesel:{n / 3}:3\n");
 
     static (int trains, double dummyMs, double stepMs) Measure(string traffic, int steps)

@@ -76,7 +76,7 @@ public class HudScenario : Scenario
         Check(!c.pause && c.dialog_panel.activeSelf && c.txt_dialog_message.text == controls.Tx("restart_question"), "the restart question opened");
         yield return Shot("dialog");
         yield return PressButton("Button_2");
-        Check(!c.dialog_panel.activeSelf && !c.calls.Contains("quick_restart"), "cancelled: the dialog closed and nothing restarted");
+        Check(!c.dialog_panel.activeSelf && c.quick_restarts == 0, "cancelled: the dialog closed and nothing restarted");
 
         // ---- the minimap with the route to the goods station ----
         int goods = GoodsTrackEnd(pa, out int goodsStation);
@@ -144,7 +144,7 @@ public class HudScenario : Scenario
     }
 
     /// <summary>The lower end of the goods station's track (the one freight station with a single track).</summary>
-    static int GoodsTrackEnd(PathAnalizer pa, out int station)
+    public static int GoodsTrackEnd(PathAnalizer pa, out int station)
     {
         station = -1;
         for (int s = pa.stations.Length - 1; s >= 0; s--)
@@ -164,17 +164,7 @@ public class HudScenario : Scenario
         var b = go ? go.GetComponent<Selectable>() : null;
         if (!b || !go.activeInHierarchy || !b.IsInteractable()) { Fail($"there is no button \"{name}\" to press"); yield break; }
         var r = UISystem.ScreenRect(go.GetComponent<RectTransform>());
-        var p = new Vector2(r.x + r.width / 2, r.y + r.height / 2);
-        InputFeed.ScriptedPointer = p;
-        InputFeed.MoveMouse(p);
-        yield return null;
-        InputFeed.Button(0, true);
-        yield return null;
-        yield return null;
-        InputFeed.Button(0, false);
-        yield return null;
-        InputFeed.ScriptedPointer = null;
-        yield return null;
+        yield return Scenario.ClickAt(new Vector2(r.x + r.width / 2, r.y + r.height / 2));
     }
 
     IEnumerator Wait(float gameSeconds)

@@ -203,17 +203,7 @@ public partial class MenuScenario : Component
         if (!b || !go.activeInHierarchy) { Fail($"there is no button \"{name}\" to press"); yield break; }
         if (!b.IsInteractable()) { Fail($"the button \"{name}\" cannot be pressed"); yield break; }
         var r = UISystem.ScreenRect(go.GetComponent<RectTransform>());
-        var p = new Vector2(r.x + r.width / 2, r.y + r.height / 2);
-        InputFeed.ScriptedPointer = p;
-        InputFeed.MoveMouse(p);
-        yield return null;
-        InputFeed.Button(0, true);
-        yield return null;
-        yield return null;
-        InputFeed.Button(0, false);
-        yield return null;
-        InputFeed.ScriptedPointer = null;
-        yield return null;
+        yield return Scenario.ClickAt(new Vector2(r.x + r.width / 2, r.y + r.height / 2));
     }
 
     /// <summary>The shown object of a name (several panels have buttons of one name).</summary>

@@ -16,6 +16,22 @@ public abstract class Scenario : Component
     static bool finished;
 
     public string shots;
+
+    /// <summary>A scripted mouse click at a screen point: pointer there, button down for two frames, up, pointer released.</summary>
+    public static IEnumerator ClickAt(Vector2 p)
+    {
+        InputFeed.ScriptedPointer = p;
+        InputFeed.MoveMouse(p);
+        yield return null;
+        InputFeed.Button(0, true);
+        yield return null;
+        yield return null;
+        InputFeed.Button(0, false);
+        yield return null;
+        InputFeed.ScriptedPointer = null;
+        yield return null;
+    }
+
     /// <summary>Real seconds the whole run may take before it counts as hung.</summary>
     public virtual float RealTimeLimit => 300f;
     /// <summary>The driven train the scenario starts with ("" for the level's own).</summary>
