@@ -104,6 +104,6 @@ public class StartOptionsTests
         Assert.DoesNotContain("Set_Target_Train_at_Start", C.calls);
         Assert.DoesNotContain(Messages.MES.Messages_list, m => m.type == 2);   // no random task added
         Assert.Equal(default, C.speed_limit_args);
-        Assert.Contains("freehunt_help", C.calls);
+        Assert.DoesNotContain(Messages.MES.Messages_list, m => m.text == controls.Tx("message_freehunt"));   // no greeting in a saved game
     }
 }
