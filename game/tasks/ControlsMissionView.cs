@@ -18,7 +18,7 @@ public sealed class ControlsMissionView : IMissionView
     public void HelpStopRoutine(string name) => c.HelpStopRoutine(name);
 
     public int ct => c.currentTarget;
-    public float arrow => c.sarrow ? c.sarrow.target_dist : float.PositiveInfinity;
+    public float arrow => c.screen_arrow ? c.screen_arrow.target_dist : float.PositiveInfinity;
     public float speed => T ? T.speed : 0f;
     public bool turned => T && T.reversed;
     public bool coupled => T && T.connect_status;
@@ -107,7 +107,7 @@ public sealed class ControlsMissionView : IMissionView
     public void DrawTargetLine(int startPoint, int increment, int breakPoint, Vector3 startPosition, int[] switches)
     {
         var pa = PathAnalizer.PA;
-        if (pa) pa.highlight_path_to_station(startPoint, increment, breakPoint, startPosition, switches);
+        if (pa) pa.highlight_path_to_station(startPoint, increment, breakPoint, startPosition, switches, true);
     }
     public void HideTargetLine() { var pa = PathAnalizer.PA; if (pa) pa.highlight_target_path_hide(); }
 }

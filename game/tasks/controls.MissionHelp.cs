@@ -86,7 +86,7 @@ public partial class controls : IHelpHost
     }
 
     Targets CurrentTargetOrNull => targets != null && currentTarget >= 0 && currentTarget < targets.Length ? targets[currentTarget] : null;
-    float ArrowDistance => sarrow ? sarrow.target_dist : float.PositiveInfinity;
+    float ArrowDistance => screen_arrow ? screen_arrow.target_dist : float.PositiveInfinity;
 
     // ---- the horn hint ----
     public IEnumerator horn_help()

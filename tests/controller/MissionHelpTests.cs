@@ -103,12 +103,12 @@ public class MissionHelpTests
     {
         Mission(13);
         C.StopAllCoroutines();
-        C.sarrow.target_dist = 0.3f;
+        C.screen_arrow.target_dist = 0.3f;
         C.StartCoroutine("use_map_shower");
         Frames(150);
         Assert.DoesNotContain("message_usemap", given);
         Assert.False(C.use_map_showed);
-        C.sarrow.target_dist = 0.31f;
+        C.screen_arrow.target_dist = 0.31f;
         C.StartCoroutine("use_map_shower");
         Frames(150);
         Assert.Contains("message_usemap", given);
