@@ -101,14 +101,18 @@ public class MissionHelpTests
     [Fact]
     public void The_map_hint_waits_for_a_target_farther_than_0_3()
     {
-        Mission(13);
+        var mt = Mission(13);
         C.StopAllCoroutines();
-        C.screen_arrow.target_dist = 0.3f;
+        var pa = PathAnalizer.PA;
+        pa.target_pos_for_signal_arrow = mt.averagePos + new Vector3(0, 0, 290);     // the arrow reads 0.29
+        Frames(100);
+        Assert.InRange(C.screen_arrow.target_dist, 0.28f, 0.3f);
         C.StartCoroutine("use_map_shower");
         Frames(150);
         Assert.DoesNotContain("message_usemap", given);
         Assert.False(C.use_map_showed);
-        C.screen_arrow.target_dist = 0.31f;
+        pa.target_pos_for_signal_arrow = mt.averagePos + new Vector3(0, 0, 320);
+        Frames(100);
         C.StartCoroutine("use_map_shower");
         Frames(150);
         Assert.Contains("message_usemap", given);
