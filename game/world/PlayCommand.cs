@@ -19,7 +19,7 @@ public sealed class PlayCommand : ICommand
     public int Run(string[] args)
     {
         if (args.Length < 1 || args[0].StartsWith('-')) { Console.Error.WriteLine("usage: " + Usage); return 2; }
-        string level = args[0], task = "passenger", shots = null, scenario = null, train = null;
+        string level = args[0], task = null, shots = null, scenario = null, train = null;
         float drive = 0;
         var rest = new List<string>();
         for (int i = 1; i < args.Length; i++)
@@ -51,6 +51,7 @@ public sealed class PlayCommand : ICommand
             {
                 var sc = scenario != null ? Scenario.Create(scenario, shots) : null;
                 if (sc != null && sc.Train != "") train ??= sc.Train;
+                task ??= sc != null ? sc.Task : "passenger";
                 LevelLaunch.StartFreePlay(level, task, started, train);
                 if (drive > 0) DriveCheck.Create(drive, shots);
             });

@@ -51,6 +51,7 @@ public abstract class Scenario : Component
         Register("couple", g => g.AddComponent<CoupleScenario>());
         Register("crossing", g => g.AddComponent<CrossingScenario>());
         Register("hud-panels", g => g.AddComponent<HudScenario>());
+        Register("turntable", g => g.AddComponent<TurntableScenario>());
     }
 
     /// <summary>The scenario's object, kept across the level load; null for an unknown name.</summary>
