@@ -41,17 +41,7 @@ public class TurntableScenario : Scenario
     }
 
     /// <summary>A tap on the upper half of the turntable button: one stall on.</summary>
-    static IEnumerator TapTurn()
-    {
-        var p = ScreenOf("Image_SWITCH_ROTATION") + new Vector2(0, 12);
-        InputFeed.ScriptedPointer = p;
-        InputFeed.Press(p);
-        yield return null;
-        yield return null;
-        InputFeed.Release(p);
-        yield return null;
-        InputFeed.ScriptedPointer = null;
-    }
+    static IEnumerator TapTurn() => ClickAt(ScreenOf("Image_SWITCH_ROTATION") + new Vector2(0, 12));
 
     protected override IEnumerator Script()
     {
