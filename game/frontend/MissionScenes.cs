@@ -5,9 +5,12 @@ namespace RailOps.Game;
 
 /// <summary>
 /// The game's 28 missions in the build list: scenes "mission_1" to "mission_28" (looked up without
-/// regard to case, so the menu loads them as "Mission_" and the number). A mission exists in this
-/// copy of the game once its level's track file is packaged; until then its scene is listed, so the
-/// mission menu counts and shows it, but the menu does not load it.
+/// regard to case, so the menu loads them as "Mission_" and the number). A mission is played on a
+/// map, a level's track, scenery and traffic, with its own start, train and targets: the list
+/// "missions" names them, one line each, "number:map:train:direction:start point[,start point...]".
+/// A mission exists in this copy of the game once its map is packaged with its targets
+/// ("targets/mission_N_targets"), or a level of its own ("terrain/mission_N_path"); until then its
+/// scene is listed, so the mission menu counts and shows it, but the menu does not load it.
 /// </summary>
 public static class MissionScenes
 {
@@ -15,8 +18,46 @@ public static class MissionScenes
 
     public static string SceneName(int n) => "mission_" + n.ToString(CultureInfo.InvariantCulture);
 
-    /// <summary>Whether mission n's level can be built: its track file is there.</summary>
-    public static bool Exists(int n) => n >= 1 && n <= Count && Resources.LoadText("terrain/" + SceneName(n) + "_path") != null;
+    /// <summary>Where and with what a mission starts.</summary>
+    public sealed record Setup(int mission, string map, string train, int increment, int[] startPoints);
+
+    /// <summary>The missions of the list "missions" (lines that cannot be read are left out and logged).</summary>
+    public static Dictionary<int, Setup> Setups()
+    {
+        var all = new Dictionary<int, Setup>();
+        var text = Resources.LoadText("missions")?.text;
+        if (text == null) return all;
+        int n = 0;
+        foreach (var line in LevelFiles.Lines(text))
+        {
+            n++;
+            var l = line.Trim();
+            if (l.Length == 0 || l.StartsWith('#')) continue;
+            var f = l.Split(':');
+            static int I(string s) => int.Parse(s.Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture);
+            try
+            {
+                if (f.Length != 5) throw new FormatException("5 fields");
+                var s = new Setup(I(f[0]), f[1].Trim(), f[2].Trim(), I(f[3]), f[4].Split(',').Select(I).ToArray());
+                if (s.mission < 1 || s.mission > Count || s.startPoints.Length == 0 || (s.increment != 1 && s.increment != -1)) throw new FormatException("out of range");
+                all[s.mission] = s;
+            }
+            catch (Exception e) when (e is FormatException or OverflowException)
+            {
+                Engine.Log($"missions line {n}: not a mission ({e.Message})");
+            }
+        }
+        return all;
+    }
+
+    /// <summary>Whether mission n can be played: its map and targets are there, or a level of its own.</summary>
+    public static bool Exists(int n)
+    {
+        if (n < 1 || n > Count) return false;
+        if (Resources.LoadText("terrain/" + SceneName(n) + "_path") != null) return true;
+        return Setups().TryGetValue(n, out var s) && Resources.LoadText("terrain/" + s.map + "_path") != null
+            && Resources.LoadText(TargetsReader.MissionResource(SceneName(n))) != null;
+    }
 
     /// <summary>Registers every mission scene (with its level where it exists) in the build list.</summary>
     public static void RegisterAll()
@@ -24,11 +65,29 @@ public static class MissionScenes
         for (int i = 1; i <= Count; i++)
         {
             string name = SceneName(i);
+            int n = i;
             if (SceneManager.IsRegistered(name)) continue;
             SceneManager.Register(name, _ =>
             {
-                if (Resources.LoadText("terrain/" + name + "_path") != null) LevelScene.Build(name);
+                if (Resources.LoadText("terrain/" + name + "_path") != null) { LevelScene.Build(name); return; }
+                if (Setups().TryGetValue(n, out var s) && Exists(n)) Build(s);
             }, "levels/" + name);
         }
+    }
+
+    /// <summary>The mission's map with its start and train, and the objects every mission scene has.</summary>
+    public static void Build(Setup s)
+    {
+        LevelScene.Build(s.map);
+        var og = GameObject.Find("objects")?.GetComponent<ObjectsGenerator>();   // it wakes after the scene is made
+        if (og)
+        {
+            og.Main_train_name = s.train;
+            og.Main_train_start_points = s.startPoints;
+            og.Main_train_start_point = s.startPoints[0];
+            og.Main_train_start_increment = s.increment;
+        }
+        // the menu reads the scene's name from it after a completed mission
+        new GameObject("return_in_menu_link").AddComponent<return_in_menu>();
     }
 }

@@ -1,0 +1,66 @@
+using RailOps.Game;
+using RailOps.Platform;
+
+namespace RailOps.Tests.World;
+
+/// <summary>The missions built on the levels' maps, loaded headless as the menu loads them.</summary>
+public class MissionSceneTests
+{
+    static readonly string SettingsFile = Path.Combine(Path.GetTempPath(), "railops-missions-" + Guid.NewGuid() + ".json");
+
+    static controls Load(int mission)
+    {
+        Engine.Reset();
+        ExecutionOrderTable.Redeclare();
+        Resources.ClearOverrides();
+        TerrainField.ClearCache();
+        StoredSettings.FilePath = SettingsFile;
+        StoredSettings.Reload();
+        StoredSettings.DeleteAll();
+        LevelLaunch.WriteMissingFirstStartValues();
+        MissionScenes.RegisterAll();
+        var ds = new GameObject("DataSettings").AddComponent<DataSettings>();
+        EngineObject.DontDestroyOnLoad(ds.gameObject);
+        Engine.Step(1f / 30f);
+        ds.SetWagonCount(Main_menu.MissionWagonLimit(mission));
+        Engine.LoadSceneNow("Mission_" + mission);     // the menu's spelling
+        var og = ObjectsGenerator.OG;
+        for (int f = 0; f < 600 && !(og.finished && !og.panel.activeSelf); f++) Engine.Step(1f / 30f);
+        Assert.True(og.finished, "the mission's map was not built");
+        var c = controls.CTRL;
+        return c;
+    }
+
+    [Theory]
+    [InlineData(2, "level_1", TrainTemplates.EMU4, new[] { 0, 0 }, "message_usehighlightedstation")]
+    [InlineData(9, "level_2", TrainTemplates.DieselLoco, new[] { 2, 1 }, "message_connecttargetwagons")]
+    [InlineData(13, "level_2", TrainTemplates.DieselLoco, new[] { 2, 1 }, "message_connecttargetwagons")]
+    public void A_mission_plays_on_its_map_with_its_own_train_targets_and_coaching(int mission, string map, string train, int[] types, string firstWord)
+    {
+        Assert.True(MissionScenes.Exists(mission));
+        var c = Load(mission);
+        Assert.Equal("mission_" + mission, c.Full_level_name);
+        Assert.Equal(mission, c.currentMission);
+        Assert.False(c.freeplay);
+        Assert.Equal(map, ObjectsGenerator.OG.Level_name);
+        Assert.Equal(train, ObjectsGenerator.OG.Main_train_name);
+        Assert.True(c.train && c.train.Real_wagon_count > 0);
+        Assert.Contains(c.train.start_cur, MissionScenes.Setups()[mission].startPoints);
+        Assert.Null(c.targets_error);
+        Assert.Equal(types, c.targets.Select(t => t.type).ToArray());
+        Assert.True(c.returnobj, "no return_in_menu_link");
+        Assert.True(c.missionProgress, "no mission progress bar");
+        int errors = Engine.ExceptionCount;
+        for (int f = 0; f < 30 * 8; f++) Engine.Step(1f / 30f);
+        Assert.Equal(errors, Engine.ExceptionCount);
+        // the coaching as the message log holds it (the generic help may have spoken while the map was built)
+        var log = Messages.MES.Messages_list.Select(m => m.text).ToList();
+        Assert.True(log.Contains(controls.Tx(firstWord)), string.Join(" | ", log));
+    }
+
+    [Fact]
+    public void Missions_without_a_map_here_stay_unplayable()
+    {
+        foreach (var n in new[] { 1, 3, 14, 28 }) Assert.False(MissionScenes.Exists(n));
+    }
+}
