@@ -14,7 +14,9 @@ public sealed class RoadSoak
     public const float StuckLimit = 90f;
 
     public float seconds;
-    public int steps, violations, crossingClosures, vehicleStops, respawns, crashes, stuck, reversals;
+    public int steps, violations, crossingClosures, vehicleStops, respawns, crashes, stuck, reversals, computerTrainsOff;
+    /// <summary>When the driven train crashed (negative while it has not): a crashed train keeps crashed road vehicles from being hidden, so the run is void from then on.</summary>
+    public float trainCrashedAt = -1;
     public float longestStand, longestClosure, longestHidden, trainDistance;
     public readonly List<string> faults = new();
     /// <summary>Crashes by what the vehicle last touched.</summary>
@@ -44,6 +46,15 @@ public sealed class RoadSoak
         float nextProgress = 60;
         while (t < gameSeconds)
         {
+            // the driver reads no signals: the line's computer trains are taken off (also one the generator
+            // or the watchdog brings in later), so that the shuttle never runs into one
+            foreach (var d in EngineObject.FindObjectsOfType<DummyTrain>()) { d.gameObject.SetActive(false); r.computerTrainsOff++; }
+            if (train.train_collided)
+            {
+                r.trainCrashedAt = t;
+                r.faults.Add($"{t:F1} s: the driven train crashed near {train.wagon_pos[0]}; the run stops there");
+                break;
+            }
             // the driver: on to the far end, stop, reverse, back
             float x = train.wagon_pos[0].x;
             bool beyond = dir > 0 ? x > to : x < from;
@@ -136,6 +147,6 @@ public sealed class RoadSoak
 
     public override string ToString() =>
         $"{seconds:F0} s of game time in {steps} physics steps: the train ran {trainDistance / 1000:F1} km with {reversals} reversals; " +
-        $"crossings closed {crossingClosures} times (longest {longestClosure:F0} s); vehicles stood {vehicleStops} times; {respawns} respawns, {crashes} crashes ({string.Join(", ", crashCauses.Select(k => $"{k.Value} with {k.Key}"))}); " +
+        (computerTrainsOff > 0 ? $"{computerTrainsOff} computer trains taken off the line; " : "") + $"crossings closed {crossingClosures} times (longest {longestClosure:F0} s); vehicles stood {vehicleStops} times; {respawns} respawns, {crashes} crashes ({string.Join(", ", crashCauses.Select(k => $"{k.Value} with {k.Key}"))}); " +
         $"{violations} vehicle-steps inside a closed crossing; longest stand on an open road {longestStand:F0} s, {stuck} stuck; longest out of sight before a respawn {longestHidden:F0} s";
 }

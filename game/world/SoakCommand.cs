@@ -56,7 +56,7 @@ public sealed class SoakCommand : ICommand
             var r = RoadSoak.Run(seconds, from, to, t => Console.WriteLine($"soak-roads: {t:F0} s"));
             Console.WriteLine($"soak-roads: {r} ({sw.Elapsed.TotalSeconds:F0} s of wall time)");
             foreach (var f in r.faults) Console.Error.WriteLine("  " + f);
-            if (r.violations > 0 || r.stuck > 0) { Console.Error.WriteLine("soak-roads: failed"); return 1; }
+            if (r.violations > 0 || r.stuck > 0 || r.trainCrashedAt >= 0) { Console.Error.WriteLine("soak-roads: failed"); return 1; }
             return 0;
         }
         finally { try { File.Delete(settings); } catch (IOException) { } }

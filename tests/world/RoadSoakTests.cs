@@ -24,7 +24,7 @@ public class RoadSoakTests
         // the half-hour soak is a step of its own in the CI run ("soak-roads level_1"); here the train passes both crossings once
         var soak = RoadSoak.Run(200f, 600f, 3200f);
         Console.WriteLine("soak: " + soak);
-        Assert.True(soak.violations == 0 && soak.stuck == 0, string.Join("\n", soak.faults));
+        Assert.True(soak.violations == 0 && soak.stuck == 0 && soak.trainCrashedAt < 0, string.Join("\n", soak.faults));
         Assert.True(soak.crossingClosures >= 2, soak.ToString());
         Assert.True(soak.reversals >= 1, soak.ToString());
     }
