@@ -151,12 +151,16 @@ public static class InterfaceTemplate
         // gauges
         var fuel = Img(t, "FUEL_PARENT", TL, new Vector2(130, -130), new Vector2(220, 24), new Color(0, 0, 0, 0), touch: false).gameObject;
         SliderOf(fuel, "Slider_FUEL", new Vector2(220, 18), new Color(0, 1, 0, 1));
+        // each gauge carries its picture at its left end: a fuel drop, a crane hook, a bolt for the power boost
+        GaugeIcon(fuel, "Image_FUEL_ICON", "fuel", (x, y) => (x - 0.5f) * (x - 0.5f) + (y - 0.38f) * (y - 0.38f) < 0.07f || (MathF.Abs(x - 0.5f) < (y - 0.38f) * 0.55f && y < 0.92f && y > 0.38f));
         var rec = Img(t, "RECOVER_PARENT", TL, new Vector2(130, -160), new Vector2(220, 24), new Color(0, 0, 0, 0), touch: false).gameObject;
         SliderOf(rec, "Slider_RECOVER", new Vector2(220, 18), Lamp);
+        GaugeIcon(rec, "Image_RECOVER_ICON", "hook", (x, y) => (MathF.Abs(x - 0.5f) < 0.07f && y > 0.45f && y < 0.9f) || (MathF.Abs(MathF.Sqrt((x - 0.42f) * (x - 0.42f) + (y - 0.38f) * (y - 0.38f)) - 0.2f) < 0.07f && !(y > 0.38f && x < 0.42f)));
         var rep = Img(t, "REPAIR_PARENT", TL, new Vector2(130, -190), new Vector2(220, 40), new Color(0, 0, 0, 0), touch: false).gameObject;
         SliderOf(rep, "Slider_REPAIR", new Vector2(220, 18), Lamp);
         Txt(rep, "Text_REPAIR_NAME", TL, new Vector2(110, 10), new Vector2(220, 24), 18, "");
         SliderOf(t, "Slider_Speed_Shock_Time", new Vector2(160, 10), new Color(0, 0.78f, 1, 1), TL, new Vector2(100, -100));
+        GaugeIcon(t.transform.Find("Slider_Speed_Shock_Time").gameObject, "Image_SHOCK_ICON", "bolt", (x, y) => Bolt(x, y));
         var lim = Img(t, "Image_SPEED_LIMIT", TL, new Vector2(60, -230), new Vector2(70, 70), new Color(1, 1, 1, 0.9f), touch: false);
         lim.gameObject.AddComponent<CanvasGroup>();
         Txt(lim.gameObject, "Text_SPEED_LIMIT_TEXT", Center, Vector2.zero, new Vector2(70, 70), 24, "", Color.black);
@@ -449,6 +453,22 @@ public static class InterfaceTemplate
         var s = bg.gameObject.AddComponent<Slider>();
         s.fillRect = fill.GetComponent<RectTransform>();
         s.interactable = false;
+    }
+
+    /// <summary>The lightning bolt of the power boost.</summary>
+    static bool Bolt(float x, float y)
+    {
+        bool upper = y > 0.5f && y < 0.92f && x > 0.38f + (y - 0.5f) * 0.5f && x < 0.62f + (y - 0.5f) * 0.5f;
+        bool lower = y > 0.08f && y <= 0.55f && x > 0.32f + (y - 0.08f) * 0.4f && x < 0.5f + (y - 0.08f) * 0.4f;
+        return upper || lower;
+    }
+
+    /// <summary>A gauge's picture: a small white icon just left of the gauge (it shows and hides with it).</summary>
+    static void GaugeIcon(GameObject gauge, string name, string icon, Func<float, float, bool> shape)
+    {
+        var im = Img(gauge, name, new Vector2(0f, 0.5f), new Vector2(-16f, 0f), new Vector2(26f, 26f), new Color(0.92f, 0.95f, 1f, 0.95f), touch: false);
+        im.sprite = IconSprite("gauge_" + icon, shape);
+        im.raycastTarget = false;
     }
 
     /// <summary>A white icon on a dark rounded plate: shape(x, y) over 0..1 picks the icon's pixels.</summary>

@@ -225,6 +225,8 @@ public partial class controls
             var cr = canvasRect.rect;
             // 780 is the list's height on a HUD 1080 units high; this canvas is 720 high, so it takes the same share
             float h = cr.width > 2.15f * cr.height ? 0.7222222f * cr.height : 780f * cr.height / 1080f;
+            // a whole number of rows: scrolled to the newest entry, the top row is never cut
+            h = MathF.Max(1f, MathF.Floor(h / MessageRow.RowHeight)) * MessageRow.RowHeight;
             messagesScrollRect.sizeDelta = new Vector2(messagesScrollRect.sizeDelta.x, h);
         }
         Show(messagesPanel, true);

@@ -257,6 +257,8 @@ public partial class controls
         messages_lamp = HC<Image>("Image_MESSAGES_lamp");
 
         txt_speed = HC<Text>("Text_SPEED");
+        // the speed's unit in the player's language
+        if (HC<Text>("Text_SPEED_UNIT") is { } unit) unit.text = Tx("speed_unit");
         txt_scores = HC<Text>("Text_SCORES");
         txt_best_scores = HC<Text>("Text_BEST_SCORES");
         txt_best_rect = txt_best_scores ? txt_best_scores.rectTransform : null;

@@ -277,38 +277,11 @@ public class FreeTrainForMenu : Component
         return NormalisePartName(raw, rend.name, FirstChild(great), FirstChild(grand));
     }
 
-    /// <summary>The preview's part-name rules, in order (doors take the name of the wagon's first part).</summary>
+    /// <summary>The preview's part names: the trains' own rules (doors take the name of the wagon's first part).</summary>
     public static string NormalisePartName(string parentName, string ownName, string greatGrandparentFirstChild, string grandparentFirstChild)
     {
-        string name = parentName ?? "";
-        int blank = name.IndexOf(' ');
-        if (blank >= 0) name = name[..blank];
-        if (name is "sr3low_r2_pantograf" or "sr3_r2_pantograf") name = "r2_pantograf";
-        if (name.Contains("_base")) name = name.Replace("base", "telejka");
-        if (name.Contains("telegka") || name.Contains("telejka"))
-        {
-            if (name.Contains("d1_telegka")) name = "d1_telejka";
-            if (name.Contains("2te116_telejka")) name = "2te116_telejka";
-            if (name.Contains("2te121_telejka")) name = "2te121_telejka";
-            if (name.Contains("2te10m_telegka")) name = "2et10m_telejka";
-            if (name.Contains("rshp48_telejka")) name = "rshp48_telejka";
-        }
-        if (name.Contains("chs2t_boxes")) name = "chs2t_telejka";
-        if (name.Contains("parovoz_s68") && !name.Contains("coal")) name = "parovoz_s68";
-        if (name.Contains("krishka") || name.Contains("scepka")) name = name.Replace("_krishka", "").Replace("_scepka", "");
-        if (name.Contains("dgku5")) name = "dgku5";
-        if ((ownName ?? "").Contains("dver"))
-        {
-            name = greatGrandparentFirstChild == "parent" ? grandparentFirstChild ?? "" : greatGrandparentFirstChild ?? "";
-            if (name.Contains("red")) name = "r200_dveri_red";
-            else if (name.Contains("r200")) name = "r200_dveri";
-            else if (name.Contains("d1")) name = "d1_golovnoi";
-            else if (name.Contains("r2")) name = name.Contains("r2t") ? "r2t_doors" : "r2_doors";
-            else if (name.Contains("ed4m")) name = "ed4m_doors";
-            else if (name.Contains("sr3")) name = "sr3_dveri";
-            else if (name.Contains("dr1")) name = "dr1_pricepnoi";
-        }
-        return name;
+        string set = greatGrandparentFirstChild == "parent" ? grandparentFirstChild ?? "" : greatGrandparentFirstChild ?? "";
+        return Livery.PartName(parentName, ownName, set, Livery.Kind.Driven);
     }
 }
 

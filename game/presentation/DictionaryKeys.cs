@@ -38,7 +38,7 @@ public static class DictionaryKeys
         "message_cranemodeoff", "message_refuel", "message_stop", "message_trackdamagemode",
         "message_trackdamagemodeoff", "message_wagonlimit", "mission_fail", "needs_to_clean_snow",
         "needs_to_electric", "needs_to_transport", "new", "random_task",
-        "saveError", "show_on_map", "train_crashed",
+        "saveError", "show_on_map", "train_crashed", "speed_unit",
     };
 
     public static readonly string[] Traffic =

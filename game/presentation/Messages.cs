@@ -59,6 +59,9 @@ public class Messages : Component, IDataPersistence
         if (template) UI_messages.Add(template.gameObject);
         var del = FindInPanel("Image_DELETE_MESSAGES");
         if (del) Bind(del, delete_all_messages);
+        // the log's own close button: the same as the log button of the HUD
+        var close = FindInPanel(HudIcons.CloseLog);
+        if (close) Bind(close, () => { if (C && C.messages_enabled) C.messages(); });
         track_damage_mode = FindInPanel("Image_TRACK_DAMAGE_MODE");
         if (template) offsetMinStart = Row(template.gameObject).text_offset;
         crane_switch = FindInPanel("Image_CRANE_MODE_v2");

@@ -107,8 +107,8 @@ public static class PresentationHud
         var scroll = panel.Find("Scroll View");
         if (!scroll)
         {
-            // stretched across, a height of its own: the controller sets that height when it opens the log
-            var sv = Img(panel, "Scroll View", new Color(0, 0, 0, 0.25f), new Vector2(0, 1), new Vector2(1, 1), TopC, new Vector2(-60, -30), new Vector2(-170, 520));
+            // stretched across, a height of its own (whole rows): the controller sets that height when it opens the log
+            var sv = Img(panel, "Scroll View", new Color(0, 0, 0, 0.25f), new Vector2(0, 1), new Vector2(1, 1), TopC, new Vector2(-60, -30), new Vector2(-170, 5 * MessageRow.RowHeight));
             sv.gameObject.AddComponent<ScrollRect>();
             scroll = sv.transform;
         }
@@ -130,25 +130,39 @@ public static class PresentationHud
 
         if (!Has(panel, "Image_DELETE_MESSAGES"))
         {
+            // delete-all shows a waste bin, well apart from the close button at the top
             var del = Btn(panel, "Image_DELETE_MESSAGES", "Text", new Vector2(1, 0), new Vector2(1, 0), new Vector2(1, 0), new Vector2(-20, 20), new Vector2(130, 80));
-            del.GetComponentInChildren<Text>().text = "X";
+            Icon(del.transform, "Image_DELETE_MESSAGES_ICON", HudIcons.Bin);
+        }
+        if (!Has(panel, HudIcons.CloseLog))
+        {
+            var close = Btn(panel, HudIcons.CloseLog, "Text", new Vector2(1, 1), new Vector2(1, 1), new Vector2(1, 1), new Vector2(-20, -20), new Vector2(80, 80));
+            Icon(close.transform, HudIcons.CloseLog + "_ICON", HudIcons.Cross);
         }
         string[] switches = { "Image_CRANE_MODE_v2", "Image_AI_BREAKDOWN_MODE", "Image_BREAKDOWN_MODE", "Image_TRACK_DAMAGE_MODE" };
-        string[] icons = { "C", "AI", "B", "T" };
+        Func<float, float, bool>[] icons = { HudIcons.Crane, HudIcons.TrainSpark, HudIcons.Wrench, HudIcons.BrokenRail };
         for (int i = 0; i < switches.Length; i++)
         {
             var sw = panel.FindDeep(switches[i]);
             if (!sw)
             {
-                var im = Img(panel, switches[i], Switch, new Vector2(1, 1), new Vector2(1, 1), new Vector2(1, 1), new Vector2(-20, -30 - 100 * i), new Vector2(130, 80));
+                var im = Img(panel, switches[i], Switch, new Vector2(1, 1), new Vector2(1, 1), new Vector2(1, 1), new Vector2(-20, -120 - 100 * i), new Vector2(130, 80));
                 im.gameObject.AddComponent<Button>();
-                Txt(im.transform, "Text", icons[i], 28, TextAnchor.MiddleCenter, Light, Zero, One, C, Zero, Zero);
+                Icon(im.transform, switches[i] + "_ICON", icons[i]);
                 sw = im.transform;
             }
             string lamp = Messages.LampName(switches[i]);
             if (!sw.Find(lamp)) Img(sw, lamp, LampOn, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 6), new Vector2(90, 10));
         }
         if (made) panel.gameObject.SetActive(false);
+    }
+
+    /// <summary>A white picture in the middle of a button.</summary>
+    static void Icon(Transform button, string name, Func<float, float, bool> shape)
+    {
+        var im = Img(button, name, Light, C, C, C, Zero, new Vector2(56, 56));
+        im.sprite = HudIcons.Sprite(name, shape);
+        im.raycastTarget = false;
     }
 
     /// <summary>The row template "Message": time, text and two buttons, in that order.</summary>

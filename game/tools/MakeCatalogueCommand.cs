@@ -1,4 +1,5 @@
 using RailOps.Platform;
+using TrainLivery = RailOps.Game.Livery;
 
 namespace RailOps.Game;
 
@@ -18,8 +19,8 @@ public sealed class MakeCatalogueCommand : ICommand
     public static readonly string[] Trains = { TrainTemplates.EMU4, TrainTemplates.EMU6, TrainTemplates.ElectricLoco, TrainTemplates.DieselLoco };
 
     /// <summary>
-    /// The part names a livery dresses: the body models ("..._model") of every vehicle of the trains it
-    /// applies to, as the livery routines name a part by the object its renderers hang from.
+    /// The part names a livery dresses: every part of every vehicle of the trains it applies to, named
+    /// as the livery routines name a renderer's part (the hulls cast shadows only and take none).
     /// </summary>
     public static string[] Parts()
     {
@@ -29,8 +30,8 @@ public sealed class MakeCatalogueCommand : ICommand
         {
             var template = Resources.Load<GameObject>(train);
             if (template == null) continue;
-            foreach (var t in template.GetComponentsInChildren<Transform>(true))
-                if (t.gameObject.name.EndsWith("_model", StringComparison.Ordinal)) names.Add(t.gameObject.name);
+            foreach (var r in template.GetComponentsInChildren<Renderer>(true))
+                if (r.sharedMaterial?.name == TrainLivery.TrainMaterial && !TrainLivery.IsHull(r)) names.Add(TrainLivery.PartName(r, TrainLivery.Kind.Idle));
         }
         return names.ToArray();
     }
@@ -101,33 +102,14 @@ public sealed class MakeCatalogueCommand : ICommand
     }
 
     /// <summary>
-    /// A vehicle's texture: the body colour with a band along the side at window height, a darker skirt,
-    /// panel joints every eighth of the length and a little grain; heads ("_head_") carry a warning
-    /// stripe of the band colour low on the body.
+    /// A part's texture in a livery: the part's own painting (the packaged textures' layout) in the
+    /// livery's body, band and roof colours, a dark skirt and the band colour as the heads' warning stripe.
     /// </summary>
     public static Texture2D Paint(Livery l, string part)
     {
-        const int W = 128, H = 64;
-        var t = new Texture2D(W, H) { name = part };
-        // the same grain on every run: the files (and their hashes) only change when the painting does
-        int seed = 17;
-        foreach (var ch in part + l.name) seed = seed * 31 + ch;
-        var rnd = new Random(seed);
-        bool head = part.Contains("_head_", StringComparison.Ordinal);
-        for (int y = 0; y < H; y++)
-            for (int x = 0; x < W; x++)
-            {
-                float v = y / (float)(H - 1);
-                Color c = l.body;
-                if (v > 0.5f && v < 0.62f) c = l.band;                         // the band
-                else if (v < 0.14f) c = Shade(l.body, 0.55f);                  // skirt
-                else if (v > 0.62f && v < 0.66f) c = Shade(l.band, 0.7f);      // band edge
-                else if (v > 0.9f) c = l.roof;                                 // roof line
-                if (head && v > 0.2f && v < 0.3f) c = l.band;                  // the head's warning stripe
-                if (x % (W / 8) == 0) c = Shade(c, 0.82f);                     // panel joints
-                t.SetPixel(x, y, Shade(c, 0.97f + 0.03f * (float)rnd.NextDouble()));
-            }
-        t.Apply();
+        var scheme = new Scheme(l.body, l.band, l.roof, Shade(l.body, 0.35f), l.band);
+        var t = TrainPaint.Paint(part, scheme) ?? TrainPaint.Plain(l.body, 17);
+        t.name = part;
         return t;
     }
 

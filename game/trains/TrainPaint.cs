@@ -251,13 +251,18 @@ public static class TrainPaint
     // ------------------------------------------------------------------ serving
 
     static readonly HashSet<string> served = new(StringComparer.Ordinal);
-    static TrainPaint() => Engine.OnReset += served.Clear;
+    static readonly Dictionary<string, Func<Scheme, Texture2D>> painters = new(StringComparer.Ordinal);
+    static TrainPaint() => Engine.OnReset += () => { served.Clear(); painters.Clear(); };
+
+    /// <summary>A part's texture in any colours (the downloadable liveries are painted with it); null for a part not served.</summary>
+    public static Texture2D Paint(string part, Scheme s) => painters.TryGetValue(part, out var p) ? p(s) : null;
 
     /// <summary>Serves a part's unversioned texture and its versions 2.. from the schemes (index 0 is the unversioned look).</summary>
     public static void Serve(string part, Scheme[] schemes, Func<Scheme, int, Texture2D> paint)
     {
         if (!served.Add(part)) return;
         int seed = part.Aggregate(17, (h, ch) => h * 31 + ch);
+        painters[part] = sch => paint(sch, seed);
         for (int k = 0; k < schemes.Length; k++)
         {
             var sch = schemes[k];

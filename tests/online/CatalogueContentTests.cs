@@ -16,7 +16,7 @@ public sealed class CatalogueContentTests : OnlineWorld
         foreach (var f in Files(fresh))
             Assert.True(File.ReadAllBytes(Path.Combine(fresh, f)).AsSpan().SequenceEqual(File.ReadAllBytes(Path.Combine(shipped, f))), f + " differs: run make-catalogue");
 
-        // two liveries, each dressing the body model of every vehicle of every train it applies to
+        // two liveries, each dressing every part of every vehicle of every train it applies to, by the livery routines' part names
         var manifest = CatalogueManifest.Parse(File.ReadAllText(Path.Combine(shipped, "catalog.json")));
         var list = PaidTrains.Parse(File.ReadAllText(Path.Combine(shipped, "trains.JSON")));
         var set = Assert.Single(list.train);
@@ -25,5 +25,8 @@ public sealed class CatalogueContentTests : OnlineWorld
         foreach (var part in MakeCatalogueCommand.Parts())
             for (int k = 1; k <= set.color.Count; k++)
                 Assert.NotNull(manifest.Find(RemoteCatalogue.LiveryTextureKey(1000 + k, part)));
+        Assert.Contains("ed4m_golova", MakeCatalogueCommand.Parts());
+        Assert.Contains("ed4m_doors", MakeCatalogueCommand.Parts());
+        Assert.Contains("2et10m_telejka", MakeCatalogueCommand.Parts());
     }
 }

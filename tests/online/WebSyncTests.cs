@@ -561,17 +561,17 @@ public sealed class WebSyncTests : OnlineWorld, IAsyncLifetime
         RemoteContentManager m = null;
         Load("level_1", () => m = new GameObject("Adv").AddComponent<RemoteContentManager>());
         Assert.True(StepUntil(() => m.remoteContentLoaded));
-        Assert.Contains("liveries/trains/p1/LOCO_DIESEL_1_model.png", m.textureList);
-        Assert.Contains("liveries/trains/p2/EMU_4_head_1_model.png", m.textureList);
+        Assert.Contains("liveries/trains/p1/2te10m.png", m.textureList);
+        Assert.Contains("liveries/trains/p2/ed4m_golova.png", m.textureList);
         Assert.Equal(new[] { "c8202a", "1f4f8f" }, m.trains.train[0].color);
 
-        var tex = cat.LoadTextureAsync(RemoteContentManager.TextureKey(1001, "LOCO_DIESEL_1_model"));
+        var tex = cat.LoadTextureAsync(RemoteContentManager.TextureKey(1001, "2te10m"));
         Assert.True(StepUntil(() => tex.IsDone));
         Assert.Equal(OperationStatus.Succeeded, tex.Status);
-        Assert.Equal(128, tex.Result.width);
+        Assert.Equal(256, tex.Result.width);
 
         // a damaged cached copy is a general failure; clearing the cache fetches the file again
-        var key = RemoteContentManager.TextureKey(1001, "LOCO_DIESEL_1_model");
+        var key = RemoteContentManager.TextureKey(1001, "2te10m");
         var asset = Directory.GetFiles(cache).Single(f => f.EndsWith(CatalogueHash(cache, key)));
         File.WriteAllBytes(asset, new byte[] { 1, 2, 3 });
         var damaged = cat.LoadTextureAsync(key);

@@ -56,12 +56,16 @@ public class SoundContentTests
             var path = Resources.FindFile("sounds/" + e.file, ".wav");
             Assert.True(path != null, "no clip for " + e.name);
             var bytes = File.ReadAllBytes(path);
-            var made = Synth.Wav(e.make());
+            var made = Synth.Wav(e.Clip());
             Assert.True(made.AsSpan().SequenceEqual(bytes), e.file + " differs from what generate-sounds makes");
             var s = Synth.ReadWav(bytes, out int rate);
             Assert.Equal(Synth.Rate, rate);
             double peak = s.Max(Math.Abs), rms = Math.Sqrt(s.Average(x => (double)x * x));
             Assert.True(peak > 0.5 && rms > 0.05, $"{e.name} is too quiet (peak {peak:0.00}, rms {rms:0.000})");
+            // no clipping: the recipe's own sound (before the file's clamp) stays below full scale everywhere
+            var raw = e.make();
+            int railed = raw.Count(x => MathF.Abs(x) >= 0.999f);
+            Assert.True(peak <= Synth.MasterPeak + 1e-3 && s.Count(x => MathF.Abs(x) >= 0.999f) == 0, $"{e.name} clips ({railed} samples of the recipe at full scale)");
             if (e.loop) Assert.True(Math.Abs(s[0] - s[^1]) < 0.25, e.name + " clicks at its loop point");
             else Assert.True(Math.Abs(s[^1]) < 0.1, e.name + " ends abruptly");
         }

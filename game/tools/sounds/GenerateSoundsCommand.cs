@@ -34,7 +34,7 @@ public sealed class GenerateSoundsCommand : ICommand
         foreach (var e in SoundRecipes.All)
         {
             if (!written.Add(e.file)) continue;
-            var wav = Synth.Wav(e.make());
+            var wav = Synth.Wav(e.Clip());
             set.Add(Path.Combine(dir, e.file + ".wav"), wav);
             bytes += wav.Length;
         }

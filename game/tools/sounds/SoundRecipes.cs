@@ -10,7 +10,11 @@ namespace RailOps.Game;
 public static class SoundRecipes
 {
     public sealed record Entry(string name, string file, float volume, float pitch, float spatial_blend, float maxDistance,
-                               bool loop, bool play_on_awake, string group, Func<float[]> make);
+                               bool loop, bool play_on_awake, string group, Func<float[]> make)
+    {
+        /// <summary>The finished clip: the recipe's sound, brought below full scale so that no sample clips.</summary>
+        public float[] Clip() => Synth.Master(make());
+    }
 
     static Entry Pos(string name, float vol, Func<float[]> make, string file = null) => new(name, file ?? name, vol, 1, 1, 500, false, false, "positional", make);
     static Entry PosLoop(string name, float vol, Func<float[]> make) => new(name, name, vol, 1, 1, 500, true, false, "positional", make);
@@ -118,7 +122,7 @@ public static class SoundRecipes
 
     static double Semi(double baseHz, int st) => baseHz * Math.Pow(2, st / 12.0);
 
-    static float[] Beep(double f, double len) => AR(Harmonics(len, _ => f, 1, 0.3, 0.1), 0.005, 0.03);
+    static float[] Beep(double f, double len) => Normalize(AR(Harmonics(len, _ => f, 1, 0.3, 0.1), 0.005, 0.03), 0.8);
     static float[] Click(double f, double len) => Normalize(Mix(Strike(Tone(len, f, Wave.Square, 0.3), 0.008), Strike(HighPass(WhiteNoise(len, 3), 2000), 0.004)), 0.8);
     static float[] Chime(double f, double len) => Normalize(Strike(Harmonics(len, _ => f, 1, 0, 0.35, 0, 0.15), len / 3), 0.7);
 

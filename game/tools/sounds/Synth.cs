@@ -136,6 +136,21 @@ public static class Synth
     /// <summary>Soft clipping, for growl and distortion.</summary>
     public static float[] Drive(float[] b, double drive) { var r = new float[b.Length]; for (int i = 0; i < b.Length; i++) r[i] = (float)Math.Tanh(b[i] * drive); return r; }
 
+    /// <summary>The highest level a finished clip may reach; louder clips are scaled down to it whole.</summary>
+    public const float MasterPeak = 0.95f;
+
+    /// <summary>Scales a clip whose peak lies above <see cref="MasterPeak"/> down to it (quieter clips stay as they are).</summary>
+    public static float[] Master(float[] b)
+    {
+        float peak = 0f;
+        foreach (var x in b) peak = MathF.Max(peak, MathF.Abs(x));
+        if (peak <= MasterPeak || float.IsNaN(peak)) return b;
+        float g = MasterPeak / peak;
+        var r = new float[b.Length];
+        for (int i = 0; i < b.Length; i++) r[i] = b[i] * g;
+        return r;
+    }
+
     public static float[] Normalize(float[] b, double peak = 0.9)
     {
         float m = 0;
