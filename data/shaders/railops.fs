@@ -3,15 +3,20 @@
 // uniforms (the list of shaders and their parameters is in ShaderCatalog):
 //   "_MainTex" texture0, "_Color" / "_TintColor" colDiffuse, "_Illum" texture1 (emission mask),
 //   "_Emission" emission, "_ShadowTex" texture2 read in the channel "_COLOR_RED/GREEN/BLUE" names,
-//   "_Opacity" opacity, one directional light, ambient colour and linear fog.
+//   "_Opacity" opacity, one directional light, ambient colour and linear fog; the sun's shadow map
+//   texture3 (depth) when shadows are drawn.
 in vec4 fragTexCoord;
 in vec4 fragColor;
 in float fragLight;
 in vec3 fragPosition;
+in vec3 fragSun;
 
 uniform sampler2D texture0;
 uniform sampler2D texture1;
 uniform sampler2D texture2;
+uniform sampler2D texture3;
+uniform vec4 sunMap;         // the shadow map's side in texels, one over it, depth bias, shadow strength
+uniform int sunShadow;       // the full program only: 1 when this draw looks up the sun's shadow map
 uniform int useMainTex;      // 0: no "_MainTex", white
 uniform vec4 colDiffuse;
 uniform vec4 emission;
@@ -44,6 +49,30 @@ out vec4 finalColor;
 #define F_CUTOUT
 #define F_SHADOW
 #define F_ILLUM
+#define F_SUN
+#endif
+
+#ifdef F_SUN
+// 1 where the sun reaches the point, 0 where something nearer the sun stands in its way
+float sunLit()
+{
+    vec3 p = fragSun;
+    if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
+    float z = p.z - sunMap.z;
+#ifdef F_SUNSOFT
+    // the four texels round the point, weighed by how near each lies: edges fade over a texel
+    vec2 t = p.xy * sunMap.x - 0.5;
+    vec2 f = fract(t);
+    vec2 b = (floor(t) + 0.5) * sunMap.y;
+    float a00 = step(z, texture(texture3, b).r);
+    float a10 = step(z, texture(texture3, b + vec2(sunMap.y, 0.0)).r);
+    float a01 = step(z, texture(texture3, b + vec2(0.0, sunMap.y)).r);
+    float a11 = step(z, texture(texture3, b + vec2(sunMap.y)).r);
+    return mix(mix(a00, a10, f.x), mix(a01, a11, f.x), f.y);
+#else
+    return step(z, texture(texture3, p.xy).r);
+#endif
+}
 #endif
 
 void main()
@@ -75,6 +104,13 @@ void main()
             vec4 s = texture(texture2, fragTexCoord.zw);
             shade = shadowChannel == 0 ? s.r : (shadowChannel == 1 ? s.g : s.b);
         }
+#endif
+#ifdef F_SUN
+#ifdef SPECIALISED
+        shade *= 1.0 - sunMap.w * (1.0 - sunLit());
+#else
+        if (sunShadow == 1) shade *= 1.0 - sunMap.w * (1.0 - sunLit());
+#endif
 #endif
         c.rgb = c.rgb * (ambient + lightColor * fragLight * shade);
     }

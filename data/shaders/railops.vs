@@ -19,17 +19,21 @@ uniform vec4 waveDir;     // water: drift direction (xy) and wave scale (z)
 uniform int water;
 uniform int lit;
 uniform vec3 lightDir;    // the way the light travels
+uniform mat4 matLight;    // world to the sun's shadow map (clip space)
+uniform float sunOffset;  // how far a point is pushed out along its normal before it is looked up in the map (metres)
 
 out vec4 fragTexCoord;    // xy: "_MainTex" with offset and scale, zw: as the mesh has them
 out vec4 fragColor;
 out float fragLight;      // how square the light falls (0..1)
 out vec3 fragPosition;    // world space
+out vec3 fragSun;         // the point in the sun's shadow map: xy across it, z its depth (0..1)
 
 // Copies for mesh draws ("#define SPECIALISED" and the "F_..." features after the version line, as
 // for the fragment program) leave out the immediate batch's path and, without F_WATER, the water's:
 // a software rasteriser runs both sides of a branch.
 #ifndef SPECIALISED
 #define F_WATER
+#define F_SUN
 #define V_IMMEDIATE
 #endif
 
@@ -61,4 +65,10 @@ void main()
     float d = lit == 1 ? max(dot(normalize(n), -normalize(lightDir)), 0.0) : 0.0;
     fragLight = d;
     fragPosition = world;
+#ifdef F_SUN
+    // pushed out along the normal by about a texel: a surface does not shadow itself
+    fragSun = (matLight * vec4(world + normalize(n) * sunOffset, 1.0)).xyz * 0.5 + 0.5;
+#else
+    fragSun = vec3(0.0);
+#endif
 }

@@ -149,17 +149,18 @@ public static class InterfaceTemplate
         var msg = Button(t, "Image_MESSAGES", TR, new Vector2(-360, -80), new Vector2(90, 70), ButtonDark, "✉");
         Lamp_(msg.gameObject, "Image_MESSAGES_lamp");
         // gauges
-        var fuel = Img(t, "FUEL_PARENT", TL, new Vector2(130, -130), new Vector2(220, 24), new Color(0, 0, 0, 0), touch: false).gameObject;
+        var fuel = Img(t, "FUEL_PARENT", TL, new Vector2(156, -130), new Vector2(220, 24), new Color(0, 0, 0, 0), touch: false).gameObject;
         SliderOf(fuel, "Slider_FUEL", new Vector2(220, 18), new Color(0, 1, 0, 1));
-        // each gauge carries its picture at its left end: a fuel drop, a crane hook, a bolt for the power boost
+        // each gauge carries its picture just left of it (the gauges stand in from the edge to make room):
+        // a fuel drop, a crane hook, a bolt for the power boost
         GaugeIcon(fuel, "Image_FUEL_ICON", "fuel", (x, y) => (x - 0.5f) * (x - 0.5f) + (y - 0.38f) * (y - 0.38f) < 0.07f || (MathF.Abs(x - 0.5f) < (y - 0.38f) * 0.55f && y < 0.92f && y > 0.38f));
-        var rec = Img(t, "RECOVER_PARENT", TL, new Vector2(130, -160), new Vector2(220, 24), new Color(0, 0, 0, 0), touch: false).gameObject;
+        var rec = Img(t, "RECOVER_PARENT", TL, new Vector2(156, -160), new Vector2(220, 24), new Color(0, 0, 0, 0), touch: false).gameObject;
         SliderOf(rec, "Slider_RECOVER", new Vector2(220, 18), Lamp);
         GaugeIcon(rec, "Image_RECOVER_ICON", "hook", (x, y) => (MathF.Abs(x - 0.5f) < 0.07f && y > 0.45f && y < 0.9f) || (MathF.Abs(MathF.Sqrt((x - 0.42f) * (x - 0.42f) + (y - 0.38f) * (y - 0.38f)) - 0.2f) < 0.07f && !(y > 0.38f && x < 0.42f)));
-        var rep = Img(t, "REPAIR_PARENT", TL, new Vector2(130, -190), new Vector2(220, 40), new Color(0, 0, 0, 0), touch: false).gameObject;
+        var rep = Img(t, "REPAIR_PARENT", TL, new Vector2(156, -190), new Vector2(220, 40), new Color(0, 0, 0, 0), touch: false).gameObject;
         SliderOf(rep, "Slider_REPAIR", new Vector2(220, 18), Lamp);
         Txt(rep, "Text_REPAIR_NAME", TL, new Vector2(110, 10), new Vector2(220, 24), 18, "");
-        SliderOf(t, "Slider_Speed_Shock_Time", new Vector2(160, 10), new Color(0, 0.78f, 1, 1), TL, new Vector2(100, -100));
+        SliderOf(t, "Slider_Speed_Shock_Time", new Vector2(160, 10), new Color(0, 0.78f, 1, 1), TL, new Vector2(126, -100));
         GaugeIcon(t.transform.Find("Slider_Speed_Shock_Time").gameObject, "Image_SHOCK_ICON", "bolt", (x, y) => Bolt(x, y));
         var lim = Img(t, "Image_SPEED_LIMIT", TL, new Vector2(60, -230), new Vector2(70, 70), new Color(1, 1, 1, 0.9f), touch: false);
         lim.gameObject.AddComponent<CanvasGroup>();

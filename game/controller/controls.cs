@@ -269,6 +269,9 @@ public partial class controls : Component
         RenderSettings.ambientLight = amb;
     }
 
+    /// <summary>How far from the camera the sun's shadows are drawn, in metres.</summary>
+    public const float ShadowDistance = 70f;
+
     /// <summary>Reads the stored options; a key never written reads 0 (the menu writes the first-start values).</summary>
     public void LoadUserPrefs()
     {
@@ -277,6 +280,10 @@ public partial class controls : Component
         int sq = StoredSettings.GetInt(shadowquality, 0);
         if (sq == 0) QualitySettings.shadows = ShadowQuality.Disable;
         else if (sq == 1 || sq == 2) QualitySettings.shadows = ShadowQuality.HardOnly;
+        // the sun's map: 1024 texels with hard edges, or 2048 with filtered ones
+        QualitySettings.shadowResolution = sq == 2 ? ShadowResolution.High : ShadowResolution.Medium;
+        // over the ground round the train the camera shows; further off the scenery's own shading does
+        QualitySettings.shadowDistance = ShadowDistance;
         mission_complete_value = StoredSettings.GetInt(mission_complete, 0) + 1;
         time_of_day_missions_value = StoredSettings.GetInt(time_of_day_missions, 0);
         if (!freeplay)

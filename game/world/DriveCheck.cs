@@ -6,13 +6,16 @@ namespace RailOps.Game;
 /// The scripted drive of the smoke run: once the level is playable it takes a screenshot, holds the
 /// throttle button "Image_GO" of the HUD with touches, then lets the train run; after the given game
 /// time it takes the last screenshot, writes the figures and quits. The run fails when the train
-/// moved less than 200 units or a screenshot is of one colour.
+/// moved less than 200 units, when the HUD's speed has not risen above zero within the first
+/// 5 s, or a screenshot is of one colour.
 /// </summary>
 public class DriveCheck : Component
 {
     public float seconds = 60f;
     public string shots;
     public const float MinDistance = 200f;
+    /// <summary>Game seconds within which the speed the player reads must show more than zero.</summary>
+    public const float SpeedShownWithin = 5f;
 
     static DriveCheck current;
     static string failure;
@@ -31,6 +34,8 @@ public class DriveCheck : Component
     GameObject goButton;
     Camera interfaceCamera;
     float nextPress, nextMixLog;
+    Text speedText;
+    bool speedShown;
 
     public static void Create(float seconds, string shots)
     {
@@ -111,6 +116,7 @@ public class DriveCheck : Component
         }
         float t = Time.time - driveStart;
         Touches(t);
+        CheckSpeedShown(t);
         // the sound mix's levels of the driven train, every 5 s
         if (t >= nextMixLog && AudioManager.AM)
         {
@@ -129,6 +135,25 @@ public class DriveCheck : Component
             Shot("end");
         }
     }
+
+    /// <summary>What the player reads: the HUD's speed must leave "000" soon after the throttle is held.</summary>
+    void CheckSpeedShown(float t)
+    {
+        if (speedShown) return;
+        if (!speedText && controls.CTRL) speedText = controls.CTRL.txt_speed;
+        if (speedText && ShowsMotion(speedText.text))
+        {
+            speedShown = true;
+            Console.WriteLine($"drive: the HUD shows {speedText.text} {SpeedUnit()} {t:F1} s after the start");
+            return;
+        }
+        if (t > SpeedShownWithin) failure ??= $"the HUD's speed still reads \"{speedText?.text}\" {SpeedShownWithin} s after the start";
+    }
+
+    string SpeedUnit() => speedText && speedText.transform.parent && speedText.transform.parent.FindDeep("Text_SPEED_UNIT") is { } u && u.GetComponent<Text>() is { } ut ? ut.text : "";
+
+    /// <summary>True when a speed text shows a number above zero.</summary>
+    public static bool ShowsMotion(string text) => int.TryParse(text, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out int v) && v > 0;
 
     /// <summary>Holds the throttle while the train is slow; presses go through the HUD like a finger's.</summary>
     void Touches(float t)

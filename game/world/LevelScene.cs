@@ -90,6 +90,8 @@ public static class LevelScene
         light.type = LightType.Directional;
         light.color = new Color(1f, 0.96f, 0.88f);
         light.intensity = 0.95f;
+        light.shadows = LightShadows.Soft;
+        light.shadowStrength = 0.7f;
         sun.transform.eulerAngles = new Vector3(48f, -35f, 0f);
 
         Hump(level);

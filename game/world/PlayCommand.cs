@@ -52,7 +52,7 @@ public sealed class PlayCommand : ICommand
                 var sc = scenario != null ? Scenario.Create(scenario, shots) : null;
                 if (sc != null && sc.Train != "") train ??= sc.Train;
                 task ??= sc != null ? sc.Task : "passenger";
-                LevelLaunch.StartFreePlay(level, task, started, train);
+                LevelLaunch.StartFreePlay(level, task, started, train, sc?.TimeOfDay ?? 0);
                 if (drive > 0) DriveCheck.Create(drive, shots);
             });
             if (drive > 0 && rc == 0) rc = DriveCheck.Verdict();
@@ -95,14 +95,14 @@ public static class LevelLaunch
     }
 
     /// <summary>Registers the level scenes and starts the launch from a small scene of its own.</summary>
-    public static void StartFreePlay(string level, string task, System.Diagnostics.Stopwatch started = null, string train = null)
+    public static void StartFreePlay(string level, string task, System.Diagnostics.Stopwatch started = null, string train = null, int timeOfDay = 0)
     {
         LevelScene.RegisterAll();
         SceneManager.Register("level_launch", _ =>
         {
             var go = new GameObject("Launcher");
             var l = go.AddComponent<Launcher>();
-            l.level = level; l.task = task; l.started = started; l.train = train ?? TrainTemplates.EMU4;
+            l.level = level; l.task = task; l.started = started; l.train = train ?? TrainTemplates.EMU4; l.timeOfDay = timeOfDay;
         });
         Engine.LoadSceneNow("level_launch");
     }
@@ -111,6 +111,7 @@ public static class LevelLaunch
     public class Launcher : Component
     {
         public string level, task, train = TrainTemplates.EMU4;
+        public int timeOfDay;
         [NonCloned] public System.Diagnostics.Stopwatch started;
         public static System.Diagnostics.Stopwatch Started;
 
@@ -134,7 +135,7 @@ public static class LevelLaunch
             var flGo = new GameObject("Freeplay_link");
             var fl = flGo.AddComponent<Freeplay_link>();
             fl.task = task; fl.train = train; fl.train_color_version = 0;
-            fl.difficulty = 0; fl.season = 0; fl.time_of_day = 0; fl.sediment = 0; fl.loadFromFile = "";
+            fl.difficulty = 0; fl.season = 0; fl.time_of_day = timeOfDay; fl.sediment = 0; fl.loadFromFile = "";
             fl.KeepForLevel();
             SceneManager.LoadScene(level);
         }

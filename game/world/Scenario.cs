@@ -37,6 +37,8 @@ public abstract class Scenario : Component
     /// <summary>The driven train the scenario starts with ("" for the level's own).</summary>
     public virtual string Train => "";
     public virtual string Task => "passenger";
+    /// <summary>The time of day the level is started at (0 day, 1 sunset, 2 night).</summary>
+    public virtual int TimeOfDay => 0;
 
     public static void Register(string name, Func<GameObject, Scenario> make) => known[name] = make;
     public static IEnumerable<string> Names { get { RegisterBuiltIn(); return known.Keys; } }
@@ -52,6 +54,10 @@ public abstract class Scenario : Component
         Register("crossing", g => g.AddComponent<CrossingScenario>());
         Register("hud-panels", g => g.AddComponent<HudScenario>());
         Register("turntable", g => g.AddComponent<TurntableScenario>());
+        Register("look", g => g.AddComponent<LookScenario>());
+        Register("look-night", g => g.AddComponent<NightLookScenario>());
+        Register("look-diesel", g => g.AddComponent<DieselLookScenario>());
+        Register(CameraShotScenario.Name, g => g.AddComponent<CameraShotScenario>());
     }
 
     /// <summary>The scenario's object, kept across the level load; null for an unknown name.</summary>
@@ -183,6 +189,9 @@ public abstract class Scenario : Component
     string shotName;
     bool shotPending, shotTaken;
 
+    /// <summary>The file a picture is written to in the shots folder.</summary>
+    protected virtual string ShotFile(string name) => "scenario_" + name + ".png";
+
     protected IEnumerator Shot(string name)
     {
         shotName = name;
@@ -195,7 +204,7 @@ public abstract class Scenario : Component
     {
         if (!shotPending) return;
         shotPending = false;
-        ScreenShot.Take(shots, "scenario_" + shotName + ".png", "scenario");
+        if (ScreenShot.Take(shots, ShotFile(shotName), "scenario")) Fail("the " + shotName + " picture is of a single colour");
         shotTaken = true;
     }
 }

@@ -40,12 +40,18 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
         var img = RL.GenImageColor(4, 4, new RlColor(255, 255, 255, 255));
         white = RL.LoadTextureFromImage(img); RL.UnloadImage(img);
         text = new RaylibText();
+        string dvs = File.ReadAllText(Path.Combine(dir, "sundepth.vs")), dfs = File.ReadAllText(Path.Combine(dir, "sundepth.fs"));
+        sunDepth = RL.LoadShaderFromMemory(dvs, dfs);
+        int eol = dfs.IndexOf('\n') + 1;
+        sunDepthCut = RL.LoadShaderFromMemory(dvs, dfs[..eol] + "#define CUTOUT\n" + dfs[eol..]);
+        // without its programs the game draws no shadows rather than failing
+        if (sunDepth.Id == 0 || !RL.IsShaderValid(sunDepth) || sunDepthCut.Id == 0 || !RL.IsShaderValid(sunDepthCut)) sunDepth = sunDepthCut = default;
     }
 
     // ---------- the program and its specialised copies ----------
     /// <summary>The fragment program's optional features; a copy without one leaves its code out.</summary>
     [Flags]
-    enum Features { Depth = 1, MainTex = 2, Tint2 = 4, Water = 8, Cutout = 16, Shadow = 32, Illum = 64, All = 127 }
+    enum Features { Depth = 1, MainTex = 2, Tint2 = 4, Water = 8, Cutout = 16, Shadow = 32, Illum = 64, Sun = 128, SunSoft = 256, All = 511 }
     sealed class GameProgram
     {
         public Raylib_cs.Shader sh; public readonly Dictionary<string, int> locs = new(); public int cameraStamp = -1;
@@ -83,8 +89,8 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
         var sh = RL.LoadShaderFromMemory(vs, fs);
         if (sh.Id == 0 || !RL.IsShaderValid(sh)) return null;
         var p = new GameProgram { sh = sh };
-        // the three texture units the draws bind: main, emission mask, shadow
-        for (int t = 0; t < 3; t++) { int l = RL.GetShaderLocation(sh, "texture" + t); if (l >= 0) RL.SetShaderValue(sh, l, t, ShaderUniformDataType.Int); }
+        // the texture units the draws bind: main, emission mask, baked shadow, the sun's shadow map
+        for (int t = 0; t < 4; t++) { int l = RL.GetShaderLocation(sh, "texture" + t); if (l >= 0) RL.SetShaderValue(sh, l, t, ShaderUniformDataType.Int); }
         return p;
     }
 
@@ -126,6 +132,13 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
                 if (!e.lit) continue;
                 Ready(f | Features.Illum);
                 if (ch >= 0) { Ready(f | Features.Shadow); Ready(f | Features.Shadow | Features.Illum); }
+                // and the copies that look up the sun's shadow map, when shadows are drawn
+                var sunF = SunFeatures(Light.Sun);
+                if (sunF != 0)
+                {
+                    Ready(f | sunF); Ready(f | Features.Illum | sunF);
+                    if (ch >= 0) { Ready(f | Features.Shadow | sunF); Ready(f | Features.Shadow | Features.Illum | sunF); }
+                }
             }
         }
         return programs.Count - before;
@@ -146,6 +159,14 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
         SetFrameUniforms(cam);
         int vp = Loc("matViewProj");
         if (vp >= 0) { RL.SetShaderValueMatrix(shader, vp, RlMatrix(cam.GLView() * Matrix4x4.Transpose(Projection(cam)))); }
+        SetI("sunShadow", 0);
+        if (sunOn)
+        {
+            var fit = sunMaps[sunRead].fit;
+            int ml = Loc("matLight"); if (ml >= 0) RL.SetShaderValueMatrix(shader, ml, fit.LightMatrix);
+            SetF("sunOffset", fit.TexelMetres * 1.5f);
+            SetV4("sunMap", new NV4(fit.Size, 1f / fit.Size, fit.TexelMetres / fit.DepthMetres, Math.Clamp(Light.Sun?.shadowStrength ?? 1f, 0f, 1f)));
+        }
     }
 
     int Loc(string n) { if (!locs.TryGetValue(n, out var l)) locs[n] = l = RL.GetShaderLocation(shader, n); return l; }
@@ -277,6 +298,8 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
     {
         bool toTexture = cam.targetTexture != null;
         int tw = toTexture ? cam.targetTexture.width : Screen.width, th = toTexture ? cam.targetTexture.height : Screen.height;
+        // the sun's depth first, into its own map, for the camera the player looks through
+        sunOn = DrawSunShadow(cam);
         if (toTexture) RL.BeginTextureMode(RTOf(cam.targetTexture).rt);
         var pr = cam.pixelRect;
         // GL viewports run from the lower left, like the engine's screen points
@@ -347,12 +370,16 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
             if (it.mesh == null) { Draw(cam, it.r, it.sub, it.m); i++; continue; }
             int j = i + 1;
             while (j < opaque.Count && SameRun(it, opaque[j])) j++;
+            // only draws that reach into the sun's map look it up (far scenery pays nothing for it)
+            sunHere = false;
+            if (sunOn) for (int k = i; k < j && !sunHere; k++) sunHere = Camera.Intersects(sunMaps[sunRead].fit.Planes, opaque[k].r.bounds);
             DrawMeshRun(cam, it, instances, slot, j - i);
             slot += j - i; i = j;
         }
         foreach (var it in trans)
         {
             if (it.mesh == null) { Draw(cam, it.r, it.sub, it.m); continue; }
+            sunHere = sunOn && Camera.Intersects(sunMaps[sunRead].fit.Planes, it.r.bounds);
             DrawMeshRun(cam, it, instances, slot++, 1);
         }
         Rlgl.DrawRenderBatchActive();
@@ -414,16 +441,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
             matrixBuffers[cam] = b = new MatrixBuffer();
         }
         // a row-vector matrix laid out row by row is the column-major GL matrix: the rows are the columns
-        fixed (Matrix4x4* p = matrixData)
-        {
-            if (b.capacity < count)
-            {
-                if (b.id != 0) Rlgl.UnloadVertexBuffer(b.id);
-                b.capacity = Math.Max(count * 3 / 2, 256);
-                b.id = Rlgl.LoadVertexBuffer(null, b.capacity * 64, true);
-            }
-            Rlgl.UpdateVertexBuffer(b.id, p, count * 64, 0);
-        }
+        UploadMatrices(b, count);
         return b.id;
     }
 
@@ -461,6 +479,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
         Rlgl.EnableShader(shader.Id);
         SetV4("colDiffuse", look.diffuse);
         BindTextures(TexOf(look.main).Id, TexOf(look.illum).Id, TexOf(look.shadow).Id);
+        if (sunOn && !sunBound && look.lit == 1) { Rlgl.ActiveTextureSlot(3); Rlgl.EnableTexture(sunMaps[sunRead].tex); Rlgl.ActiveTextureSlot(0); sunBound = true; }
         // a mirrored object's triangles turn the other way round
         Rlgl.SetCullFace(it.mirrored ? 0 : 1);
         // one copy takes its matrix as a uniform and no instance attribute
@@ -504,6 +523,179 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
         Rlgl.DisableVertexArray();
         Rlgl.DisableVertexBuffer();
         Rlgl.SetCullFace(1);
+    }
+
+    // ---------- the sun's shadow map ----------
+    Raylib_cs.Shader sunDepth, sunDepthCut;
+    // two maps: each frame draws one while the camera reads the other, drawn the frame before (a
+    // software rasteriser would otherwise stop the frame until the map it has just been handed is
+    // finished); the map read keeps the light's view it was drawn with
+    sealed class SunMap { public uint fbo, tex; public int size; public bool drawn; public readonly SunShadow fit = new(); }
+    readonly SunMap[] sunMaps = { new(), new() };
+    int sunDraw, sunRead;
+    bool sunOn, sunHere;
+    Features sunFeatures;
+    readonly List<Renderer> casters = new();
+    struct Caster { public Mesh mesh; public int sub; public Texture tex; public float cut; public NV4 st; public Matrix4x4 world; public int texKey; }
+    readonly List<Caster> casterDraws = new();
+    readonly MatrixBuffer sunMatrices = new();
+
+    Features SunFeatures(Light sun)
+    {
+        if (sunDepth.Id == 0 || SunShadow.MapSize(sun) == 0) return 0;
+        return SunShadow.Filtered(sun) ? Features.Sun | Features.SunSoft : Features.Sun;
+    }
+
+    /// <summary>The camera whose picture takes the sun's shadows: the player's perspective camera on the screen.</summary>
+    static bool TakesSunShadow(Camera cam) => !cam.orthographic && cam.CompareTag("MainCamera");
+
+    /// <summary>
+    /// Draws the depth of the casters round the near part of the camera's view as the sun sees them;
+    /// false when no shadows are drawn for this camera (quality off, no sun, or no map could be made).
+    /// </summary>
+    bool DrawSunShadow(Camera cam)
+    {
+        var sun = Light.Sun;
+        sunFeatures = SunFeatures(sun);
+        if (sunFeatures == 0) { sunMaps[0].drawn = sunMaps[1].drawn = false; return false; }
+        if (!TakesSunShadow(cam)) return false;
+        int size = SunShadow.MapSize(sun);
+        var map = sunMaps[sunDraw];
+        if (size != map.size)
+        {
+            if (map.fbo != 0) { Rlgl.UnloadFramebuffer(map.fbo); map.fbo = 0; }
+            if (map.tex != 0) { Rlgl.UnloadTexture(map.tex); map.tex = 0; }
+            map.size = size; map.drawn = false;
+            map.tex = Rlgl.LoadTextureDepth(size, size, false);
+            map.fbo = Rlgl.LoadFramebuffer();
+            Rlgl.FramebufferAttach(map.fbo, map.tex, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+            if (!Rlgl.FramebufferComplete(map.fbo))
+            {
+                // a driver that takes no depth-only target: no shadows, the rest draws as before
+                Rlgl.UnloadFramebuffer(map.fbo); Rlgl.UnloadTexture(map.tex); map.fbo = map.tex = 0; map.size = 0;
+                sunDepth = sunDepthCut = default;
+                return false;
+            }
+        }
+        var sunFit = map.fit;
+        float distance = MathF.Min(QualitySettings.shadowDistance, cam.farClipPlane);
+        sunFit.Fit(cam.transform.position, cam.transform.rotation, cam.fieldOfView, cam.aspect, cam.nearClipPlane, distance, sun.transform.forward, size);
+        sunFit.Casters(cam.cullingMask, casters);
+
+        // one draw item per sub-mesh with a lit opaque material; cut-out ones keep their texture
+        casterDraws.Clear();
+        foreach (var r in casters)
+        {
+            var mesh = ((MeshRenderer)r).Mesh;
+            var mats = r.MaterialsRaw;
+            var world = r.WorldMatrix;
+            for (int sub = 0; sub < Math.Max(1, mesh.subMeshCount); sub++)
+            {
+                var m = sub < mats.Length ? mats[sub] : (mats.Length > 0 ? mats[^1] : null);
+                if (m == null || !m.shader.entry.lit || m.isTransparent) continue;
+                var c = new Caster { mesh = mesh, sub = sub, world = world };
+                if (m.shader.entry.blend == BlendKind.Cutout && ParamT(r, m, "_MainTex") is { } t)
+                {
+                    c.tex = t; c.cut = m.GetFloat("_Cutoff"); c.texKey = DrawKeys.Of(m);
+                    var off = m.mainTextureOffset; var sc = m.mainTextureScale;
+                    c.st = new NV4(off.x, off.y, sc.x, sc.y);
+                }
+                casterDraws.Add(c);
+            }
+        }
+        casterDraws.Sort(static (a, b) =>
+        {
+            int k = a.cut.CompareTo(b.cut); if (k != 0) return k;
+            k = a.texKey.CompareTo(b.texKey); if (k != 0) return k;
+            k = a.mesh.serial.CompareTo(b.mesh.serial); if (k != 0) return k;
+            return a.sub.CompareTo(b.sub);
+        });
+        int n = casterDraws.Count;
+        if (matrixData.Length < n) matrixData = new Matrix4x4[n * 3 / 2];
+        for (int i = 0; i < n; i++) matrixData[i] = casterDraws[i].world;
+        UploadMatrices(sunMatrices, n);
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableFramebuffer(map.fbo);
+        Rlgl.Viewport(0, 0, size, size);
+        Rlgl.EnableDepthTest(); Rlgl.EnableDepthMask();
+        Rlgl.ClearScreenBuffers();
+        // both faces: thin things (masts, leaves, open wagons) throw a shadow seen from either side
+        Rlgl.DisableBackfaceCulling();
+        Raylib_cs.Shader prog = default;
+        for (int i = 0; i < n;)
+        {
+            var it = casterDraws[i];
+            int j = i + 1;
+            while (j < n && casterDraws[j].mesh == it.mesh && casterDraws[j].sub == it.sub && casterDraws[j].texKey == it.texKey && casterDraws[j].cut == it.cut) j++;
+            var want = it.cut > 0 ? sunDepthCut : sunDepth;
+            if (want.Id != prog.Id)
+            {
+                prog = want;
+                Rlgl.EnableShader(prog.Id);
+                int ml = RL.GetShaderLocation(prog, "matLight"); if (ml >= 0) RL.SetShaderValueMatrix(prog, ml, sunFit.LightMatrix);
+            }
+            if (it.cut > 0)
+            {
+                int lc = RL.GetShaderLocation(prog, "alphaCut"); if (lc >= 0) RL.SetShaderValue(prog, lc, it.cut, ShaderUniformDataType.Float);
+                int ls = RL.GetShaderLocation(prog, "mainST"); if (ls >= 0) RL.SetShaderValue(prog, ls, it.st, ShaderUniformDataType.Vec4);
+                Rlgl.ActiveTextureSlot(0); Rlgl.EnableTexture(TexOf(it.tex).Id);
+            }
+            else { int ls = RL.GetShaderLocation(prog, "mainST"); if (ls >= 0) RL.SetShaderValue(prog, ls, new NV4(0, 0, 1, 1), ShaderUniformDataType.Vec4); }
+            int li = RL.GetShaderLocation(prog, "instanced"); if (li >= 0) RL.SetShaderValue(prog, li, 1, ShaderUniformDataType.Int);
+            var g = Upload(it.mesh);
+            foreach (var (sub, mesh) in g.parts)
+            {
+                if (sub != it.sub) continue;
+                Rlgl.EnableVertexArray(mesh.VaoId);
+                Rlgl.EnableVertexBuffer(sunMatrices.id);
+                int per = Math.Max(1, (int)(FlushEveryTriangles / Math.Max(1, mesh.TriangleCount)));
+                for (int done = i; done < j; done += per)
+                {
+                    int count = Math.Min(per, j - done);
+                    for (uint c = 0; c < 4; c++)
+                    {
+                        Rlgl.SetVertexAttribute(InstanceAttrib + c, 4, 0x1406 /* float */, false, 64, done * 64 + (int)c * 16);
+                        Rlgl.EnableVertexAttribute(InstanceAttrib + c);
+                        Rlgl.SetVertexAttributeDivisor(InstanceAttrib + c, 1);
+                    }
+                    Rlgl.DrawVertexArrayElementsInstanced(0, mesh.TriangleCount * 3, null, count);
+                    RenderStats.drawCalls++; RenderStats.triangles += (long)mesh.TriangleCount * count; RenderStats.vertices += (long)mesh.VertexCount * count;
+                    Submitted((long)mesh.TriangleCount * count);
+                }
+            }
+            Rlgl.DisableVertexArray();
+            Rlgl.DisableVertexBuffer();
+            i = j;
+        }
+        Rlgl.DisableShader();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.DisableFramebuffer();
+        Rlgl.Viewport(0, 0, RL.GetRenderWidth(), RL.GetRenderHeight());
+        // the main program is made current again by the camera's first draw
+        ForgetBound();
+        map.drawn = true;
+        // the camera reads the other map when it was drawn the frame before at this size, else this one
+        var other = sunMaps[1 - sunDraw];
+        sunRead = other.drawn && other.size == size ? 1 - sunDraw : sunDraw;
+        sunDraw = 1 - sunDraw;
+        return true;
+    }
+
+    /// <summary>Hands the first <paramref name="count"/> matrices of the scratch array to a buffer of instance matrices.</summary>
+    void UploadMatrices(MatrixBuffer b, int count)
+    {
+        if (count == 0) return;
+        fixed (Matrix4x4* p = matrixData)
+        {
+            if (b.capacity < count)
+            {
+                if (b.id != 0) Rlgl.UnloadVertexBuffer(b.id);
+                b.capacity = Math.Max(count * 3 / 2, 256);
+                b.id = Rlgl.LoadVertexBuffer(null, b.capacity * 64, true);
+            }
+            Rlgl.UpdateVertexBuffer(b.id, p, count * 64, 0);
+        }
     }
 
     RenderTexture screenCopy;
@@ -625,7 +817,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
     /// <summary>Makes the look's program current and sets what the look sets (values the program holds already are not handed over again).</summary>
     void ApplyLook(Look l)
     {
-        Use(l.features);
+        Use(sunOn && sunHere && l.lit == 1 && l.depthOut == 0 ? l.features | sunFeatures : l.features);
         SetI("depthOut", l.depthOut);
         SetI("lit", l.lit);
         SetI("tintDouble", l.tintDouble);
@@ -649,7 +841,8 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
 
     // the textures bound on units 0..2 by the mesh draws since the last immediate draw or camera (0: not known)
     readonly uint[] bound = new uint[3];
-    void ForgetBound() => Array.Clear(bound);
+    bool sunBound;
+    void ForgetBound() { Array.Clear(bound); sunBound = false; }
     void BindTextures(uint t0, uint t1, uint t2)
     {
         if (bound[0] == t0 && bound[1] == t1 && bound[2] == t2) return;

@@ -62,6 +62,8 @@ public static class QualitySettings
     /// <summary>Multisampling: 0, 2, 4 or 8 (the window takes it at start).</summary>
     public static int antiAliasing { get; set; }
     public static ShadowQuality shadows { get; set; } = ShadowQuality.All;
+    /// <summary>The sun's shadow map: Low 512, Medium 1024, High 2048 (filtered edges), VeryHigh 4096 texels a side.</summary>
+    public static ShadowResolution shadowResolution { get; set; } = ShadowResolution.Medium;
     public static float shadowDistance { get; set; } = 150f;
     public static int pixelLightCount { get; set; } = 1;
     public static int masterTextureLimit { get; set; }

@@ -132,6 +132,9 @@ public static class RenderWorld
         return v.list;
     }
 
+    /// <summary>The renderers that are on, on a layer of the mask and meet the volume (planes with normals in, and the box round it).</summary>
+    internal static void QueryIndex((Vector3 n, float d)[] planes, Bounds reach, int mask, List<Renderer> into) => index.Query(planes, reach, mask, into);
+
     /// <summary>The box round a camera's view volume (its eight corners).</summary>
     static Bounds Reach(Camera c)
     {
