@@ -8,7 +8,7 @@ namespace RailOps.Game;
 /// them. The camera is set beside the level's idle trains (their wagons must wear more than one
 /// livery), then behind the driven unit, which is driven off through the HUD; at night the unit's
 /// head and inside lights are switched on through the HUD first and the idle trains' windows must be
-/// lit. "look-diesel": the diesel locomotive is driven off and its exhaust must thicken while it
+/// lit; by day the station clock is looked at too. "look-diesel": the diesel locomotive is driven off and its exhaust must thicken while it
 /// pulls. Each fails when what it shows is not there.
 /// </summary>
 public class LookScenario : Scenario
@@ -85,6 +85,26 @@ public class LookScenario : Scenario
             yield return Settle();
             yield return Shot("tail_lights");
             follow.enabled = true;
+        }
+        // by day the station clock of the nearest station building, from the platform's side
+        if (!Night)
+        {
+            VokzalClock clock = null;
+            foreach (var vc in FindObjectsOfType<VokzalClock>())
+                if (!clock || (vc.transform.position - home).sqrMagnitude < (clock.transform.position - home).sqrMagnitude) clock = vc;
+            Check(clock && clock.chas.Length == 2, "the station building carries its clock");
+            if (clock)
+            {
+                var dial = clock.transform.GetChild(0);
+                // the dial's axis points into the wall: the camera stands out along the other way
+                cam.transform.position = dial.position - dial.forward * 9f + Vector3.down * 2.5f;
+                cam.transform.rotation = Quaternion.LookRotation(dial.position - cam.transform.position);
+                follow.enabled = false;
+                if (cam.GetComponent<Camera>() is { } cc) cc.nearClipPlane = 0.5f;
+                yield return Settle();
+                yield return Shot("station_clock");
+                follow.enabled = true;
+            }
         }
         // then on the move, through the train camera (shadows run with it)
         yield return Drive(5f);

@@ -193,9 +193,13 @@ public static class WorldTemplates
         // windows and doors: dark quads a little in front of the long walls
         var glass = new Color(0.18f, 0.23f, 0.3f);
         float fh = hgt / floors;
+        bool station = name == LevelTemplateNames.StationBuilding;
+        float clockX = float.NaN;
         for (int f = 0; f < floors; f++)
             for (float x = -w / 2 + 2.5f; x <= w / 2 - 2.5f; x += 3.5f)
             {
+                // a station's clock takes the place of the top floor's middle window
+                if (station && f == floors - 1 && float.IsNaN(clockX) && x > -1.8f) { clockX = x; continue; }
                 float y0 = f * fh + fh * 0.3f, y1 = f * fh + fh * 0.75f;
                 if (name == LevelTemplateNames.EngineShed || name == LevelTemplateNames.Warehouse) { y0 = f * fh + fh * 0.65f; y1 = f * fh + fh * 0.85f; }
                 float z = d / 2 + 0.02f;
@@ -234,7 +238,62 @@ public static class WorldTemplates
         roofGo.transform.SetParent(go.transform, false);
         roofGo.AddComponent<MeshFilter>().sharedMesh = r.Make(name + "_roof");
         roofGo.AddComponent<MeshRenderer>().sharedMaterial = roofMat;
+        if (station) StationClock(go.transform, new Vector3(clockX, (floors - 1) * fh + fh * 0.52f, d / 2), walls);
         return go;
+    }
+
+    /// <summary>
+    /// The station clock: a dial on each long wall, its hour and minute hands ("chas", "minuta")
+    /// turning about the dial's own z axis, which points into the wall (the side seen from outside).
+    /// </summary>
+    static void StationClock(Transform building, Vector3 front, Material mat)
+    {
+        var clock = new GameObject("vokzal_clock");
+        clock.transform.SetParent(building, false);
+        var face = ClockMesh("clock_face", k =>
+        {
+            const int n = 20;
+            var rim = new Color(0.1f, 0.1f, 0.12f); var paper = new Color(0.96f, 0.95f, 0.9f);
+            for (int i = 0; i < n; i++)
+            {
+                float a0 = i * MathF.PI * 2 / n, a1 = (i + 1) * MathF.PI * 2 / n;
+                Vector3 P(float a, float r, float z) => new(MathF.Cos(a) * r, MathF.Sin(a) * r, z);
+                k.Quad(P(a0, 0.85f, 0f), P(a1, 0.85f, 0f), P(a1, 0.72f, -0.03f), P(a0, 0.72f, -0.03f), rim);
+                k.Tri(new Vector3(0, 0, -0.03f), P(a1, 0.72f, -0.03f), P(a0, 0.72f, -0.03f), paper);
+                // the hour marks
+                if (i % (n / 4) == 0) k.Box(P(a0, 0.6f, -0.04f), new Vector3(0.08f, 0.08f, 0.01f), rim);
+            }
+        });
+        var hourHand = ClockMesh("clock_hour_hand", k => k.Box(new Vector3(0, 0.2f, -0.07f), new Vector3(0.09f, 0.48f, 0.02f), new Color(0.08f, 0.08f, 0.1f)));
+        var minuteHand = ClockMesh("clock_minute_hand", k => k.Box(new Vector3(0, 0.28f, -0.09f), new Vector3(0.06f, 0.66f, 0.02f), new Color(0.08f, 0.08f, 0.1f)));
+        foreach (int side in new[] { 1, -1 })
+        {
+            var dial = new GameObject(side > 0 ? "dial_front" : "dial_back");
+            dial.transform.SetParent(clock.transform, false);
+            dial.transform.localPosition = new Vector3(front.x * side, front.y, (front.z + 0.05f) * side);
+            dial.transform.localRotation = side > 0 ? Quaternion.Euler(0, 180f, 0) : Quaternion.identity;
+            ClockPart(dial.transform, "face", face, mat);
+            ClockPart(dial.transform, "chas", hourHand, mat);
+            ClockPart(dial.transform, "minuta", minuteHand, mat);
+        }
+        clock.AddComponent<VokzalClock>();
+    }
+
+    static Mesh ClockMesh(string name, Action<MeshKit> build)
+    {
+        var k = new MeshKit();
+        build(k);
+        return k.Make(name);
+    }
+
+    static void ClockPart(Transform dial, string name, Mesh mesh, Material mat)
+    {
+        var g = new GameObject(name);
+        g.transform.SetParent(dial, false);
+        g.AddComponent<MeshFilter>().sharedMesh = mesh;
+        var r = g.AddComponent<MeshRenderer>();
+        r.sharedMaterial = mat;
+        r.castShadows = false;
     }
 
     static Mesh PineMesh()

@@ -49,6 +49,36 @@ public class AppearanceTests
 
     sealed class TestValues : ObjectsGenerator { public override void Awake() { OG = this; } }
 
+    [Fact]
+    public void A_station_building_carries_a_clock_on_each_long_wall_that_shows_the_local_time()
+    {
+        BuilderWorld.Reset();
+        var was = VokzalClock.Now;
+        try
+        {
+            VokzalClock.Now = () => new DateTime(2026, 3, 1, 15, 45, 0);
+            var b = EngineObject.Instantiate(Resources.Load<GameObject>(LevelTemplateNames.StationBuilding), new Vector3(100f, 0f, 50f), Quaternion.Euler(0f, 30f, 0f));
+            Engine.Step(1f / 30f);
+            var clock = b.GetComponentInChildren<VokzalClock>();
+            Assert.NotNull(clock);
+            Assert.Equal(2, clock.chas.Length);
+            for (int i = 0; i < 2; i++)
+            {
+                var dial = clock.transform.GetChild(i);
+                // the dial's axis points into the building: its hands turn clockwise for someone outside
+                var outward = dial.position - b.transform.position; outward.y = 0;
+                Assert.True(Vector3.Dot(dial.forward, outward) < 0, dial.name + " faces into the wall");
+                Assert.True(outward.magnitude > 5f, dial.name + " sits on a long wall");
+                Assert.Equal(-112.5f, Mathf.DeltaAngle(0f, clock.chas[i].localEulerAngles.z), 1);
+                Assert.Equal(90f, Mathf.DeltaAngle(0f, clock.minuta[i].localEulerAngles.z), 1);   // −270°
+            }
+            // other buildings have none
+            var house = EngineObject.Instantiate(Resources.Load<GameObject>(LevelTemplateNames.HouseSmall), Vector3.zero, Quaternion.identity);
+            Assert.Null(house.GetComponentInChildren<VokzalClock>());
+        }
+        finally { VokzalClock.Now = was; }
+    }
+
     [Theory]
     // size 0, min 0.25: 75 units out is fully opaque, farther stays 1, a trotuar never goes below 0.5
     [InlineData(0f, 0.25f, 75f, 1f, 1f)]
