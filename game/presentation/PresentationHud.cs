@@ -204,8 +204,11 @@ public static class PresentationHud
     /// <summary>
     /// Gives the HUD's world objects their look: "disconnect_indicator" becomes the uncoupling marker (a
     /// see-through orange gate across the track) and "no_electricity" the no-power icon (a yellow bolt on a
-    /// red plate) lying over the switch selector's arrows. Objects that already carry the component are left alone.
+    /// red plate) lying over the switch selector's arrows, "cleaner" the rerail's sweeping gate. Objects that
+    /// already carry their look are left alone.
     /// </summary>
+    public const float CleanerHeight = 4.6f;
+
     public static void DressWorldWidgets(GameObject root)
     {
         var marker = root.transform.FindDeep("disconnect_indicator");
@@ -216,6 +219,34 @@ public static class PresentationHud
             gate.AddComponent<MeshFilter>().sharedMesh = MeshBuilder.Box(new Vector3(4.2f, 5.2f, 0.3f));
             gate.AddComponent<MeshRenderer>().sharedMaterial = new Material(Shader.Find("Particles/Alpha Blended")) { name = "disconnect_indicator" };
             marker.gameObject.AddComponent<Disconnect_Indicator>();
+        }
+        var cleaner = root.transform.FindDeep("cleaner");
+        if (cleaner && cleaner.childCount == 0)
+        {
+            // the rerail's sweep: a green gate round the wagon's profile with a pale see-through pane,
+            // 4.6 high (the rerail raises it by half its vertical scale, so it stands on the rails)
+            cleaner.localScale = new Vector3(1f, CleanerHeight, 1f);
+            var frame = new Material(Shader.Find("Unlit/Color")) { name = "cleaner_frame" };
+            frame.color = new Color(0.25f, 1f, 0.45f, 1f);
+            void Bar(string name, Vector3 at, Vector3 size)
+            {
+                var b = Node(cleaner, name);
+                b.transform.localPosition = at;
+                b.AddComponent<MeshFilter>().sharedMesh = MeshBuilder.Box(size);
+                var r = b.AddComponent<MeshRenderer>();
+                r.sharedMaterial = frame;
+                r.castShadows = false;
+            }
+            Bar("post_left", new Vector3(-1.9f, 0f, 0f), new Vector3(0.2f, 1f, 0.2f));
+            Bar("post_right", new Vector3(1.9f, 0f, 0f), new Vector3(0.2f, 1f, 0.2f));
+            Bar("beam", new Vector3(0f, 0.5f, 0f), new Vector3(4f, 0.2f / CleanerHeight, 0.2f));
+            var pane = Node(cleaner, "pane");
+            pane.AddComponent<MeshFilter>().sharedMesh = MeshBuilder.Box(new Vector3(3.6f, 1f, 0.04f));
+            var pm = new Material(Shader.Find("Particles/Alpha Blended")) { name = "cleaner_pane" };
+            pm.SetColor("_TintColor", new Color(0.4f, 1f, 0.55f, 0.3f));
+            var pr = pane.AddComponent<MeshRenderer>();
+            pr.sharedMaterial = pm;
+            pr.castShadows = false;
         }
         var icon = root.transform.FindDeep("no_electricity");
         if (icon && !icon.GetComponent<No_electricity_icon>())

@@ -153,7 +153,7 @@ public class CoupleScenario : Scenario
     }
 
     /// <summary>The switch whose thrown branch leads (within 60 points) onto the points given; -1 when none.</summary>
-    static int SwitchInto(PathAnalizer pa, HashSet<int> target)
+    internal static int SwitchInto(PathAnalizer pa, HashSet<int> target)
     {
         for (int w = 0; w < pa.switch_point_number.Length; w++)
         {

@@ -58,6 +58,7 @@ public abstract class Scenario : Component
         Register("look-night", g => g.AddComponent<NightLookScenario>());
         Register("look-diesel", g => g.AddComponent<DieselLookScenario>());
         Register(CameraShotScenario.Name, g => g.AddComponent<CameraShotScenario>());
+        Register("rerail", g => g.AddComponent<RerailScenario>());
     }
 
     /// <summary>The scenario's object, kept across the level load; null for an unknown name.</summary>
