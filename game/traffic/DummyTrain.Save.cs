@@ -285,6 +285,10 @@ public partial class DummyTrain
             TurnOnOffInsideLights(insidelight_status);
             first_axis = speed_sign == 1 ? first_axis_pos : first_axis_pos_backward;
             setpos();
+            // the layout finds the tail's block afresh; the block still to be given back behind the
+            // train is the one the running train had kept, or it would stay held after the load
+            lastpoint = r.lastpoint;
+            lastblock = r.lastblock;
             collider_pos();
             if (!train_collided)
             {

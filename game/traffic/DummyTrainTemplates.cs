@@ -29,7 +29,8 @@ public static class DummyTrainTemplates
 
     static DummyTrain Root(string name, bool electric, out GameObject root)
     {
-        root = new GameObject(name);
+        // tagged as a train: the controller gives its wagons their ids and registers them when the level starts
+        root = new GameObject(name) { tag = "train" };
         var dt = root.AddComponent<DummyTrain>();
         dt.is_electric = electric;
         dt.electricity_type = (byte)(electric ? 1 : 0);

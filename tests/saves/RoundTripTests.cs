@@ -1,4 +1,3 @@
-using System.Text.RegularExpressions;
 using RailOps.Game;
 using RailOps.Platform;
 
@@ -7,48 +6,11 @@ namespace RailOps.Tests.Saves;
 /// <summary>A running level_1 game saved, loaded into a fresh level and saved again gives the same file.</summary>
 public class RoundTripTests
 {
-    /// <summary>
-    /// What a load derives again instead of reading it back, by table and field:
-    /// - idle trains that have no wagons of their own when the level starts (the pool's trains and the
-    ///   mirror of the level's own train) draw their seed when they are made;
-    /// - the driven train is placed again on its ring (its re-placing walks the consist and finds the
-    ///   tail's point and block, the station it stands at and the next block point to watch);
-    /// - a road vehicle's body is laid again from its head point along the road to its position, which
-    ///   steps its head point on to where the body is.
-    /// </summary>
-    static readonly (string table, Func<string, bool> record, string[] fields)[] Rederived =
-    {
-        ("FreeTrains", n => n.StartsWith("Freetrain_pool_") || n.StartsWith("Maintrain_pool_") || n == "train", new[] { "seed" }),
-        ("MainTrains", n => n == "train", new[] { "lastpoint", "lastblock", "station_side_cur", "station_number_cur", "station_path_number_cur",
-            "station_type_cur", "block_point_to_check", "block_point_to_check_increment" }),
-        ("Cars", _ => true, new[] { "cur" }),
-    };
-
-    static string WithoutRederived(string text)
-    {
-        var lines = text.Split('\n');
-        string table = null, record = null;
-        for (int i = 0; i < lines.Length; i++)
-        {
-            var t = Regex.Match(lines[i], "^  \"([^\"]+)\": ");
-            if (t.Success) { table = t.Groups[1].Value; record = null; }
-            var m = Regex.Match(lines[i], "^    \"([^\"]+)\": \\{$");
-            if (m.Success) record = m.Groups[1].Value;
-            var f = Regex.Match(lines[i], "^      \"([^\"]+)\": ");
-            if (!f.Success || record == null) continue;
-            foreach (var (tb, rec, fields) in Rederived)
-                if (tb == table && rec(record) && fields.Contains(f.Groups[1].Value)) lines[i] = "      \"" + f.Groups[1].Value + "\": (re-derived)";
-        }
-        return string.Join('\n', lines);
-    }
-
     [Fact]
     public void A_running_game_saved_loaded_into_a_fresh_level_and_saved_again_writes_the_same_file()
     {
         SaveWorld.NewGame(options: fl => fl.difficulty = 1);
         var c = controls.CTRL;
-        // the computer trains keep no record of their own yet: they are taken off the line
-        foreach (var d in EngineObject.FindObjectsOfType<DummyTrain>()) d.gameObject.SetActive(false);
         // a road vehicle restored at a sharp turn of the road is taken for one laid backwards and crashes
         // (its own restore's check); the road traffic is taken off until that check reads the road it lies on
         foreach (var v in EngineObject.FindObjectsOfType<Car>()) v.gameObject.SetActive(false);
@@ -66,7 +28,7 @@ public class RoundTripTests
         var og = SaveWorld.Load("round", restored: () => second = SaveWorld.Text());
         Assert.True(og != null, DataPersistenceManager.DPM?.lastError);
         Assert.Null(LevelLoadFailure.Message);
-        Assert.Equal(WithoutRederived(first), WithoutRederived(second));
+        Assert.Equal(SaveRoundTrip.WithoutRederived(first), SaveRoundTrip.WithoutRederived(second));
         // and the game plays on from there
         Assert.True(controls.CTRL.train.speed > 1f);
         SaveWorld.Steps(60);
