@@ -60,7 +60,7 @@ public class CoupleScenario : Scenario
         // 1. along the up line, the depot switch thrown when the selector reaches it
         Time.timeScale = 2f;
         bool thrown = false;
-        float end = Time.time + 200f;
+        float end = Time.time + 300f;      // the way to the depot can wait at signals behind computer trains
         float Gap() => MathF.Min((mt.pos - ft.pos_for_reverse).magnitude, (mt.pos - ft.pos).magnitude);
         while (!mt.collision_gameobject && Time.time < end && !mt.train_collided)
         {
