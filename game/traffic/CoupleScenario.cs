@@ -80,6 +80,8 @@ public class CoupleScenario : Scenario
             Drive(mt, g > 400f ? 20f : g > 120f ? 8f : g > 25f ? 3f : 1.2f);
             yield return null;
         }
+        if (!thrown || !mt.collision_gameobject || mt.train_collided)
+            Log($"the approach ended {end - Time.time:F0} s before its time limit: crashed {mt.train_collided}, touching {(mt.collision_gameobject ? mt.collision_gameobject.name : "nothing")}, speed {mt.speed:F2}, head at point {mt.cur} {mt.pos}, {Gap():F0} units from the coaches");
         Check(thrown, "the switch into the depot was thrown");
         Check(mt.collision_gameobject && !mt.train_collided, "the train touched the coaches softly");
         if (!mt.collision_gameobject || mt.train_collided) { Hold(null); yield break; }

@@ -226,7 +226,11 @@ public partial class DummyTrain
             route.point_to_reserve = new int[route.point?.Length ?? 0];
         }
 
-        // 4. routines that were running
+        // 4. routines that were running (each counts its steps again from 0 when restarted; a finished
+        // one keeps its last count)
+        repair_train_state = r.repair_train_start_state;
+        convert_to_freetrain_state = r.convert_to_freetrain_start_state;
+        reverse_and_go_away_state = r.reverse_and_go_away_state_start;
         if (r.hide_train_running) StartCoroutine("Hide_Train_After_Collision");
         if (r.repair_train_running) StartCoroutine("repair_train_coroutine", r.repair_train_start_state);
         if (r.convert_to_freetrain_running) StartCoroutine("convert_to_freetrain", r.convert_to_freetrain_start_state);

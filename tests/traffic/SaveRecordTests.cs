@@ -11,7 +11,8 @@ namespace RailOps.Tests.Traffic;
 /// hiding, rerail and hand-over), with the station stop restarted by the version rules.</summary>
 public class SaveRecordTests
 {
-    /// <summary>A record of a train that has run a while with its lights on and a turned wagon.</summary>
+    /// <summary>A record of a train that has run a while with its lights on, a turned wagon and the step
+    /// counts of finished routines.</summary>
     static DummyTrainData Saved(out GameData data)
     {
         Reset();
@@ -20,6 +21,8 @@ public class SaveRecordTests
         Steps(400);
         dt.TurnOnLights();
         dt.reverseByWagon(1);
+        // the step counts a finished back-away, hand-over and rerail leave behind
+        (dt.reverse_and_go_away_state, dt.convert_to_freetrain_state, dt.repair_train_state) = (4, 7, 15);
         Steps(20);
         data = new GameData();
         dt.SaveData(ref data);
@@ -95,7 +98,7 @@ public class SaveRecordTests
         {
             typeof(DummyTrainData).GetField(flag).SetValue(r, true);
             r.train_collided = crashed;
-            r.reverse_and_go_away_state_start = 2;
+            (r.reverse_and_go_away_state_start, r.convert_to_freetrain_start_state) = (2, 0);
         });
         Assert.Equal(restarted, Routines.IsRunning(dt, routine));
     }
