@@ -358,7 +358,7 @@ public sealed class TrafficSoak
 
     void CheckBlocks(PathAnalizer pa, DummyTrain[] dts, int s, bool withDriven = true)
     {
-        var under = new Dictionary<int, int>();
+        var under = new Dictionary<int, Consist>();
         var mt = ObjectsGenerator.OG ? ObjectsGenerator.OG.maintrain : null;
         void Cover(Consist c)
         {
@@ -375,13 +375,23 @@ public sealed class TrafficSoak
             }
             foreach (var b in mine)
             {
-                if (under.TryGetValue(b, out int other) && other != c.train_id)
-                    Faults.Add($"{s + 1} s: {(b >= 0 ? "block " + b : "path " + (-b - 1))} lies under trains {other} and {c.train_id}");
-                under[b] = c.train_id;
+                if (under.TryGetValue(b, out var other) && other.train_id != c.train_id && sharing.Add((b, other.train_id, c.train_id)))
+                    Faults.Add($"{s + 1} s: {(b >= 0 ? "block " + b + $" (held by {pa.blocks[b]})" : "path " + (-b - 1))} lies under trains {Describe(pa, other)} and {Describe(pa, c)}");
+                under[b] = c;
             }
         }
         foreach (var d in dts) if (d && d.enabled && !d.train_hidden) Cover(d);
         if (withDriven) Cover(mt);
+    }
+
+    /// <summary>Blocks found under two trains, each pair reported once.</summary>
+    readonly HashSet<(int block, int a, int b)> sharing = new();
+
+    static string Describe(PathAnalizer pa, Consist c)
+    {
+        string s = $"{c.train_id} (head at point {c.cur}, tail at point {c.points_passed[c.sec_point]}, direction {c.increment}, speed {c.speed:F1}";
+        if (c is DummyTrain d) s += $", reversed {d.reversed}, crashed {d.train_collided}, next block point {d.next_block_point}";
+        return s + ")";
     }
 
     void CheckReservations(PathAnalizer pa, HashSet<int> ids, int s)
