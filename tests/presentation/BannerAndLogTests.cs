@@ -27,6 +27,7 @@ public class BannerAndLogTests : IDisposable
         var content = new GameObject("Content"); content.transform.SetParent(vp.transform, false);
         new GameObject("Message").transform.SetParent(content.transform, false);
         new GameObject("Image_DELETE_MESSAGES").transform.SetParent(pm.transform, false);
+        new GameObject(HudIcons.CloseLog).transform.SetParent(pm.transform, false);
         ctrl = new GameObject("Interface Camera").AddComponent<controls>();
         sm = new GameObject("ScreenMessages").AddComponent<ScreenMessages>();
         log = new GameObject("Messages").AddComponent<Messages>();
@@ -207,5 +208,21 @@ public class BannerAndLogTests : IDisposable
         Assert.Equal(2, log.Messages_list[0].type);
         Assert.Equal(18, log.UI_messages.Count);
         Assert.False(log.UI_messages[1].activeSelf);
+    }
+
+    [Fact]
+    public void The_close_button_closes_the_log_and_keeps_its_entries_while_delete_all_clears_them()
+    {
+        for (int i = 0; i < 3; i++) log.add_message("m" + i, 0);
+        GameObject Find(string n) => GameObject.Find("Panel_Messages").transform.Find(n).gameObject;
+        ctrl.messages_enabled = true;
+        Find(HudIcons.CloseLog).GetComponent<Button>().onClick.Invoke();
+        Assert.False(ctrl.messages_enabled);
+        Assert.Equal(3, log.Messages_list.Count);
+        // a closed log stays closed: the button does not open it again
+        Find(HudIcons.CloseLog).GetComponent<Button>().onClick.Invoke();
+        Assert.False(ctrl.messages_enabled);
+        Find("Image_DELETE_MESSAGES").GetComponent<Button>().onClick.Invoke();
+        Assert.Empty(log.Messages_list);
     }
 }
