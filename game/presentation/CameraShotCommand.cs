@@ -65,12 +65,7 @@ public sealed class CameraShotScenario : Scenario
         Check(cam, "the level has its train camera");
         if (!cam) yield break;
         cam.set_camera(mode);
-        FingerDown("Image_GO");
-        float end = Time.time + goSeconds;
-        while (Time.time < end) { InputFeed.ScriptedPointer = ScreenOf("Image_GO"); yield return null; }
-        FingerUp("Image_GO");
-        yield return null;
-        InputFeed.ScriptedPointer = null;
+        yield return Hold("Image_GO", goSeconds);
         var marker = Engine.AllObjects(true).FirstOrDefault(g => g.name == "disconnect_indicator");
         if (marker) marker.SetActive(true);           // shown as the controller shows it while uncoupling is offered
         yield return null;

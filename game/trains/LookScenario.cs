@@ -107,7 +107,7 @@ public class LookScenario : Scenario
             }
         }
         // then on the move, through the train camera (shadows run with it)
-        yield return Drive(5f);
+        yield return Hold("Image_GO", 5f);
         Check(t.speed > 1f, "the unit moves");
         yield return Shot(Night ? "driven_night" : "driven_day");
     }
@@ -141,17 +141,6 @@ public class LookScenario : Scenario
     protected static IEnumerator Settle() { for (int i = 0; i < 12; i++) yield return null; }
 
     protected void TakeCameraFrom(GameObject c) { cam = c; follow = c ? c.GetComponent<CameraControl>() : null; }
-
-    /// <summary>Holds the throttle for a while of game time.</summary>
-    protected IEnumerator Drive(float seconds)
-    {
-        FingerDown("Image_GO");
-        float end = Time.time + seconds;
-        while (Time.time < end) { InputFeed.ScriptedPointer = ScreenOf("Image_GO"); yield return null; }
-        FingerUp("Image_GO");
-        yield return null;
-        InputFeed.ScriptedPointer = null;
-    }
 }
 
 public sealed class NightLookScenario : LookScenario

@@ -174,6 +174,17 @@ public abstract class Scenario : Component
         InputFeed.ScriptedPointer = null;
     }
 
+    /// <summary>Holds a finger on a HUD button for a while of game time, then lifts it.</summary>
+    protected static IEnumerator Hold(string name, float gameSeconds)
+    {
+        FingerDown(name);
+        float end = Time.time + gameSeconds;
+        while (Time.time < end) { InputFeed.ScriptedPointer = ScreenOf(name); yield return null; }
+        FingerUp(name);
+        yield return null;
+        InputFeed.ScriptedPointer = null;
+    }
+
     /// <summary>Waits game time, failing after a real-time limit when the condition never came.</summary>
     protected IEnumerator WaitFor(Func<bool> done, float gameSeconds, string what)
     {
