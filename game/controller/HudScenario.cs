@@ -99,6 +99,19 @@ public class HudScenario : Scenario
         var marks = c.minimapCamera.GetComponent<MinimapTrainMarks>();
         Check(marks.Shown > 0, $"{marks.Shown} other trains are marked on the map");
         yield return Shot("minimap");
+        // what the open map costs the window's drawing: frames with it open and with it closed, alternately
+        var open = new List<double>(); var closed = new List<double>();
+        for (int round = 0; round < 3; round++)
+        {
+            yield return DrawCost(open);
+            c.minimap(false, false);
+            yield return DrawCost(closed);
+            c.minimap(false, false);
+            pa.show_route_on_map(true);
+            c.camMinimap.SetMinZoom();
+        }
+        Check(c.minimap_enabled, "the minimap is open again");
+        Log($"drawing handed over a frame, map open {Mmm(open)} ms, closed {Mmm(closed)} ms (min/median/max of 3 alternate runs of 30 frames)");
         // closer in: the map glides over the driven train
         yield return Tap("Image_FOLLOW_TRAIN");
         c.camMinimap.zoomAbsolute(c.camMinimap.min_zoom * 0.12f);
@@ -174,6 +187,23 @@ public class HudScenario : Scenario
     }
 
     static IEnumerator WaitRealFrames(int n) { for (int i = 0; i < n; i++) yield return null; }
+
+    /// <summary>The cameras' mean time handing their draws over, over 30 frames after 5 to settle.</summary>
+    static IEnumerator DrawCost(List<double> into)
+    {
+        yield return WaitRealFrames(5);
+        double t0 = RenderStats.TotalDrawMilliseconds;
+        long d0 = RenderStats.TotalDrawCalls, v0 = RenderStats.TotalTriangles;
+        yield return WaitRealFrames(30);
+        into.Add((RenderStats.TotalDrawMilliseconds - t0) / 30);
+        Log($"  {(RenderStats.TotalDrawCalls - d0) / 30} draw calls, {(RenderStats.TotalTriangles - v0) / 30} triangles a frame");
+    }
+
+    static string Mmm(List<double> v)
+    {
+        var s = v.OrderBy(x => x).ToList();
+        return string.Join("/", new[] { s[0], s[s.Count / 2], s[^1] }.Select(x => x.ToString("F2", Invariant.Culture)));
+    }
 
     IEnumerator WaitForReal(Func<bool> done, float realSeconds, string what)
     {

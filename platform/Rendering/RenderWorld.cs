@@ -83,11 +83,23 @@ public static class RenderWorld
         Input.Refresh();
         BeforeCameras?.Invoke();
         UpdateVisibility();
-        if (!ScreenCovered) foreach (var c in Camera.allCameras) RenderCamera(c);   // by depth
+        if (!ScreenCovered) RenderCameras();
         GUI.RunPass();
         AfterCameras?.Invoke();
         RenderStats.EndFrame();
         FramesRendered++;
+    }
+
+    /// <summary>The cameras by depth; a camera drawing to the screen under a later one that clears the
+    /// whole screen is left out (nothing of its picture would be seen), cameras drawing into textures never.</summary>
+    static void RenderCameras()
+    {
+        var cams = Camera.allCameras;
+        int firstSeen = 0;
+        for (int i = cams.Length - 1; i > 0; i--)
+            if (cams[i].targetTexture == null && ClearsWholeScreen(cams[i])) { firstSeen = i; break; }
+        for (int i = 0; i < cams.Length; i++)
+            if (i >= firstSeen || cams[i].targetTexture != null) RenderCamera(cams[i]);
     }
 
     static bool IsInterfaceCamera(Camera c) => c.gameObject.name == InterfaceCameraName;

@@ -230,6 +230,35 @@ public class ImagePassTests
         finally { Graphics.Backend = null; }
     }
 
+    [Theory]
+    [InlineData(CameraClearFlags.SolidColor, 1f, "draw depth into depth|draw map into screen")]          // the map hides the world
+    [InlineData(CameraClearFlags.Skybox, 1f, "draw depth into depth|draw map into screen")]
+    [InlineData(CameraClearFlags.Depth, 1f, "draw world into screen|draw depth into depth|draw map into screen")]   // drawn over the world
+    [InlineData(CameraClearFlags.SolidColor, 0.5f, "draw world into screen|draw depth into depth|draw map into screen")]   // half the screen
+    public void A_screen_camera_under_one_that_clears_the_whole_screen_is_not_drawn(CameraClearFlags mapClear, float mapWidth, string drawn)
+    {
+        Engine.Reset();
+        Screen.SetResolution(320, 200, false);
+        var backend = new RecordingBackend();
+        Graphics.Backend = backend;
+        try
+        {
+            var world = new GameObject("world").AddComponent<Camera>();
+            world.clearFlags = CameraClearFlags.SolidColor;
+            var depth = new GameObject("depth").AddComponent<Camera>();
+            depth.depth = 2; depth.targetTexture = new RenderTexture(64, 32) { name = "depth" };
+            var map = new GameObject("map").AddComponent<Camera>();
+            map.depth = 5; map.clearFlags = mapClear; map.rect = new Rect(0, 0, mapWidth, 1);
+            Engine.Step(0.02f);
+            Assert.Equal(drawn, string.Join("|", backend.log));
+            backend.log.Clear();
+            map.enabled = false;                             // the map closed: the world is drawn again
+            Engine.Step(0.02f);
+            Assert.Equal("draw world into screen|draw depth into depth", string.Join("|", backend.log));
+        }
+        finally { Graphics.Backend = null; }
+    }
+
     [Fact]
     public void The_colour_pass_scales_the_channels_then_the_contrast()
     {
