@@ -247,7 +247,9 @@ public static class InterfaceTemplate
 
         var banner = Img(cgo, "Banner", Bottom, new Vector2(0, 25), new Vector2(468, 50), new Color(0, 0, 0, 0), touch: false);
         banner.gameObject.AddComponent<Button>();
-        Img(cgo, "Image_BUTTON_FOCUS", Center, Vector2.zero, new Vector2(2560, 2560), new Color(0.5f, 0.5f, 0.5f, 0), touch: false).raycastTarget = false;
+        var focus = Img(cgo, "Image_BUTTON_FOCUS", Center, Vector2.zero, new Vector2(2560, 2560), new Color(0.5f, 0.5f, 0.5f, 0), touch: false);
+        focus.raycastTarget = false;
+        focus.sprite = FocusRing();
 
         // the banner's plate and the log's and dialog's remaining parts
         PresentationHud.Build(cgo);
@@ -403,6 +405,30 @@ public static class InterfaceTemplate
         rt.sizeDelta = size;
         rt.anchoredPosition = pos;
         return go;
+    }
+
+    static Sprite focusRing;
+
+    /// <summary>
+    /// The help ring: a bright circle 0.7 of the image wide with soft edges, clear inside and out. The
+    /// highlight draws the image shrunk by its radius, so the circle closes from beyond the screen's
+    /// edges to a ring just round the button.
+    /// </summary>
+    public static Sprite FocusRing()
+    {
+        if (focusRing != null) return focusRing;
+        const int n = 512;
+        const float R = 0.35f * n, half = 0.022f * n;
+        var t = new Texture2D(n, n) { name = "focus_ring", wrapMode = TextureWrapMode.Clamp };
+        for (int y = 0; y < n; y++)
+            for (int x = 0; x < n; x++)
+            {
+                float d = MathF.Sqrt((x + 0.5f - n / 2f) * (x + 0.5f - n / 2f) + (y + 0.5f - n / 2f) * (y + 0.5f - n / 2f));
+                float a = Mathf.Clamp01(1f - MathF.Abs(d - R) / half);
+                t.SetPixel(x, y, new Color(1f, 1f, 1f, a * a * (3f - 2f * a)));
+            }
+        t.Apply();
+        return focusRing = Sprite.Create(t, new Rect(0, 0, n, n), new Vector2(0.5f, 0.5f));
     }
 
     static Image Img(GameObject parent, string name, Vector2 anchor, Vector2 pos, Vector2 size, Color color, bool touch)

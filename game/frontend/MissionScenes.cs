@@ -7,7 +7,8 @@ namespace RailOps.Game;
 /// The game's 28 missions in the build list: scenes "mission_1" to "mission_28" (looked up without
 /// regard to case, so the menu loads them as "Mission_" and the number). A mission is played on a
 /// map, a level's track, scenery and traffic, with its own start, train and targets: the list
-/// "missions" names them, one line each, "number:map:train:direction:start point[,start point...]".
+/// "missions" names them, one line each, "number:map:train:direction:start point[,start point...]",
+/// optionally followed by ":name@x,y,z;..." for the scene objects its coaching looks for by name.
 /// A mission exists in this copy of the game once its map is packaged with its targets
 /// ("targets/mission_N_targets"), or a level of its own ("terrain/mission_N_path"); until then its
 /// scene is listed, so the mission menu counts and shows it, but the menu does not load it.
@@ -19,7 +20,21 @@ public static class MissionScenes
     public static string SceneName(int n) => "mission_" + n.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>Where and with what a mission starts.</summary>
-    public sealed record Setup(int mission, string map, string train, int increment, int[] startPoints);
+    public sealed record Setup(int mission, string map, string train, int increment, int[] startPoints, (string name, Vector3 position)[] objects);
+
+    static (string, Vector3)[] Objects(string field)
+    {
+        var list = new List<(string, Vector3)>();
+        foreach (var part in field.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        {
+            var at = part.Split('@');
+            var xyz = at.Length == 2 ? at[1].Split(',') : Array.Empty<string>();
+            if (at[0].Length == 0 || xyz.Length != 3) throw new FormatException("an object is name@x,y,z");
+            static float F(string s) => float.Parse(s.Trim(), NumberStyles.Float, CultureInfo.InvariantCulture);
+            list.Add((at[0], new Vector3(F(xyz[0]), F(xyz[1]), F(xyz[2]))));
+        }
+        return list.ToArray();
+    }
 
     /// <summary>The missions of the list "missions" (lines that cannot be read are left out and logged).</summary>
     public static Dictionary<int, Setup> Setups()
@@ -37,8 +52,8 @@ public static class MissionScenes
             static int I(string s) => int.Parse(s.Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture);
             try
             {
-                if (f.Length != 5) throw new FormatException("5 fields");
-                var s = new Setup(I(f[0]), f[1].Trim(), f[2].Trim(), I(f[3]), f[4].Split(',').Select(I).ToArray());
+                if (f.Length is not (5 or 6)) throw new FormatException("5 or 6 fields");
+                var s = new Setup(I(f[0]), f[1].Trim(), f[2].Trim(), I(f[3]), f[4].Split(',').Select(I).ToArray(), f.Length == 6 ? Objects(f[5]) : Array.Empty<(string, Vector3)>());
                 if (s.mission < 1 || s.mission > Count || s.startPoints.Length == 0 || (s.increment != 1 && s.increment != -1)) throw new FormatException("out of range");
                 all[s.mission] = s;
             }
@@ -89,5 +104,6 @@ public static class MissionScenes
         }
         // the menu reads the scene's name from it after a completed mission
         new GameObject("return_in_menu_link").AddComponent<return_in_menu>();
+        foreach (var (name, position) in s.objects) new GameObject(name).transform.position = position;
     }
 }

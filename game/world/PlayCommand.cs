@@ -39,7 +39,9 @@ public sealed class PlayCommand : ICommand
             }
             catch (Exception ex) when (ex is ArgumentException or FormatException) { Console.Error.WriteLine(ex.Message); return 2; }
         }
-        if (!LevelScene.Levels.Contains(level)) { Console.Error.WriteLine($"no level \"{level}\" (levels: {string.Join(", ", LevelScene.Levels)})"); return 2; }
+        int mission = level.StartsWith("mission_", StringComparison.OrdinalIgnoreCase) ? controls.ParseMissionNumber(level) : -1;
+        if (mission > 0 && !MissionScenes.Exists(mission)) { Console.Error.WriteLine($"mission {mission} is not in this copy of the game"); return 2; }
+        if (mission < 0 && !LevelScene.Levels.Contains(level)) { Console.Error.WriteLine($"no level \"{level}\" (levels: {string.Join(", ", LevelScene.Levels)}, or mission_N)"); return 2; }
         if (scenario != null && !Scenario.Names.Contains(scenario)) { Console.Error.WriteLine($"no scenario \"{scenario}\" (scenarios: {string.Join(", ", Scenario.Names)})"); return 2; }
         WindowOptions o;
         try { o = WindowOptions.Parse(rest.ToArray()); }
@@ -52,7 +54,8 @@ public sealed class PlayCommand : ICommand
                 var sc = scenario != null ? Scenario.Create(scenario, shots) : null;
                 if (sc != null && sc.Train != "") train ??= sc.Train;
                 task ??= sc != null ? sc.Task : "passenger";
-                LevelLaunch.StartFreePlay(level, task, started, train, sc?.TimeOfDay ?? 0);
+                if (mission > 0) LevelLaunch.StartMission(mission, started);
+                else LevelLaunch.StartFreePlay(level, task, started, train, sc?.TimeOfDay ?? 0);
                 if (drive > 0) DriveCheck.Create(drive, shots);
             });
             if (drive > 0 && rc == 0) rc = DriveCheck.Verdict();
@@ -107,11 +110,25 @@ public static class LevelLaunch
         Engine.LoadSceneNow("level_launch");
     }
 
+    /// <summary>Starts a mission the way the mission menu does: its wagon limit, the stored values and language, then "Mission_N".</summary>
+    public static void StartMission(int mission, System.Diagnostics.Stopwatch started = null)
+    {
+        MissionScenes.RegisterAll();
+        SceneManager.Register("level_launch", _ =>
+        {
+            var l = new GameObject("Launcher").AddComponent<Launcher>();
+            l.mission = mission; l.started = started;
+        });
+        Engine.LoadSceneNow("level_launch");
+    }
+
     /// <summary>The menu's free-play start: limits outside the level, stored values, language, carrier, then the load.</summary>
     public class Launcher : Component
     {
         public string level, task, train = TrainTemplates.EMU4;
         public int timeOfDay;
+        /// <summary>A mission to start instead of free play (0 none).</summary>
+        public int mission;
         [NonCloned] public System.Diagnostics.Stopwatch started;
         public static System.Diagnostics.Stopwatch Started;
 
@@ -128,10 +145,11 @@ public static class LevelLaunch
             DontDestroyOnLoad(dsGo);
             yield return null;                 // the limits' own start runs first
             yield return null;
-            ds.SetWagonCount(60);
+            ds.SetWagonCount(mission > 0 ? Main_menu.MissionWagonLimit(mission) : 60);
             WriteMissingFirstStartValues();
             var lang = Prefs.GetString("Language", "");
             LocalDictionary.CurrentLanguage = string.IsNullOrEmpty(lang) ? "English" : lang;
+            if (mission > 0) { SceneManager.LoadScene("Mission_" + mission.ToString(CultureInfo.InvariantCulture)); yield break; }
             var flGo = new GameObject("Freeplay_link");
             var fl = flGo.AddComponent<Freeplay_link>();
             fl.task = task; fl.train = train; fl.train_color_version = 0;

@@ -59,6 +59,7 @@ public abstract class Scenario : Component
         Register("look-diesel", g => g.AddComponent<DieselLookScenario>());
         Register(CameraShotScenario.Name, g => g.AddComponent<CameraShotScenario>());
         Register("rerail", g => g.AddComponent<RerailScenario>());
+        Register("mission-coaching", g => g.AddComponent<MissionCoachingScenario>());
     }
 
     /// <summary>The scenario's object, kept across the level load; null for an unknown name.</summary>

@@ -182,3 +182,22 @@ public class MissionHelpTests
         Assert.Equal("mission_3", link.GetComponent<return_in_menu>().scene_name);
     }
 }
+
+public class RingPlacementTests
+{
+    [Fact]
+    public void The_ring_centres_on_the_button_it_highlights()
+    {
+        Load(scene: "mission_2");
+        C.StopAllCoroutines();
+        foreach (var (type, button) in new[] { ("open_door", "Image_OPEN_DOOR"), ("accelerate", "Image_GO"), ("map", "Image_MAP") })
+        {
+            C.StartCoroutine(C.Highlight_Button(type));
+            Frames(5);
+            var ring = C.focus_image.rectTransform;
+            var r = C.camera.WorldToScreenPoint(ring.transform.position);
+            var b = ScreenOf(button);
+            Assert.True(MathF.Abs(r.x - b.x) < 2f && MathF.Abs(r.y - b.y) < 2f, $"{type}: ring at {r}, button at {b}");
+        }
+    }
+}
