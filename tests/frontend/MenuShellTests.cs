@@ -246,7 +246,12 @@ public class MenuShellTests
     [Fact]
     public void StartingAMissionThatIsNotBuiltSaysSoAndKeepsTheButtons()
     {
-        using var w = new MenuWorld();
+        using var w = new MenuWorld(_ =>
+        {
+            StoredSettings.SetFloat("Version", 0.901f);
+            StoredSettings.SetInt("MissionComplete", 28);
+            StoredSettings.SetInt("Mission", 3);      // no map holds mission 3 yet
+        });
         w.Click("Button_Missions");
         w.Click("Button_Start");
         Assert.Equal("main_menu", SceneManager.GetActiveScene().name);

@@ -32,6 +32,7 @@ public class MissionSceneTests
     }
 
     [Theory]
+    [InlineData(1, "level_1", TrainTemplates.EMU4, new[] { 0, 0, 0, 0 }, "greeting")]
     [InlineData(2, "level_1", TrainTemplates.EMU4, new[] { 0, 0 }, "message_usehighlightedstation")]
     [InlineData(9, "level_2", TrainTemplates.DieselLoco, new[] { 2, 1 }, "message_connecttargetwagons")]
     [InlineData(13, "level_2", TrainTemplates.DieselLoco, new[] { 2, 1 }, "message_connecttargetwagons")]
@@ -61,6 +62,6 @@ public class MissionSceneTests
     [Fact]
     public void Missions_without_a_map_here_stay_unplayable()
     {
-        foreach (var n in new[] { 1, 3, 14, 28 }) Assert.False(MissionScenes.Exists(n));
+        foreach (var n in new[] { 3, 14, 28 }) Assert.False(MissionScenes.Exists(n));
     }
 }
