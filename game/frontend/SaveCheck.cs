@@ -57,6 +57,28 @@ public sealed class SaveCheckContext
     {
         if (!float.IsFinite(q.x) || !float.IsFinite(q.y) || !float.IsFinite(q.z) || !float.IsFinite(q.w)) Fail($"{what}: a rotation that is not finite");
     }
+    /// <summary>How far beyond the track a saved position may lie (road vehicles, derailed wagons, the camera).</summary>
+    public const float WorldMargin = 3000f;
+    Vector3 lo, hi;
+    bool bounded;
+
+    /// <summary>A saved position: finite and inside the level (its track's extent and a margin round it);
+    /// the origin stands for a position never set.</summary>
+    public void InWorld(Vector3 v, string what)
+    {
+        Finite(v, what);
+        if (v.x == 0f && v.y == 0f && v.z == 0f) return;
+        if (!bounded)
+        {
+            lo = new Vector3(float.MaxValue, float.MaxValue, float.MaxValue); hi = -lo;
+            foreach (var p in net.points) { lo = Vector3.Min(lo, p); hi = Vector3.Max(hi, p); }
+            if (net.points.Length == 0) lo = hi = Vector3.zero;
+            lo -= new Vector3(WorldMargin, WorldMargin, WorldMargin); hi += new Vector3(WorldMargin, WorldMargin, WorldMargin);
+            bounded = true;
+        }
+        if (v.x < lo.x || v.y < lo.y || v.z < lo.z || v.x > hi.x || v.y > hi.y || v.z > hi.z) Fail($"{what}: a position outside the level");
+    }
+
     public static void Range(float f, float lo, float hi, string what) { if (!(f >= lo && f <= hi)) Fail($"{what}: {f} lies outside {lo} to {hi}"); }
     public static void Range(int i, int lo, int hi, string what) { if (i < lo || i > hi) Fail($"{what}: {i} lies outside {lo} to {hi}"); }
     public static void AtMost(int count, int max, string what) { if (count > max) Fail($"{what}: {count} entries, at most {max}"); }
@@ -300,7 +322,7 @@ public static class SaveCheck
         SaveCheckContext.Range(r.currentReversePoint, -1, n, what + " currentReversePoint");
         SaveCheckContext.Range(r.number_of_points_reserved, 0, Math.Max(n, r.reserved_points?.Length ?? 0), what + " number_of_points_reserved");
         c.PointOrNone(r.returnToSimpleMovementPoint, what + " returnToSimpleMovementPoint");
-        SaveCheckContext.Finite(r.endPos, what + " endPos");
+        if (r.point != null && r.point.Length > 0) c.InWorld(r.endPos, what + " endPos"); else SaveCheckContext.Finite(r.endPos, what + " endPos");
     }
 
     static void Network(SaveCheckContext c)
@@ -348,8 +370,9 @@ public static class SaveCheck
             c.Direction(r.increment, w + " increment");
             c.Direction(r.speed_sign, w + " speed_sign");
             SaveCheckContext.Range(r.speed, 0f, 1000f, w + " speed");
-            SaveCheckContext.Finite(r.pos, w + " pos");
-            SaveCheckContext.Finite(r.pos_for_reverse, w + " pos_for_reverse");
+            // a train without wagons keeps its head parked far above the level
+            if (n > 0) { c.InWorld(r.pos, w + " pos"); c.InWorld(r.pos_for_reverse, w + " pos_for_reverse"); }
+            else { SaveCheckContext.Finite(r.pos, w + " pos"); SaveCheckContext.Finite(r.pos_for_reverse, w + " pos_for_reverse"); }
             c.PointOrNone(r.next_block_point, w + " next_block_point");
             c.BlockOrNone(r.lastblock, w + " lastblock");
             c.PointOrNone(r.lastpoint, w + " lastpoint");
@@ -368,7 +391,7 @@ public static class SaveCheck
             SaveCheckContext.PerKind(r.wagon_animationTime_2, n, 1, w + " wagon_animationTime_2");
             SaveCheckContext.PerKind(r.wagon_repair_mode, n, 1, w + " wagon_repair_mode");
             SaveCheckContext.PerKind(r.wagon_repair_mode_sign, n, 1, w + " wagon_repair_mode_sign");
-            WagonPoses(r.wagonRBPosition, r.wagonRBRotation, r.wagonRBVelocity, r.wagonRBAngularVelocity, w);
+            WagonPoses(c, r.wagonRBPosition, r.wagonRBRotation, r.wagonRBVelocity, r.wagonRBAngularVelocity, w);
             if (r.train_collided && n > 0 && (r.wagonRBPosition == null || r.wagonRBRotation == null || r.wagonRBVelocity == null || r.wagonRBAngularVelocity == null))
                 SaveCheckContext.Fail($"{w}: the derailed wagons' poses are missing");
             if (r.collision_type != null) foreach (var t in r.collision_type) SaveCheckContext.Range(t, 0, 2, w + " collision_type");
@@ -377,10 +400,10 @@ public static class SaveCheck
         }
     }
 
-    /// <summary>The saved poses of derailed wagons: finite, and inside the world.</summary>
-    public static void WagonPoses(Vector3[] pos, Quaternion[] rot, Vector3[] vel, Vector3[] ang, string what)
+    /// <summary>The saved poses of derailed wagons: finite, and inside the level when it is known.</summary>
+    public static void WagonPoses(SaveCheckContext c, Vector3[] pos, Quaternion[] rot, Vector3[] vel, Vector3[] ang, string what)
     {
-        if (pos != null) foreach (var p in pos) { SaveCheckContext.Finite(p, what + " wagonRBPosition"); if (p.magnitude > 1e6f) SaveCheckContext.Fail(what + " wagonRBPosition: outside the world"); }
+        if (pos != null) foreach (var p in pos) { if (c != null) c.InWorld(p, what + " wagonRBPosition"); else SaveCheckContext.Finite(p, what + " wagonRBPosition"); }
         if (rot != null) foreach (var q in rot) SaveCheckContext.Finite(q, what + " wagonRBRotation");
         if (vel != null) foreach (var v in vel) { SaveCheckContext.Finite(v, what + " wagonRBVelocity"); if (v.magnitude > 1e4f) SaveCheckContext.Fail(what + " wagonRBVelocity: too fast"); }
         if (ang != null) foreach (var v in ang) { SaveCheckContext.Finite(v, what + " wagonRBAngularVelocity"); if (v.magnitude > 1e4f) SaveCheckContext.Fail(what + " wagonRBAngularVelocity: too fast"); }
@@ -410,8 +433,9 @@ public static class SaveCheck
             c.Direction(r.start_increment, w + " start_increment");
             c.Direction(r.speed_sign, w + " speed_sign");
             SaveCheckContext.Range(r.speed, 0f, 1000f, w + " speed");
-            SaveCheckContext.Finite(r.pos, w + " pos");
-            SaveCheckContext.Finite(r.pos_for_reverse, w + " pos_for_reverse");
+            // a train without wagons keeps its head parked far above the level
+            if (n > 0) { c.InWorld(r.pos, w + " pos"); c.InWorld(r.pos_for_reverse, w + " pos_for_reverse"); }
+            else { SaveCheckContext.Finite(r.pos, w + " pos"); SaveCheckContext.Finite(r.pos_for_reverse, w + " pos_for_reverse"); }
             foreach (var (p, nm) in new[] { (r.next_block_point, "next_block_point"), (r.last_next_block_point, "last_next_block_point"),
                 (r.last_reserved_next_block_point, "last_reserved_next_block_point"), (r.next_next_block_point, "next_next_block_point"),
                 (r.lastpoint, "lastpoint"), (r.point_to_check, "point_to_check"), (r.reserved_point, "reserved_point"), (r.early_reserved_point, "early_reserved_point") })
@@ -425,7 +449,7 @@ public static class SaveCheck
             SaveCheckContext.Range(r.crash_brake_force, -1e9f, 1e9f, w + " crash_brake_force");
             SaveCheckContext.Range(r.strelaAnim, -1000f, 1000f, w + " strelaAnim");
             SaveCheckContext.Range(r.reloadAnim, -1000f, 1000f, w + " reloadAnim");
-            WagonPoses(r.wagonRBPosition, r.wagonRBRotation, r.wagonRBVelocity, r.wagonRBAngularVelocity, w);
+            WagonPoses(c, r.wagonRBPosition, r.wagonRBRotation, r.wagonRBVelocity, r.wagonRBAngularVelocity, w);
             if (r.collision_type != null) foreach (var t in r.collision_type) SaveCheckContext.Range(t, 0, 2, w + " collision_type");
             if (r.wagon_reversed_int != null) foreach (var t in r.wagon_reversed_int) c.Direction(t, w + " wagon_reversed_int");
             CheckRoute(c, r.route, w + " route");
@@ -452,7 +476,7 @@ public static class SaveCheck
         foreach (var (a, n) in new (Array, string)[] { (d.camera_transform_save_position, "camera_transform_save_position"),
             (d.camera_transform_save_rotation, "camera_transform_save_rotation"), (d.camera_transform_save_scale, "camera_transform_save_scale") })
             SaveCheckContext.AtMost(a?.Length ?? 0, 16, n);
-        if (d.camera_transform_save_position != null) foreach (var v in d.camera_transform_save_position) SaveCheckContext.Finite(v, "camera_transform_save_position");
+        if (d.camera_transform_save_position != null) foreach (var v in d.camera_transform_save_position) c.InWorld(v, "camera_transform_save_position");
         if (d.camera_transform_save_rotation != null) foreach (var q in d.camera_transform_save_rotation) SaveCheckContext.Finite(q, "camera_transform_save_rotation");
         if (d.camera_transform_save_scale != null) foreach (var v in d.camera_transform_save_scale) SaveCheckContext.Finite(v, "camera_transform_save_scale");
     }
@@ -472,7 +496,7 @@ public static class SaveCheck
         foreach (var (a, n) in new (Array, string)[] { (d.member_require_cleaning, "member_require_cleaning"), (d.pos_of_member_to_clean, "pos_of_member_to_clean"),
             (d.clean_main_id, "clean_main_id"), (d.id_to_clean, "id_to_clean") })
             SaveCheckContext.AtMost(a?.Length ?? 0, 1000, n);
-        if (d.pos_of_member_to_clean != null) foreach (var v in d.pos_of_member_to_clean) SaveCheckContext.Finite(v, "pos_of_member_to_clean");
+        if (d.pos_of_member_to_clean != null) foreach (var v in d.pos_of_member_to_clean) c.InWorld(v, "pos_of_member_to_clean");
     }
 
     static void TrackCondition(SaveCheckContext c)
@@ -481,8 +505,8 @@ public static class SaveCheck
         SaveCheckContext.AtMost(d.snowdrifts?.Length ?? 0, 1000, "snowdrifts");
         SaveCheckContext.AtMost(d.trackDamageObjs?.Length ?? 0, 1000, "trackDamageObjs");
         SaveCheckContext.AtMost(d.trackRoughnessObjs?.Length ?? 0, 1000, "trackRoughnessObjs");
-        if (d.snowdrifts != null) foreach (var s in d.snowdrifts) if (s != null) { SaveCheckContext.Finite(s.position, "snowdrifts position"); SaveCheckContext.Finite(s.rotation, "snowdrifts rotation"); SaveCheckContext.AtMost(s.vertexCleaned?.Length ?? 0, 100_000, "snowdrifts vertexCleaned"); }
-        if (d.trackDamageObjs != null) foreach (var t in d.trackDamageObjs) if (t != null) { if (t.enabled) c.Point(t.point, "trackDamageObjs"); SaveCheckContext.Finite(t.pos, "trackDamageObjs pos"); }
+        if (d.snowdrifts != null) foreach (var s in d.snowdrifts) if (s != null) { c.InWorld(s.position, "snowdrifts position"); SaveCheckContext.Finite(s.rotation, "snowdrifts rotation"); SaveCheckContext.AtMost(s.vertexCleaned?.Length ?? 0, 100_000, "snowdrifts vertexCleaned"); }
+        if (d.trackDamageObjs != null) foreach (var t in d.trackDamageObjs) if (t != null) { if (t.enabled) c.Point(t.point, "trackDamageObjs"); c.InWorld(t.pos, "trackDamageObjs pos"); }
     }
 
     static void Roads(SaveCheckContext c)
@@ -496,10 +520,10 @@ public static class SaveCheck
             {
                 if (r == null) continue;
                 string w = $"road vehicle \"{name}\"";
-                SaveCheckContext.Finite(r.pos, w + " pos");
+                c.InWorld(r.pos, w + " pos");
                 SaveCheckContext.Range(r.speed, 0f, 1000f, w + " speed");
                 SaveCheckContext.AtMost(r.points_passed?.Length ?? 0, 100_000, w + " points_passed");
-                WagonPoses(new[] { r.carRBPosition }, new[] { r.carRBRotation }, new[] { r.carRBVelocity }, new[] { r.carRBAngularVelocity }, w);
+                WagonPoses(c, new[] { r.carRBPosition }, new[] { r.carRBRotation }, new[] { r.carRBVelocity }, new[] { r.carRBAngularVelocity }, w);
             }
         if (d.Pereezd != null)
             foreach (var (name, r) in d.Pereezd)

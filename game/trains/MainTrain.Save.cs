@@ -470,7 +470,7 @@ public static class MainTrainsCheck
         foreach (var (name, r) in c.data.MainTrains)
         {
             if (r == null) continue;
-            Record(r, name, r.Real_wagon_count, c.WagonLimit, c.Ring, c.Points);
+            Record(r, name, r.Real_wagon_count, c.WagonLimit, c.Ring, c.Points, c);
             string w = $"drivable train \"{name}\"";
             if (r.station_number_cur != -1 || r.station_path_number_cur != -1)
             {
@@ -481,8 +481,10 @@ public static class MainTrainsCheck
     }
 
     /// <summary>One record's own fault checks: lengths, ring, points, numbers.</summary>
-    public static void Record(MainTrainData r, string name, int n, int limit, int ring, int points)
+    public static void Record(MainTrainData r, string name, int n, int limit, int ring, int points, SaveCheckContext c = null)
     {
+        // positions are held to the level's extent when the level is known, else only to finite values
+        void Pos(Vector3 v, string what) { if (c != null && n > 0) c.InWorld(v, what); else SaveCheckContext.Finite(v, what); }
         string w = $"drivable train \"{name}\"";
         SaveCheckContext.Range(n, 0, limit, w + " Real_wagon_count");
         SaveCheckContext.PerWagon(r.wagon_id, n, w + " wagon_id", required: true);
@@ -531,8 +533,8 @@ public static class MainTrainsCheck
         SaveCheckContext.Range(r.disconnect_index, 0, limit, w + " disconnect_index");
         SaveCheckContext.Range(r.index_for_target, -1, limit, w + " index_for_target");
         SaveCheckContext.Range(r.freetrain_start_index, 0, limit, w + " freetrain_start_index");
-        SaveCheckContext.Finite(r.pos, w + " pos");
-        SaveCheckContext.Finite(r.pos_for_reverse, w + " pos_for_reverse");
+        Pos(r.pos, w + " pos");
+        Pos(r.pos_for_reverse, w + " pos_for_reverse");
         SaveCheckContext.PerKind(r.wagon_door_anim, n, 1, w + " wagon_door_anim");
         SaveCheckContext.PerKind(r.wagon_animationTime_1, n, 1, w + " wagon_animationTime_1");
         SaveCheckContext.PerKind(r.wagon_animationTime_2, n, 1, w + " wagon_animationTime_2");
@@ -540,7 +542,7 @@ public static class MainTrainsCheck
         SaveCheckContext.PerKind(r.wagon_repair_mode_sign, n, 1, w + " wagon_repair_mode_sign");
         SaveCheckContext.PerKind(r.wagon_snowplow_mode, n, 1, w + " wagon_snowplow_mode");
         SaveCheckContext.PerKind(r.wagon_snowplow_animation, n, 4, w + " wagon_snowplow_animation");
-        SaveCheck.WagonPoses(r.wagonRBPosition, r.wagonRBRotation, r.wagonRBVelocity, r.wagonRBAngularVelocity, w);
+        SaveCheck.WagonPoses(c, r.wagonRBPosition, r.wagonRBRotation, r.wagonRBVelocity, r.wagonRBAngularVelocity, w);
         if (r.train_collided && n > 0 && (r.wagonRBPosition == null || r.wagonRBRotation == null || r.wagonRBVelocity == null || r.wagonRBAngularVelocity == null))
             SaveCheckContext.Fail($"{w}: the derailed wagons' poses are missing");
         if (r.collision_type != null) foreach (var t in r.collision_type) SaveCheckContext.Range(t, 0, 2, w + " collision_type");

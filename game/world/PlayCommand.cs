@@ -155,6 +155,9 @@ public static class LevelLaunch
             fl.task = task; fl.train = train; fl.train_color_version = 0;
             fl.difficulty = 0; fl.season = 0; fl.time_of_day = timeOfDay; fl.sediment = 0; fl.loadFromFile = "";
             fl.KeepForLevel();
+            // the save manager comes along with the game's new record, as from the menu
+            var dpm = new GameObject("DataPersistenceManager").AddComponent<DataPersistenceManager>();
+            dpm.NewGame(level);
             SceneManager.LoadScene(level);
         }
     }

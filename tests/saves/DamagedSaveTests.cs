@@ -1,0 +1,153 @@
+using System.Diagnostics;
+using RailOps.Game;
+using RailOps.Platform;
+using RailOps.Tests.Fuzz;
+
+namespace RailOps.Tests.Saves;
+
+/// <summary>
+/// Damaged saves of a running level_1 game: each is either refused before its level loads (the load
+/// panel shows "loadError" and nothing changes) or loads into a game that plays on for 100 fixed
+/// steps without an exception. The number of inputs is RAILOPS_SAVE_FUZZ_COUNT (default 400; the
+/// long run takes 10,000).
+/// </summary>
+public class DamagedSaveTests
+{
+    static int Count => int.TryParse(Environment.GetEnvironmentVariable("RAILOPS_SAVE_FUZZ_COUNT"), out var n) && n > 0 ? n : 400;
+
+    /// <summary>The running game the damaged saves come from: the driven train rolling, a derailed idle
+    /// train, computer trains and road vehicles on the way, a message not yet read.</summary>
+    static string BaseSave()
+    {
+        SaveWorld.NewGame(options: fl => fl.difficulty = 1);
+        var c = controls.CTRL;
+        for (int i = 0; i < 300; i++) { c.train.engine_force_mult = 1f; c.train.brake_force_mult = 0f; SaveWorld.Steps(1); }
+        GameObject.Find("FreeTrain_goods").GetComponent<FreeTrain>().crash_wagon(1);
+        Messages.MES.add_message("a message the player has not read", 0);
+        SaveWorld.Steps(10);
+        SaveWorld.Save("damaged_base");
+        return File.ReadAllText(SaveWorld.PathOf("damaged_base"));
+    }
+
+    static void FreshLevel()
+    {
+        Assert.True(SaveWorld.Load("damaged_base") != null, DataPersistenceManager.DPM?.lastError);
+        Assert.Null(LevelLoadFailure.Message);
+    }
+
+    /// <summary>Restores the record into the running level as the save manager does after a build, then
+    /// plays 100 fixed steps; the fault, or null.</summary>
+    static string Play(GameData data)
+    {
+        var dpm = DataPersistenceManager.DPM;
+        try
+        {
+            dpm.gameData = data;
+            dpm.PreLoad();
+            dpm.Load();
+            if (LevelLoadFailure.Message != null) return "the restore failed: " + LevelLoadFailure.Message;
+            for (int s = 0; s < 100; s++) Engine.Step(Time.fixedDeltaTime);
+            return LevelLoadFailure.Message;
+        }
+        catch (Exception e) { return e.GetType().Name + ": " + e.Message + "\n" + e.StackTrace; }
+    }
+
+    /// <summary>Input i as the text a save file would hold, or null when the reader or the check refuses it.</summary>
+    static GameData Accepted(string text)
+    {
+        if (!SaveFile.TryRead(text, out var data, out _)) return null;
+        return SaveCheck.Check(data) == null ? data : null;
+    }
+
+    /// <summary>The save manager's load of a refused save, from the running game: the fault, or null.</summary>
+    static string RefusedThroughTheManager(string text)
+    {
+        if (text == null) return null;
+        var dpm = DataPersistenceManager.DPM;
+        var (scene, data, file, wagons) = (SceneManager.GetActiveScene().name, dpm.gameData, dpm.file, DataSettings.DS.Max_wagon_count);
+        var fl = Freeplay_link.Find();
+        var (from, task) = (fl.loadFromFile, fl.task);
+        File.WriteAllText(SaveWorld.PathOf("damaged"), text);
+        bool loaded = dpm.LoadInit("damaged");
+        Engine.Step(Time.fixedDeltaTime);
+        string fault = null;
+        if (loaded) fault = "the manager loaded a save the check refused";
+        else if (dpm.lastError == null || !dpm.lastError.StartsWith(SaveFiles.FailureText("loadError", ""), StringComparison.Ordinal)) fault = "no loadError: " + dpm.lastError;
+        else if (SceneManager.GetActiveScene().name != scene || !ReferenceEquals(dpm.gameData, data) || dpm.file != file || DataSettings.DS.Max_wagon_count != wagons
+            || fl.loadFromFile != from || fl.task != task || controls.CTRL == null) fault = "the refused load changed the running game";
+        controls.CTRL?.close_dialog_window();
+        return fault;
+    }
+
+    /// <summary>The damaged record as text (damaged again the same way), when the writer can write it.</summary>
+    static string WriteOrNull(GameData record, List<object> records, Random _, int i)
+    {
+        var undo = new Stack<Action>();
+        RecordMutator.Mutate(records, new Random(7919 * i + 13), undo);
+        try { return SaveFile.Write(record); }
+        catch (Exception) { return null; }
+        finally { while (undo.Count > 0) undo.Pop()(); }
+    }
+
+    [Fact]
+    public void A_damaged_save_is_refused_before_its_level_loads_or_loads_into_a_game_that_plays_on()
+    {
+        var baseText = BaseSave();
+        FreshLevel();
+        var record = SaveFile.Read(baseText);
+        Assert.Null(SaveCheck.Check(record));
+        var records = RecordMutator.Records(record);
+
+        int refused = 0, accepted = 0, sinceFresh = 0;
+        var failures = new List<string>();
+        var sw = Stopwatch.StartNew();
+        for (int i = 0; i < Count && failures.Count < 10; i++)
+        {
+            var rng = new Random(7919 * i + 13);
+            string what, text = null;
+            GameData loaded;
+            if (i % 25 == 24)
+            {
+                // now and then the text itself, damaged as the loaders' fuzzing damages files
+                (text, what) = Mutator.Mutate(baseText, rng);
+                loaded = Accepted(text);
+            }
+            else
+            {
+                var undo = new Stack<Action>();
+                what = RecordMutator.Mutate(records, rng, undo);
+                loaded = null;
+                if (SaveCheck.Check(record) == null)
+                {
+                    try { text = SaveFile.Write(record); }
+                    catch (Exception e) { failures.Add($"input {i} ({what}): passed the check but cannot be written: {e.Message}"); }
+                    if (text != null) loaded = Accepted(text);
+                }
+                while (undo.Count > 0) undo.Pop()();
+            }
+            if (loaded == null)
+            {
+                // every tenth refusal goes the load panel's whole way: "loadError", and the running game as it was
+                if (refused++ % 10 == 0) { var f = RefusedThroughTheManager(text ?? WriteOrNull(record, records, rng, i)); if (f != null) failures.Add($"input {i} ({what}): {f}"); }
+                continue;
+            }
+
+            accepted++;
+            var fault = Play(loaded);
+            if (fault != null)
+            {
+                // what an earlier input left in the level is no excuse, but it must not be the cause either
+                FreshLevel();
+                fault = Play(Accepted(text));
+                if (fault != null) failures.Add($"input {i} ({what}): {fault}");
+                FreshLevel();
+                sinceFresh = 0;
+            }
+            else if (++sinceFresh >= 40) { FreshLevel(); sinceFresh = 0; }
+        }
+        var summary = $"{refused + accepted} damaged saves in {sw.Elapsed.TotalSeconds:F0} s: {refused} refused before the level loads, {accepted} loaded and played on";
+        File.WriteAllText(Path.Combine(Path.GetTempPath(), $"railops-damaged-saves-{Count}.txt"), summary + "\n" + string.Join("\n\n", failures));
+        Assert.True(failures.Count == 0, summary + "\n" + string.Join("\n\n", failures));
+        Assert.True(accepted > 0 && refused > 0, summary);
+    }
+}
