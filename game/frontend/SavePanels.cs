@@ -45,10 +45,14 @@ public abstract class SaveFilePanel : Component
         if (b3) { b3.onClick.RemoveAllListeners(); b3.onClick.AddListener(() => Button3(index)); }
     }
 
+    /// <summary>The button's label gets the text; the panel owns it (a dictionary look-up of the label's own would put its text back).</summary>
     protected static void SetLabel(Button b, string text)
     {
         var t = b ? b.GetComponentInChildren<Text>(true) : null;
-        if (t) t.text = text;
+        if (!t) return;
+        var own = t.GetComponent<LocalizeText>();
+        if (own) Destroy(own);
+        t.text = text;
     }
 
     /// <summary>The row's two buttons get their texts.</summary>
@@ -84,6 +88,7 @@ public abstract class SaveFilePanel : Component
                 Label(copy);
             }
             var row = save_slots[i];
+            Label(row);                 // in the language of the moment
             if (row.transform.childCount > 1)
             {
                 var time = row.transform.GetChild(0).GetComponent<Text>();

@@ -29,6 +29,7 @@ public static class SaveWorld
         Directory.CreateDirectory(Folder);
         SaveFiles.Folder = Folder;
         LevelScene.RegisterAll();
+        DataSettings.DS = null;             // the limits of an earlier engine stay registered otherwise
         var ds = new GameObject("DataSettings").AddComponent<DataSettings>();
         EngineObject.DontDestroyOnLoad(ds.gameObject);
         var fl = new GameObject("Freeplay_link").AddComponent<Freeplay_link>();
@@ -65,6 +66,9 @@ public static class SaveWorld
         }
         return UntilPlayable();
     }
+
+    /// <summary>The level of a load the manager has started, built and restored.</summary>
+    public static ObjectsGenerator AfterLoadInit() { Engine.Step(Frame); return UntilPlayable(); }
 
     public static ObjectsGenerator UntilPlayable()
     {
