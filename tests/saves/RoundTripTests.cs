@@ -11,9 +11,6 @@ public class RoundTripTests
     {
         SaveWorld.NewGame(options: fl => fl.difficulty = 1);
         var c = controls.CTRL;
-        // a road vehicle restored at a sharp turn of the road is taken for one laid backwards and crashes
-        // (its own restore's check); the road traffic is taken off until that check reads the road it lies on
-        foreach (var v in EngineObject.FindObjectsOfType<Car>()) v.gameObject.SetActive(false);
         for (int i = 0; i < 400; i++) { c.train.engine_force_mult = 1f; c.train.brake_force_mult = 0f; SaveWorld.Steps(1); }
         var goods = GameObject.Find("FreeTrain_goods").GetComponent<FreeTrain>();
         goods.crash_wagon(1);
