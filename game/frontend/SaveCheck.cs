@@ -148,13 +148,14 @@ public static class SaveCheck
         Register("driven trains", MainTrainsCheck.Check);
         Register("idle trains", IdleTrains);
         Register("computer trains", ComputerTrains);
+        Register("wagon ids", WagonIds);
         Register("banner and log", BannerAndLog);
         Register("camera", Camera);
         Register("watchdog", Watchdog);
         Register("track condition", TrackCondition);
         Register("road traffic", Roads);
         // tests swap level files between engine resets
-        Engine.OnReset += () => { lock (networks) networks.Clear(); catalogueLevels = null; catalogueTrains = null; };
+        Engine.OnReset += () => { lock (networks) networks.Clear(); lock (templateWagons) templateWagons.Clear(); catalogueLevels = null; catalogueTrains = null; };
     }
 
     /// <summary>Null when the save fits its level; otherwise why not.</summary>
@@ -419,7 +420,11 @@ public static class SaveCheck
             string w = $"computer train \"{name}\"";
             if (string.IsNullOrEmpty(r.sourceName) || !Engine.HasTemplate("prefab/" + r.sourceName)) SaveCheckContext.Fail($"{w}: no train \"{r.sourceName}\" can be built");
             int n = r.Real_wagon_count;
-            SaveCheckContext.Range(n, 0, c.WagonLimit, w + " Real_wagon_count");
+            SaveCheckContext.Range(n, 0, Math.Min(c.WagonLimit, TemplateWagons(r.sourceName)), w + " Real_wagon_count");
+            // what every computer train's restore reads for each of its wagons
+            SaveCheckContext.PerWagon(r.collision_type, n, w + " collision_type", required: true);
+            SaveCheckContext.PerWagon(r.wagonGameObjectActive, n, w + " wagonGameObjectActive", required: true);
+            if (n > 0 && (r.wagon_collided == null || r.wagon_collided.Length < n)) SaveCheckContext.Fail($"{w} wagon_collided: does not cover its {n} wagons");
             foreach (var (a, nm) in new (Array, string)[] { (r.collision_type, "collision_type"), (r.wagon_train_id_current, "wagon_train_id_current"),
                 (r.userType, "userType"), (r.need_to_station, "need_to_station"), (r.has_broken_wheels, "has_broken_wheels"), (r.wagon_reversed_int, "wagon_reversed_int"),
                 (r.wagonGameObjectActive, "wagonGameObjectActive"), (r.wagonRBPosition, "wagonRBPosition"), (r.wagonRBRotation, "wagonRBRotation"),
@@ -454,6 +459,65 @@ public static class SaveCheck
             if (r.wagon_reversed_int != null) foreach (var t in r.wagon_reversed_int) c.Direction(t, w + " wagon_reversed_int");
             CheckRoute(c, r.route, w + " route");
         }
+    }
+
+    static readonly Dictionary<string, int> templateWagons = new();
+
+    /// <summary>How many wagons a computer train of that template has (its restore keeps no more).</summary>
+    static int TemplateWagons(string sourceName)
+    {
+        lock (templateWagons)
+        {
+            if (templateWagons.TryGetValue(sourceName, out var n)) return n;
+            var t = Resources.Load<GameObject>(DummyTrainTemplates.Path(sourceName));
+            n = t ? t.GetComponentsInChildren<TrainCollisionMain>(true).Length : 0;
+            templateWagons[sourceName] = n;
+            return n;
+        }
+    }
+
+    /// <summary>
+    /// The wagon ids the idle and drivable trains list: a wagon's id names the train it was made for
+    /// and its place there, so an id must name a train of the save and a place that train's wagons
+    /// reach (for a computer train its wagon count, for an idle train the places its wagons listed in
+    /// the save fill); the restore finds each wagon by its id and cannot do without one.
+    /// </summary>
+    static void WagonIds(SaveCheckContext c)
+    {
+        var d = c.data;
+        var places = new Dictionary<int, HashSet<int>>();
+        var computer = new Dictionary<int, int>();
+        if (d.DummyTrains != null) foreach (var r in d.DummyTrains.Values) if (r != null) computer[r.train_id] = Math.Max(computer.GetValueOrDefault(r.train_id), r.Real_wagon_count);
+        static (int train, int place) Decode(int id) =>
+            id >= Consist.LongConsistIdBase ? ((id - Consist.LongConsistIdBase) / 1000, (id - Consist.LongConsistIdBase) % 1000) : (id / 100, id % 100);
+        var owners = new HashSet<int>();
+        if (d.FreeTrains != null) foreach (var r in d.FreeTrains.Values) if (r != null) owners.Add(r.train_id);
+        if (d.FreeTrains != null)
+            foreach (var r in d.FreeTrains.Values)
+            {
+                if (r?.wagon_id == null) continue;
+                for (int i = 0; i < Math.Min(r.Real_wagon_count, r.wagon_id.Length); i++)
+                {
+                    var (t, k) = Decode(r.wagon_id[i]);
+                    if (!places.TryGetValue(t, out var set)) places[t] = set = new HashSet<int>();
+                    set.Add(k);
+                }
+            }
+        void Id(int id, string what)
+        {
+            if (id < 0) SaveCheckContext.Fail($"{what}: wagon id {id}");
+            var (t, k) = Decode(id);
+            if (computer.TryGetValue(t, out var n) && !owners.Contains(t)) { if (k >= n) SaveCheckContext.Fail($"{what}: wagon id {id} names place {k} of computer train {t}, which has {n} wagons"); return; }
+            if (!owners.Contains(t)) SaveCheckContext.Fail($"{what}: wagon id {id} names train {t}, which the save does not hold");
+            // the places of a train's wagons fill from 0 up: one listed beyond them belongs to no wagon
+            if (!places.TryGetValue(t, out var set) || k >= set.Count) SaveCheckContext.Fail($"{what}: wagon id {id} names a place train {t}'s wagons do not reach");
+        }
+        if (d.FreeTrains != null)
+            foreach (var (name, r) in d.FreeTrains)
+                if (r?.wagon_id != null) for (int i = 0; i < Math.Min(r.Real_wagon_count, r.wagon_id.Length); i++) Id(r.wagon_id[i], $"idle train \"{name}\"");
+        if (d.MainTrains != null)
+            foreach (var (name, r) in d.MainTrains)
+                if (r?.wagon_id != null) for (int i = 0; i < Math.Min(r.Real_wagon_count, r.wagon_id.Length); i++) Id(r.wagon_id[i], $"drivable train \"{name}\"");
     }
 
     static void BannerAndLog(SaveCheckContext c)

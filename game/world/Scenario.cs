@@ -60,6 +60,7 @@ public abstract class Scenario : Component
         Register(CameraShotScenario.Name, g => g.AddComponent<CameraShotScenario>());
         Register("rerail", g => g.AddComponent<RerailScenario>());
         Register("mission-coaching", g => g.AddComponent<MissionCoachingScenario>());
+        Register("save-load", g => g.AddComponent<SaveLoadScenario>());
     }
 
     /// <summary>The scenario's object, kept across the level load; null for an unknown name.</summary>
