@@ -25,6 +25,7 @@ public class SaveLoadScenario : Scenario
         public int scoreAdd;
         public int[] consist;
         public readonly Dictionary<string, Vector3> computer = new(), road = new();
+        public readonly Dictionary<string, float> roadSpeed = new(), computerSpeed = new();
     }
 
     static State Take()
@@ -32,8 +33,8 @@ public class SaveLoadScenario : Scenario
         var t = Driven;
         var s = new State { head = t.pos, speed = t.speed, timer = C.timer, score = C.score, scoreAdd = C.score_add };
         s.consist = Enumerable.Range(0, t.Real_wagon_count).Select(i => t.wagon_tc[i] ? t.wagon_tc[i].wagon_id : -1).ToArray();
-        foreach (var d in FindObjectsOfType<DummyTrain>()) if (d.enabled && d.Real_wagon_count > 0) s.computer[d.name] = d.pos;
-        foreach (var c in FindObjectsOfType<Car>()) if (c.CheckCarEnabled()) s.road[c.name] = c.pos;
+        foreach (var d in FindObjectsOfType<DummyTrain>()) if (d.enabled && d.Real_wagon_count > 0) { s.computer[d.name] = d.pos; s.computerSpeed[d.name] = d.speed; }
+        foreach (var c in FindObjectsOfType<Car>()) if (c.CheckCarEnabled()) { s.road[c.name] = c.pos; s.roadSpeed[c.name] = c.speed; }
         return s;
     }
 
@@ -113,9 +114,15 @@ public class SaveLoadScenario : Scenario
         Check(now.consist.SequenceEqual(saved.consist), $"the train has its {saved.consist.Length} wagons in their order");
         Check(now.timer >= saved.timer && now.timer < saved.timer + 2f, $"the clock goes on from {saved.timer:F1} s ({now.timer:F1} s)");
         Check(Math.Abs(now.score - saved.score) < 0.5f && now.scoreAdd == saved.scoreAdd, $"the score goes on from {saved.score:F0} ({now.score:F0})");
-        int trainsBack = saved.computer.Count(kv => now.computer.TryGetValue(kv.Key, out var p) && (p - kv.Value).magnitude < 3f);
+        // each where it was, give or take the way it went on since at its speed
+        float since = now.timer - saved.timer;
+        bool Near(Vector3 p0, Vector3 p1, float speed) => (p1 - p0).magnitude < 1.5f + 1.5f * speed * since;
+        int trainsBack = saved.computer.Count(kv => now.computer.TryGetValue(kv.Key, out var p) && Near(kv.Value, p, saved.computerSpeed[kv.Key]));
         Check(saved.computer.Count == 0 || trainsBack >= saved.computer.Count - 1, $"{trainsBack} of {saved.computer.Count} computer trains stand where they ran");
-        int carsBack = saved.road.Count(kv => now.road.TryGetValue(kv.Key, out var p) && (p - kv.Value).magnitude < 3f);
+        int carsBack = saved.road.Count(kv => now.road.TryGetValue(kv.Key, out var p) && Near(kv.Value, p, saved.roadSpeed[kv.Key]));
+        foreach (var (name, p0) in saved.road)
+            if (!now.road.TryGetValue(name, out var p1) || !Near(p0, p1, saved.roadSpeed[name]))
+                Log($"road vehicle \"{name}\": {(now.road.ContainsKey(name) ? $"{(p1 - p0).magnitude:F1} units from where it was saved" : "not on the road after the load")} (it ran at {saved.roadSpeed[name]:F1} units/s)");
         Check(saved.road.Count == 0 || carsBack >= saved.road.Count * 3 / 4, $"{carsBack} of {saved.road.Count} road vehicles stand where they drove");
         yield return Shot("loaded");
 
