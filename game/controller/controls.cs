@@ -150,6 +150,7 @@ public partial class controls : Component
         // 1. one controller per level: a second one removes the registered one and stays unregistered
         if (CTRL) Destroy(CTRL);
         else CTRL = this;
+        Application.Quitting += FlushStoredSettings;
 
         // 2. limits
         if (DataSettings.DS) Max_wagon_count = DataSettings.DS.Max_wagon_count;
@@ -586,7 +587,13 @@ public partial class controls : Component
     public override void OnDestroy()
     {
         if (ReferenceEquals(CTRL, this)) CTRL = null;
+        Application.Quitting -= FlushStoredSettings;
+        // the level ends (a scene change): what it stored is written out
+        FlushStoredSettings();
     }
+
+    /// <summary>Writes the stored settings out (points, best score, volumes): on leaving the level and on exit.</summary>
+    static void FlushStoredSettings() => StoredSettings.Save();
 
     GameObject FindAndHide(string name)
     {

@@ -132,6 +132,8 @@ public static class GameWindow
                 RL.EndDrawing();
                 if (last) break;
             }
+            // a window closed by the player quits the game as its quit button would (what listens to it writes its state out)
+            if (!Application.QuitRequested) Application.Quit();
             LastRunFps = frame / Math.Max(1e-6, watch.Elapsed.TotalSeconds);
             double steady = frame > warmFrames + 1 && warmFrames > 0 ? (frame - warmFrames) / Math.Max(1e-6, watch.Elapsed.TotalSeconds - warmStart) : LastRunFps;
             if (o.frames > 0)

@@ -86,6 +86,18 @@ public class SavePanelTests
     }
 
     [Fact]
+    public void What_the_level_stored_is_written_out_when_the_level_ends()
+    {
+        SaveWorld.NewGame();
+        StoredSettings.SetInt("Available_Points", 4321);      // stored, not yet written
+        SceneManager.LoadScene(SaveWorld.OtherScene());
+        SaveWorld.Steps(2);
+        Assert.Null(controls.CTRL);
+        StoredSettings.Reload();
+        Assert.Equal(4321, StoredSettings.GetInt("Available_Points"));
+    }
+
+    [Fact]
     public void A_game_saved_at_140_wagons_sets_140_before_its_level_loads()
     {
         SaveWorld.NewGame(wagonLimit: 140);

@@ -77,6 +77,13 @@ public static class SaveWorld
         return ObjectsGenerator.OG;
     }
 
+    /// <summary>An empty scene to leave the level for.</summary>
+    public static string OtherScene()
+    {
+        SceneManager.Register("empty", _ => { });
+        return "empty";
+    }
+
     public static void Steps(int n) { for (int i = 0; i < n; i++) Engine.Step(Frame); }
 
     /// <summary>The running game as the save file's text (written as a save is, not to a file).</summary>
