@@ -355,6 +355,8 @@ public static class SaveCheck
             string w = $"idle train \"{name}\"";
             int n = r.Real_wagon_count;
             SaveCheckContext.Range(n, 0, c.WagonLimit, w + " Real_wagon_count");
+            // an idle train's restore reads its wagon ids even when it has none
+            if (r.wagon_id == null) SaveCheckContext.Fail($"{w} wagon_id is missing");
             SaveCheckContext.PerWagon(r.wagon_id, n, w + " wagon_id", required: true);
             foreach (var (a, nm) in new (Array, string)[] { (r.trainIsControlling, "trainIsControlling"), (r.trainIsBase, "trainIsBase"), (r.ft_train_id, "ft_train_id"),
                 (r.collision_type, "collision_type"), (r.wagonGameObjectActive, "wagonGameObjectActive"), (r.wagonRBPosition, "wagonRBPosition"),
