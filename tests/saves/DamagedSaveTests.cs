@@ -144,6 +144,9 @@ public class DamagedSaveTests
                 sinceFresh = 0;
             }
             else if (++sinceFresh >= 40) { FreshLevel(); sinceFresh = 0; }
+            // a long run tells how far it got
+            if (i % 250 == 249) File.WriteAllText(Path.Combine(Path.GetTempPath(), $"railops-damaged-saves-{Count}.txt"),
+                $"(running) {i + 1} damaged saves in {sw.Elapsed.TotalSeconds:F0} s: {refused} refused, {accepted} loaded and played on\n" + string.Join("\n\n", failures));
         }
         var summary = $"{refused + accepted} damaged saves in {sw.Elapsed.TotalSeconds:F0} s: {refused} refused before the level loads, {accepted} loaded and played on";
         File.WriteAllText(Path.Combine(Path.GetTempPath(), $"railops-damaged-saves-{Count}.txt"), summary + "\n" + string.Join("\n\n", failures));
