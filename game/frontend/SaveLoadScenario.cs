@@ -145,17 +145,7 @@ public class SaveLoadScenario : Scenario
     {
         if (!go || !go.activeInHierarchy) { Fail($"there is no \"{go?.name}\" to press"); yield break; }
         var r = UISystem.ScreenRect(go.GetComponent<RectTransform>());
-        var p = new Vector2(r.x + r.width / 2, r.y + r.height / 2);
-        InputFeed.ScriptedPointer = p;
-        InputFeed.MoveMouse(p);
-        yield return null;
-        InputFeed.Button(0, true);
-        yield return null;
-        yield return null;
-        InputFeed.Button(0, false);
-        yield return null;
-        InputFeed.ScriptedPointer = null;
-        yield return null;
+        yield return ClickAt(new Vector2(r.x + r.width / 2, r.y + r.height / 2));
     }
 
     IEnumerator PressMenu(string name)
