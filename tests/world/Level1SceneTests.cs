@@ -8,19 +8,26 @@ public class Level1SceneTests
 {
     static readonly string SettingsFile = Path.Combine(Path.GetTempPath(), "railops-level1-" + Guid.NewGuid() + ".json");
 
-    internal static ObjectsGenerator Build(Action damage = null)
+    /// <summary>A fresh engine as on a first start of the game, with the limits object kept for the level.</summary>
+    internal static DataSettings FreshGame(string settingsFile)
     {
         Engine.Reset();
         ExecutionOrderTable.Redeclare();
         Resources.ClearOverrides();
         TerrainField.ClearCache();
-        StoredSettings.FilePath = SettingsFile;
+        StoredSettings.FilePath = settingsFile;
         StoredSettings.Reload();
         StoredSettings.DeleteAll();
         LevelLaunch.WriteMissingFirstStartValues();
-        LevelScene.RegisterAll();
         var ds = new GameObject("DataSettings").AddComponent<DataSettings>();
         EngineObject.DontDestroyOnLoad(ds.gameObject);
+        return ds;
+    }
+
+    internal static ObjectsGenerator Build(Action damage = null)
+    {
+        var ds = FreshGame(SettingsFile);
+        LevelScene.RegisterAll();
         var fl = new GameObject("Freeplay_link").AddComponent<Freeplay_link>();
         (fl.task, fl.train, fl.loadFromFile) = ("passenger", TrainTemplates.EMU4, "");
         fl.KeepForLevel();

@@ -10,17 +10,8 @@ public class MissionSceneTests
 
     static controls Load(int mission)
     {
-        Engine.Reset();
-        ExecutionOrderTable.Redeclare();
-        Resources.ClearOverrides();
-        TerrainField.ClearCache();
-        StoredSettings.FilePath = SettingsFile;
-        StoredSettings.Reload();
-        StoredSettings.DeleteAll();
-        LevelLaunch.WriteMissingFirstStartValues();
+        var ds = Level1SceneTests.FreshGame(SettingsFile);
         MissionScenes.RegisterAll();
-        var ds = new GameObject("DataSettings").AddComponent<DataSettings>();
-        EngineObject.DontDestroyOnLoad(ds.gameObject);
         Engine.Step(1f / 30f);
         ds.SetWagonCount(Main_menu.MissionWagonLimit(mission));
         Engine.LoadSceneNow("Mission_" + mission);     // the menu's spelling
