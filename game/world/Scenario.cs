@@ -61,6 +61,7 @@ public abstract class Scenario : Component
         Register("rerail", g => g.AddComponent<RerailScenario>());
         Register("mission-coaching", g => g.AddComponent<MissionCoachingScenario>());
         Register("save-load", g => g.AddComponent<SaveLoadScenario>());
+        Register("hump", g => g.AddComponent<HumpScenario>());
     }
 
     /// <summary>The scenario's object, kept across the level load; null for an unknown name.</summary>
