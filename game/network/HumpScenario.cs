@@ -18,29 +18,6 @@ public class HumpScenario : Scenario
     /// <summary>Cuts sent over the hump (pairs of one kind, from the front of the consist).</summary>
     public const int Cuts = 3;
 
-    string held;
-    void Hold(string name)
-    {
-        if (held == name) return;
-        if (held != null) FingerUp(held);
-        held = name;
-        if (name != null) FingerDown(name);
-    }
-
-    void Drive(MainTrain mt, float want)
-    {
-        if (mt.speed < want - 0.5f) Hold("Image_GO");
-        else if (mt.speed > want + 0.3f) Hold("Image_STOP");
-        else Hold(null);
-    }
-
-    IEnumerator Stop(MainTrain mt)
-    {
-        Hold("Image_STOP");
-        yield return WaitFor(() => mt.speed < 0.01f, 60f, "stopping");
-        Hold(null);
-    }
-
     /// <summary>A tap on a wagon as the player sees it.</summary>
     IEnumerator TapWagon(TrainCollisionMain w)
     {
@@ -71,10 +48,12 @@ public class HumpScenario : Scenario
         while (!mt.collision_gameobject && Time.time < end && !mt.train_collided)
         {
             float g = MathF.Min((mt.pos - ft.pos_for_reverse).magnitude, (mt.pos - ft.pos).magnitude);
-            Drive(mt, g > 150f ? 10f : g > 25f ? 3f : 1.2f);
+            // the clock at its own pace for the approach, so the throttle keeps the creep
+            Time.timeScale = g > 60f ? 4f : 1f;
+            Drive(mt, g > 150f ? 10f : g > 40f ? 3f : 1.2f);
             yield return null;
         }
-        Check(mt.collision_gameobject && !mt.train_collided, "the locomotive touched the wagons softly");
+        Check(mt.collision_gameobject && !mt.train_collided, $"the locomotive touched the wagons softly (speed {mt.speed:F2}, derailed {mt.train_collided})");
         Time.timeScale = 1f;
         yield return Stop(mt);
         yield return WaitFor(() => ft.speed < 0.3f, 10f, "the wagons settling");

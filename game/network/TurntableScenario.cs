@@ -17,29 +17,6 @@ public class TurntableScenario : Scenario
     public override string Train => TrainTemplates.DieselLoco;
     public override string Task => "shunting";
 
-    string held;
-    void Hold(string name)
-    {
-        if (held == name) return;
-        if (held != null) FingerUp(held);
-        held = name;
-        if (name != null) FingerDown(name);
-    }
-
-    void Drive(MainTrain mt, float want)
-    {
-        if (mt.speed < want - 0.5f) Hold("Image_GO");
-        else if (mt.speed > want + 0.3f) Hold("Image_STOP");
-        else Hold(null);
-    }
-
-    IEnumerator Stop(MainTrain mt)
-    {
-        Hold("Image_STOP");
-        yield return WaitFor(() => mt.speed < 0.01f, 30f, "stopping");
-        Hold(null);
-    }
-
     /// <summary>A tap on the upper half of the turntable button: one stall on.</summary>
     static IEnumerator TapTurn() => ClickAt(ScreenOf("Image_SWITCH_ROTATION") + new Vector2(0, 12));
 

@@ -15,32 +15,6 @@ public class CoupleScenario : Scenario
     public const float Pull = 300f, DriveOn = 60f;
     public override float RealTimeLimit => 320f;
 
-    string held;
-
-    /// <summary>Puts the finger on one HUD button (lifting it from another), or lifts it with null.</summary>
-    void Hold(string name)
-    {
-        if (held == name) return;
-        if (held != null) FingerUp(held);
-        held = name;
-        if (name != null) FingerDown(name);
-    }
-
-    /// <summary>Holds throttle or brake for a wanted speed; between them the train coasts.</summary>
-    void Drive(MainTrain mt, float want)
-    {
-        if (mt.speed < want - 0.8f) Hold("Image_GO");
-        else if (mt.speed > want + 0.4f) Hold("Image_STOP");
-        else Hold(null);
-    }
-
-    IEnumerator Stop(MainTrain mt)
-    {
-        Hold("Image_STOP");
-        yield return WaitFor(() => mt.speed < 0.01f, 30f, "stopping");
-        Hold(null);
-    }
-
     protected override IEnumerator Script()
     {
         var mt = Driven;
@@ -77,7 +51,7 @@ public class CoupleScenario : Scenario
             float g = Gap();
             // the clock runs fast on the long way, at twice its pace for the approach
             Time.timeScale = g > 150f ? 4f : 2f;
-            Drive(mt, g > 400f ? 20f : g > 120f ? 8f : g > 25f ? 3f : 1.2f);
+            Drive(mt, g > 400f ? 20f : g > 120f ? 8f : g > 25f ? 3f : 1.2f, 0.8f, 0.4f);
             yield return null;
         }
         if (!thrown || !mt.collision_gameobject || mt.train_collided)
@@ -86,7 +60,7 @@ public class CoupleScenario : Scenario
         Check(mt.collision_gameobject && !mt.train_collided, "the train touched the coaches softly");
         if (!mt.collision_gameobject || mt.train_collided) { Hold(null); yield break; }
         Time.timeScale = 1f;
-        yield return Stop(mt);
+        yield return Stop(mt, 30f);
         // the bumped coaches roll a little way and stop
         yield return WaitFor(() => ft.speed < 0.3f, 10f, "the coaches settling");
         yield return Shot("couple_touch");
@@ -109,13 +83,13 @@ public class CoupleScenario : Scenario
         end = Time.time + 120f;
         while ((far.transform.position - startAt).magnitude < Pull && Time.time < end && !mt.train_collided)
         {
-            Drive(mt, 10f);
+            Drive(mt, 10f, 0.8f, 0.4f);
             yield return null;
         }
         Time.timeScale = 1f;
         float pulled = (far.transform.position - startAt).magnitude;
         Check(pulled >= Pull && !mt.train_collided, $"the coaches were pulled {pulled:F0} units");
-        yield return Stop(mt);
+        yield return Stop(mt, 30f);
         yield return Shot("couple_pulled");
 
         // 4. uncouple (a short press) and drive on
@@ -132,7 +106,7 @@ public class CoupleScenario : Scenario
         end = Time.time + 60f;
         while ((mt.pos - left).magnitude < gap0 + DriveOn && Time.time < end)
         {
-            Drive(mt, 6f);
+            Drive(mt, 6f, 0.8f, 0.4f);
             yield return null;
         }
         Hold(null);

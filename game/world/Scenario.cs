@@ -166,6 +166,35 @@ public abstract class Scenario : Component
         InputFeed.Release(p);
     }
 
+    // ---- driving through the HUD ----
+
+    string held;
+
+    /// <summary>Puts the finger on one HUD button (lifting it from another), or lifts it with null.</summary>
+    protected void Hold(string name)
+    {
+        if (held == name) return;
+        if (held != null) FingerUp(held);
+        held = name;
+        if (name != null) FingerDown(name);
+    }
+
+    /// <summary>Holds throttle or brake for a wanted speed (within a band below and above it); inside the band the train coasts.</summary>
+    protected void Drive(MainTrain mt, float want, float below = 0.5f, float above = 0.3f)
+    {
+        if (mt.speed < want - below) Hold("Image_GO");
+        else if (mt.speed > want + above) Hold("Image_STOP");
+        else Hold(null);
+    }
+
+    /// <summary>Brakes the train to a stand.</summary>
+    protected IEnumerator Stop(MainTrain mt, float gameSeconds = 60f)
+    {
+        Hold("Image_STOP");
+        yield return WaitFor(() => mt.speed < 0.01f, gameSeconds, "stopping");
+        Hold(null);
+    }
+
     /// <summary>A tap: down for two frames, then up.</summary>
     protected static IEnumerator Tap(string name)
     {
