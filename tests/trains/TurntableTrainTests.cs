@@ -1,0 +1,92 @@
+using RailOps.Game;
+using RailOps.Platform;
+
+namespace RailOps.Tests.Trains;
+
+/// <summary>The driven train on the turntable's bridge: carried round, mirrored when the bridge's angle wraps, relinked at arrival.</summary>
+public class TurntableTrainTests
+{
+    const string Level = "tt_trains";
+
+    static readonly Lazy<LevelBuild> Built = new(() =>
+    {
+        var b = LevelBuild.Make(@"level tt_trains
+seed 1
+spacing 50 20 12
+deadend_exit A 2500
+alignment main 0 0 90
+  straight 5000
+height main 0 0  5000 0
+alignment depot from main 1800 40 0
+  straight 1200
+height depot 0 0  1200 0
+track A main 2.25 100 4900 mark 1 order up elec 2 oneway begin buffer finish buffer
+track B main -2.25 100 4900 mark 2 order down elec 2 oneway begin buffer finish buffer
+link X1 mark 0 elec 2 from B 920 to A 980
+link X2 mark 0 elec 2 from A 1040 to B 1100
+link X3 mark 0 elec 2 from A 4400 to B 4500
+link X4 mark 0 elec 2 from B 4560 to A 4640
+signal A 1200 2000 3000 4000
+signal B 1200 2000 3000 4000
+track D depot 0 200 780 mark 1 order up elec 1 begin A 1700 finish buffer
+turntable TT at 2700 -80 height 0 radius 12 heading 300
+radial R0 angle 0 length 50 to D 760
+radial R1 angle 90 length 30
+radial R2 angle -90 length 30
+station West type 1
+  platform A 200 700 side 1
+  platform B 200 700 side -1
+", "tt_trains.txt");
+        Assert.True(b.Check.Ok, string.Join("\n", b.Check.Faults));
+        return b;
+    });
+
+    static (MainTrain mt, rotation_switch rs) Load()
+    {
+        var b = Built.Value;
+        foreach (var n in new[] { "path", "stations", "rotation_switch" })
+            Resources.SetText($"terrain/{Level}_{n}", b.Files[$"data/terrain/{Level}_{n}.txt"]);
+        var text = b.Files[$"data/terrain/{Level}_rotation_switch.txt"].Split(':').Select(int.Parse).ToArray();
+        // the locomotive stands on the bridge, its head on the inner point towards end 0
+        int start = text[5];
+        rotation_switch rs = null;
+        var mt = TrainWorld.Load(start, new[] { WagonSpec.Loco }, level: Level, extra: _ =>
+        {
+            YardTemplates.RegisterLevel(Level);
+            var go = Engine.Instantiate(LevelTemplateNames.Turntable);
+            go.transform.position = YardTemplates.ReadLayout(Level).centre;
+            rs = go.GetComponent<rotation_switch>();
+        });
+        Engine.Run(10);
+        Assert.Null(rs.read_error);
+        return (mt, rs);
+    }
+
+    [Fact]
+    public void A_train_on_the_bridge_turns_with_it_is_mirrored_on_the_wrap_and_keeps_its_place()
+    {
+        var (mt, rs) = Load();
+        var centre = rs.transform.position;
+        Engine.Run(30);
+        Assert.True(rs.check_point_on_switch(mt.cur), $"head point {mt.cur}");
+        var head = mt.pos - centre;
+        int inc = mt.increment, cur = mt.cur;
+        rs.Rotate_To_Next_Line_Start(1);
+        float t = 0;
+        while (rs.Rotate_To_Next_Line_running && t < 60f) { Engine.Step(1f / 60f); t += 1f / 60f; }
+        Assert.False(rs.Rotate_To_Next_Line_running);
+        Assert.Equal(90f, MathF.Abs(rs.curAngle), 2);
+        Assert.False(mt.train_collided);
+        // the head turned about the centre by the bridge's quarter turn, at the same distance
+        var now = mt.pos - centre;
+        Assert.Equal(head.magnitude, now.magnitude, 1);
+        Assert.Equal(90f, Vector3.Angle(new Vector3(head.x, 0, head.z), new Vector3(now.x, 0, now.z)), 1);
+        // the angle wrapped past 55 degrees: the bridge's points swapped ends, the train's head and direction with them
+        Assert.Equal(-inc, mt.increment);
+        int k = Array.IndexOf(rs.rotation_switch_points, cur);
+        Assert.Equal(rs.rotation_switch_points[3 - k], mt.cur);
+        Assert.True(rs.check_point_on_switch(mt.cur));
+        // the bridge now leads onto the radial track it lines up with
+        Assert.NotEqual(-1, rs.cur_connection);
+    }
+}
