@@ -81,7 +81,7 @@ public class LookScenario : Scenario
             yield return Shot("head_lights");
             int last = t.Real_wagon_count - 1;
             var behind = (t.wagon_pos[last] - t.wagon_pos[Math.Max(0, last - 1)]).normalized;
-            Place(t.wagon_pos[last], behind, -9f, 24f, 4f);
+            Place(t.wagon_pos[last] + behind * 8f, behind, -4f, 26f, 3f);
             yield return Settle();
             yield return Shot("tail_lights");
             follow.enabled = true;
