@@ -41,16 +41,16 @@ station West type 1
         return b;
     });
 
-    static (MainTrain mt, rotation_switch rs) Load()
+    static (MainTrain mt, rotation_switch rs) Load(int bridgePoint = 1, int increment = 1, WagonSpec[] wagons = null)
     {
         var b = Built.Value;
         foreach (var n in new[] { "path", "stations", "rotation_switch" })
             Resources.SetText($"terrain/{Level}_{n}", b.Files[$"data/terrain/{Level}_{n}.txt"]);
         var text = b.Files[$"data/terrain/{Level}_rotation_switch.txt"].Split(':').Select(int.Parse).ToArray();
         // the locomotive stands on the bridge, its head on the inner point towards end 0
-        int start = text[5];
+        int start = text[4 + bridgePoint];
         rotation_switch rs = null;
-        var mt = TrainWorld.Load(start, new[] { WagonSpec.Loco }, level: Level, extra: _ =>
+        var mt = TrainWorld.Load(start, wagons ?? new[] { WagonSpec.Loco }, setup: m => m.start_increment = increment, level: Level, extra: _ =>
         {
             YardTemplates.RegisterLevel(Level);
             var go = Engine.Instantiate(LevelTemplateNames.Turntable);
@@ -88,5 +88,28 @@ station West type 1
         Assert.True(rs.check_point_on_switch(mt.cur));
         // the bridge now leads onto the radial track it lines up with
         Assert.NotEqual(-1, rs.cur_connection);
+    }
+
+    [Fact]
+    public void A_train_half_on_the_bridge_and_half_on_the_way_in_derails_at_the_pits_edge_as_the_bridge_turns()
+    {
+        // the locomotive on the bridge heading for end 3, its wagon behind it on the way in beyond end 0
+        var (mt, rs) = Load(bridgePoint: 1, increment: -1, wagons: new[] { WagonSpec.Loco, WagonSpec.Car, WagonSpec.Car });
+        Engine.Run(30);
+        Assert.True(rs.check_point_inside_switch(mt.wagon_pos[0]) && !rs.check_point_inside_switch(mt.wagon_pos[2]),
+            "wagons at " + string.Join(", ", Enumerable.Range(0, 3).Select(k => (mt.wagon_pos[k] - rs.transform.position).magnitude.ToString("F1"))) + " from the centre");
+        Assert.False(mt.train_collided);
+        rs.Rotate_To_Next_Line_Start(1);
+        float t = 0, derailedAt = -1;
+        while (rs.Rotate_To_Next_Line_running && t < 60f)
+        {
+            Engine.Step(1f / 60f);
+            t += 1f / 60f;
+            if (derailedAt < 0 && mt.train_collided) derailedAt = MathF.Abs(rs.curAngle);
+        }
+        Assert.True(mt.train_collided, "the bent train stayed on the rails");
+        // the joint across the edge bends with the bridge: past about 41 degrees between the wagons they derail (the wagon
+        // astride the edge turns part of the way, so the bridge has turned a little further by then)
+        Assert.InRange(derailedAt, 35f, 60f);
     }
 }
