@@ -474,6 +474,37 @@ public static class SaveFile
             int n = e.GetArrayLength();
             if (n > MaxElements) throw new SaveFileException($"member \"{path}\" is too large ({n} entries)");
             var et = t.GetElementType();
+            // the rings and per-wagon lists: filled as they are, the entry's name made only for a fault
+            if (et == typeof(int))
+            {
+                var ints = new int[n];
+                int k = 0;
+                foreach (var x in e.EnumerateArray())
+                {
+                    if (x.ValueKind != JsonValueKind.Number || !x.TryGetInt32(out ints[k])) throw Wrong($"{path}[{k}]", "a whole number", x);
+                    k++;
+                }
+                return ints;
+            }
+            if (et == typeof(float))
+            {
+                var floats = new float[n];
+                int k = 0;
+                foreach (var x in e.EnumerateArray()) { floats[k] = FloatAt(x, path, k); k++; }
+                return floats;
+            }
+            if (et == typeof(bool))
+            {
+                var bools = new bool[n];
+                int k = 0;
+                foreach (var x in e.EnumerateArray())
+                {
+                    if (x.ValueKind == JsonValueKind.True) bools[k] = true;
+                    else if (x.ValueKind != JsonValueKind.False) throw Wrong($"{path}[{k}]", "true or false", x);
+                    k++;
+                }
+                return bools;
+            }
             var arr = Array.CreateInstance(et, n);
             int i = 0;
             foreach (var x in e.EnumerateArray()) { arr.SetValue(ReadValue(x, et, $"{path}[{i}]"), i); i++; }
@@ -485,6 +516,13 @@ public static class SaveFile
             int n = e.GetArrayLength();
             if (n > MaxElements) throw new SaveFileException($"member \"{path}\" is too large ({n} entries)");
             var et = t.GetGenericArguments()[0];
+            if (et == typeof(float))
+            {
+                var floats = new List<float>(n);
+                int k = 0;
+                foreach (var x in e.EnumerateArray()) { floats.Add(FloatAt(x, path, k)); k++; }
+                return floats;
+            }
             var list = (IList)Activator.CreateInstance(t, n);
             int i = 0;
             foreach (var x in e.EnumerateArray()) list.Add(ReadValue(x, et, $"{path}[{i++}]"));
@@ -523,6 +561,10 @@ public static class SaveFile
 
     static float Component(JsonElement obj, string name, string path) =>
         obj.TryGetProperty(name, out var c) ? ReadFloat(c, path + "." + name) : 0f;
+
+    /// <summary>Entry k of a list of numbers (its name is made only when it does not read).</summary>
+    static float FloatAt(JsonElement x, string path, int k) =>
+        x.ValueKind == JsonValueKind.Number && x.TryGetSingle(out var f) && !float.IsInfinity(f) ? f : ReadFloat(x, $"{path}[{k}]");
 
     static float ReadFloat(JsonElement e, string path)
     {
