@@ -108,11 +108,17 @@ public partial class MenuScenario : Component
         yield return Frames(10);
         yield return Shot("menu_missions_" + lang);
         yield return Press("Button_Next");
-        yield return Press("Button_Start");
-        yield return Frames(5);
-        if (!Shown("Panel_Dialog_Single_Button")) { Fail("starting a mission that is not built did not say so"); yield break; }
-        yield return Shot("menu_mission_not_ready_" + lang);
-        yield return Press("Button_1", "Panel_Dialog_Single_Button");
+        // a mission whose scene is not built yet says so when started; a built one would leave the menu
+        int shown = MenuFind.UnderCanvas("Panel_Mission_Menu").GetComponent<Mission_Menu>().mission;
+        if (!MissionScenes.Exists(shown))
+        {
+            yield return Press("Button_Start");
+            yield return Frames(5);
+            if (!Shown("Panel_Dialog_Single_Button")) { Fail("starting a mission that is not built did not say so"); yield break; }
+            yield return Shot("menu_mission_not_ready_" + lang);
+            yield return Press("Button_1", "Panel_Dialog_Single_Button");
+        }
+        else Console.WriteLine($"menu: mission {shown} is built: not started from the tour");
         yield return Press("Button_Prev");
         yield return Press("Button_Back");
         yield return Press("Button_FreePlay");
