@@ -137,6 +137,15 @@ public class HumpScenario : Scenario
             Check(!cut.train_collided, $"the cut of type {first.type} did not derail");
         }
         Time.timeScale = 1f;
+        // the picture looks at the first cut on its sorting track, as the camera does on a wagon the player taps
+        var cc = GameObject.Find("Main Camera")?.GetComponent<CameraControl>();
+        if (cc && sent.Count > 0 && sent[0].first)
+        {
+            cc.wagon_to_show = sent[0].first.transform;
+            cc.set_camera_point(4);
+            float until = Time.time + 3f;
+            while (Time.time < until) yield return null;
+        }
         yield return Shot("hump_sorted");
     }
 }
