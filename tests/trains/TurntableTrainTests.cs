@@ -48,6 +48,7 @@ station West type 1
             Resources.SetText($"terrain/{Level}_{n}", b.Files[$"data/terrain/{Level}_{n}.txt"]);
         var text = b.Files[$"data/terrain/{Level}_rotation_switch.txt"].Split(':').Select(int.Parse).ToArray();
         // the locomotive stands on the bridge, its head on the inner point towards end 0
+        // bridge points are fields 4 to 7 of the turntable text, the radial ends from field 8 on
         int start = text[4 + bridgePoint];
         rotation_switch rs = null;
         var mt = TrainWorld.Load(start, wagons ?? new[] { WagonSpec.Loco }, setup: m => m.start_increment = increment, level: Level, extra: _ =>
@@ -111,5 +112,31 @@ station West type 1
         // the joint across the edge bends with the bridge: past about 41 degrees between the wagons they derail (the wagon
         // astride the edge turns part of the way, so the bridge has turned a little further by then)
         Assert.InRange(derailedAt, 35f, 60f);
+    }
+
+    [Fact]
+    public void A_train_with_its_head_just_past_the_bridge_is_taken_onto_the_radial_track_the_bridge_turns_to()
+    {
+        // the head on the way in's first point beyond end 0, heading away from the pit; the locomotive on the bridge
+        var (mt, rs) = Load(bridgePoint: 4, increment: 1);
+        Engine.Run(30);
+        Assert.False(rs.check_point_on_switch(mt.cur));
+        rs.Rotate_To_Next_Line_Start(1);
+        Engine.Run(3);
+        // the pre-pass put the head onto end 0's dead end, which turns with the bridge
+        Assert.Equal(rs.rotation_tupik_point1, mt.cur);
+        float t = 0;
+        while (rs.Rotate_To_Next_Line_running && t < 60f) { Engine.Step(1f / 60f); t += 1f / 60f; }
+        Assert.False(mt.train_collided);
+        int r = rs.cur_connection;
+        Assert.NotEqual(-1, r);
+        // the head runs on to the point behind the end of the radial track the bridge now meets (the
+        // quarter turn wrapped the bridge's angle, so the train is on the other end's dead end by then)
+        var pa = PathAnalizer.PA;
+        Assert.DoesNotContain(mt.cur, new[] { rs.rotation_tupik_point1, rs.rotation_tupik_point2, rs.tupik_point });
+        int ri = Array.IndexOf(rs.target_points, mt.cur);
+        Assert.True(ri > 0, $"head point {mt.cur} is behind no radial end but the way in's");
+        var centre = rs.transform.position;
+        Assert.True(Vector3.Angle(pa.points[rs.end_points[ri]] - centre, mt.pos - centre) < 10f);
     }
 }
