@@ -98,11 +98,19 @@ public class DamagedSaveTests
         Assert.Null(SaveCheck.Check(record));
         var records = RecordMutator.Records(record);
 
-        int refused = 0, accepted = 0, sinceFresh = 0;
+        int refused = 0, accepted = 0, sinceFresh = 0, slowest = -1;
+        double slowestSeconds = 0, lastStart = -1;
         var failures = new List<string>();
         var sw = Stopwatch.StartNew();
         for (int i = 0; i < Count && failures.Count < 10; i++)
         {
+            // a long run tells how far it got, and its slowest input
+            if (i % 50 == 0 && i > 0) File.WriteAllText(Path.Combine(Path.GetTempPath(), $"railops-damaged-saves-{Count}.txt"),
+                $"(running) {i} damaged saves in {sw.Elapsed.TotalSeconds:F0} s: {refused} refused, {accepted} loaded and played on; slowest input {slowest} ({slowestSeconds:F1} s)\n" + string.Join("\n\n", failures));
+            if (lastStart >= 0 && sw.Elapsed.TotalSeconds - lastStart > slowestSeconds) { slowestSeconds = sw.Elapsed.TotalSeconds - lastStart; slowest = i - 1; }
+            // a loaded game that takes this long for its 100 steps (and a fresh level) hangs, whatever a busy machine does
+            if (lastStart >= 0 && sw.Elapsed.TotalSeconds - lastStart > 60) failures.Add($"input {i - 1} took {sw.Elapsed.TotalSeconds - lastStart:F0} s");
+            lastStart = sw.Elapsed.TotalSeconds;
             var rng = new Random(7919 * i + 13);
             string what, text = null;
             GameData loaded;
@@ -144,9 +152,6 @@ public class DamagedSaveTests
                 sinceFresh = 0;
             }
             else if (++sinceFresh >= 40) { FreshLevel(); sinceFresh = 0; }
-            // a long run tells how far it got
-            if (i % 250 == 249) File.WriteAllText(Path.Combine(Path.GetTempPath(), $"railops-damaged-saves-{Count}.txt"),
-                $"(running) {i + 1} damaged saves in {sw.Elapsed.TotalSeconds:F0} s: {refused} refused, {accepted} loaded and played on\n" + string.Join("\n\n", failures));
         }
         var summary = $"{refused + accepted} damaged saves in {sw.Elapsed.TotalSeconds:F0} s: {refused} refused before the level loads, {accepted} loaded and played on";
         File.WriteAllText(Path.Combine(Path.GetTempPath(), $"railops-damaged-saves-{Count}.txt"), summary + "\n" + string.Join("\n\n", failures));
