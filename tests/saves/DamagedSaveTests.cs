@@ -9,11 +9,13 @@ namespace RailOps.Tests.Saves;
 /// Damaged saves of a running level_1 game: each is either refused before its level loads (the load
 /// panel shows "loadError" and nothing changes) or loads into a game that plays on for 100 fixed
 /// steps without an exception. The number of inputs is RAILOPS_SAVE_FUZZ_COUNT (default 400; the
-/// long run takes 10,000).
+/// long run takes 10,000; RAILOPS_SAVE_FUZZ_FROM starts it at a later input).
 /// </summary>
 public class DamagedSaveTests
 {
     static int Count => int.TryParse(Environment.GetEnvironmentVariable("RAILOPS_SAVE_FUZZ_COUNT"), out var n) && n > 0 ? n : 400;
+    /// <summary>The first input (RAILOPS_SAVE_FUZZ_FROM), so a long run can be shared between processes.</summary>
+    static int From => int.TryParse(Environment.GetEnvironmentVariable("RAILOPS_SAVE_FUZZ_FROM"), out var n) && n > 0 ? n : 0;
 
     /// <summary>The running game the damaged saves come from: the driven train rolling, a derailed idle
     /// train, computer trains and road vehicles on the way, a message not yet read.</summary>
@@ -102,10 +104,10 @@ public class DamagedSaveTests
         double slowestSeconds = 0, lastStart = -1;
         var failures = new List<string>();
         var sw = Stopwatch.StartNew();
-        for (int i = 0; i < Count && failures.Count < 10; i++)
+        for (int i = From; i < From + Count && failures.Count < 10; i++)
         {
             // a long run tells how far it got, and its slowest input
-            if (i % 50 == 0 && i > 0) File.WriteAllText(Path.Combine(Path.GetTempPath(), $"railops-damaged-saves-{Count}.txt"),
+            if (i % 50 == 0 && i > From) File.WriteAllText(Path.Combine(Path.GetTempPath(), $"railops-damaged-saves-{From}-{Count}.txt"),
                 $"(running) {i} damaged saves in {sw.Elapsed.TotalSeconds:F0} s: {refused} refused, {accepted} loaded and played on; slowest input {slowest} ({slowestSeconds:F1} s)\n" + string.Join("\n\n", failures));
             if (lastStart >= 0 && sw.Elapsed.TotalSeconds - lastStart > slowestSeconds) { slowestSeconds = sw.Elapsed.TotalSeconds - lastStart; slowest = i - 1; }
             // a loaded game that takes this long for its 100 steps (and a fresh level) hangs, whatever a busy machine does
@@ -154,7 +156,7 @@ public class DamagedSaveTests
             else if (++sinceFresh >= 40) { FreshLevel(); sinceFresh = 0; }
         }
         var summary = $"{refused + accepted} damaged saves in {sw.Elapsed.TotalSeconds:F0} s: {refused} refused before the level loads, {accepted} loaded and played on";
-        File.WriteAllText(Path.Combine(Path.GetTempPath(), $"railops-damaged-saves-{Count}.txt"), summary + "\n" + string.Join("\n\n", failures));
+        File.WriteAllText(Path.Combine(Path.GetTempPath(), $"railops-damaged-saves-{From}-{Count}.txt"), summary + "\n" + string.Join("\n\n", failures));
         Assert.True(failures.Count == 0, summary + "\n" + string.Join("\n\n", failures));
         Assert.True(accepted > 0 && refused > 0, summary);
     }
