@@ -140,7 +140,6 @@ public partial class controls : Component
     // ---- modes mirrored from the train, and the panels ----
     public float repair_mode, snowplow_mode, door_anim;
     public bool pause, minimap_enabled, messages_enabled, save_panel_enabled, add_train_panel_enabled;
-    public int speed_limit_refreshes;
 
     /// <summary>Calls that reach the parts of the controller not built here (commands and routines by name), in order.</summary>
     [NonCloned] public List<string> calls = new();
@@ -633,6 +632,8 @@ public partial class controls : Component
     public void processTarget(int index) => TargetResolver.processTarget(targets, index, free_hunt_mode, GetMaintrainGameobjectFromPoolByName);
     public void ReverseTargets(int start, int end) => TargetResolver.ReverseTargets(targets, start, end);
     public void Set_Wagons_tc_full_For_Reversed(int index) => TargetResolver.Set_Wagons_tc_full_For_Reversed(targets, index);
+    /// <summary>The driven train takes its start parameters (a new game's start invokes it after 1 s).</summary>
+    public void SetTrainParamsAtStart() { if (train) train.SetParamsAtStart(); }
 
     /// <summary>The drivable-train pool's object of that name, or null.</summary>
     public GameObject GetMaintrainGameobjectFromPoolByName(string name)
@@ -641,6 +642,4 @@ public partial class controls : Component
         return null;
     }
 
-    /// <summary>The train's block limit changed: the speed-limit sign is shown or hidden again.</summary>
-    public void StartStopShowSpeedLimit() => speed_limit_refreshes++;
 }

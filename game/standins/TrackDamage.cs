@@ -36,6 +36,10 @@ public class TrackDamage : Component
     public int GetTrackDamageObjOnMapCount() => 0;
     public int GetClosestTrackDamageObjForRepair(Vector3 pos, int cur) => -1;
     public void SetAsTarget(int objNum, int train_id, out int point, out Vector3 pos) { point = -1; pos = Vector3.zero; }
-    public bool GetTrackDamageState(int objNum) => false;
+    /// <summary>Damage places still damaged (a test or scenario sets them).</summary>
+    [NonCloned] public HashSet<int> damaged = new();
+    public bool GetTrackDamageState(int objNum) => damaged.Contains(objNum);
+    /// <summary>The player's task names this damage place (train id 0), recorded.</summary>
+    public void SetAsTarget(int objNum, int train_id) => calls.Add("SetAsTarget:" + objNum + ":" + train_id);
     public void UnsetTarget(int objNum, int train_id) { }
 }

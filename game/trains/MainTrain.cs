@@ -63,6 +63,8 @@ public partial class MainTrain : Consist
     public bool disconnect_action_was_made;
     public int station_side_cur, station_number_cur = 1, station_path_number_cur = 1, station_type_cur;
     public int station_number_last = -1;
+    /// <summary>How far the train may overhang a platform's ends and still count as standing at it (-1: not at all).</summary>
+    public float lengthExceeding = -1f;
     public int speed_limit_in_block_cur = -1;
 
     // force model
@@ -918,7 +920,9 @@ public partial class MainTrain : Consist
 
     public void SetParamsAtStart()
     {
-        speed_limit_in_block_cur = First(speed_limit_in_block[block_point_to_check]);
+        // a train that has not reached a signal yet has no block point to read
+        speed_limit_in_block_cur = speed_limit_in_block != null && (uint)block_point_to_check < (uint)speed_limit_in_block.Length
+            ? First(speed_limit_in_block[block_point_to_check]) : -1;
         if (speed_limit_in_block_cur != -1 && ctrl) ctrl.StartStopShowSpeedLimit();
     }
 

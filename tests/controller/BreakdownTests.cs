@@ -106,7 +106,7 @@ public class BreakdownTests
         Assert.Equal(1f, mt.resource);
         Assert.True(mt.first_collision);
         // one completion for the run of wagons of one train
-        Assert.Single(C.calls, "RepairComplete:True");
+        Assert.Equal(controls.score_repair, C.score + C.score_add, 0.5f);
         Frames(2 * 50);
         Assert.False(mt.repair_train_functionality_running);
         Assert.False(C.repair_parent.activeSelf);
@@ -164,6 +164,6 @@ public class BreakdownTests
         Assert.False(mt.contains_broken_wheels_wagon);
         Assert.Equal(-1, mt.GetBrokenWheelsWagon());
         Assert.Equal(1f, mt.resource);
-        Assert.Contains("WheelRepairComplete", C.calls);
+        Assert.Equal(controls.score_repair / 2, C.score + C.score_add, 0.5f);   // the wheel repair is paid
     }
 }

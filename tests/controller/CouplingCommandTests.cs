@@ -27,6 +27,10 @@ public class CouplingCommandTests
         // the train's tail end at 600 - 28.4 = 571.6; the idle head 0.3 short of it: point 28 (560) + 11.3
         var mt = Load(30, extra: _ => ft = Idle("FreeTrain_x", 28, 11.3f, 3, 11001));
         C.freeplay = true;
+        // the task: pick the three cars up and deliver them to the station's second track
+        C.targets = TargetsReader.Parse("2:-1:-1:FreeTrain_x\n1:1:2:Last", "t", false, false, 0).targets;
+        C.processAllTargets();
+        C.currentTarget = 0;
         mt.collision_gameobject = ft.wagon_tc[0].gameObject;
         mt.collision_pos = mt.pos_for_reverse;
         mt.main_collision_pos = mt.pos;
@@ -53,7 +57,10 @@ public class CouplingCommandTests
         Assert.Equal(5, mt.Real_wagon_count);
         Assert.False(ft.enabled);
         Assert.True(C.disconnect_indicator.activeSelf);
-        Assert.Contains("set_target_after_connect", C.calls);
+        // the pick-up is done and paid, the delivery armed
+        Assert.Equal(1, C.currentTarget);
+        Assert.Equal(controls.score_free_train_connect, C.score + C.score_add, 0.5f);
+        Assert.True(C.check_target_pereodicaly_running);
         Assert.True(C.inverted_index_wagon_need_recalculate);
     }
 
@@ -79,13 +86,14 @@ public class CouplingCommandTests
         var (mt, ft) = Touching();
         C.connect();
         Frames(200);
-        C.calls.Clear();
+        Assert.True(C.target_path_reserved);   // the delivery under way holds its track
         HoldButton("Image_DISCONNECT", held);
         Frames(3);
         Assert.Equal(uncouples ? 2 : 5, mt.Real_wagon_count);
         Assert.Equal(uncouples, ft.enabled);
         Assert.Equal(!uncouples, C.disconnect_indicator.activeSelf);
-        Assert.Equal(uncouples, C.calls.Contains("set_target_after_connect"));
+        // the uncoupling re-evaluated the delivery, which gives its track up meanwhile
+        Assert.Equal(!uncouples, C.target_path_reserved);
     }
 
     [Theory]

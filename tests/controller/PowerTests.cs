@@ -279,6 +279,6 @@ public class PowerTests
         Assert.True(mt.contains_broken_wheels_wagon);
         Frames(5);
         Assert.False(C.breakWheelsOnBrake_running);
-        Assert.Contains("ShowSpeedLimit:True", C.calls);
+        Assert.True(C.speed_limit.gameObject.activeSelf);   // the sign shows the broken-wheel limit
     }
 }

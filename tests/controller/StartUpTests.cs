@@ -75,15 +75,15 @@ public class StartUpTests
     {
         Load(extra: _ => ClockStop.Hold(ClockStop.LevelBuild));   // the builder stops the clock while it builds
         Frames(30);
-        Assert.DoesNotContain("Set_Target_Train_at_Start", C.calls);
+        Assert.True(C.IsInvoking("Set_Target_Train_at_Start"));
         ClockStop.Release(ClockStop.LevelBuild);
         Frames(4);                                       // 0.08 s of game time
-        Assert.DoesNotContain("Set_Target_Train_at_Start", C.calls);
+        Assert.True(C.IsInvoking("Set_Target_Train_at_Start"));
         Frames(2);
-        Assert.Contains("Set_Target_Train_at_Start", C.calls);
+        Assert.False(C.IsInvoking("Set_Target_Train_at_Start"));
         Assert.True(Routines.IsRunning(C, "train_power_check_coroutine"));
-        Assert.DoesNotContain("SetTrainParamsAtStart", C.calls);
+        Assert.True(C.IsInvoking("SetTrainParamsAtStart"));
         Frames(45);                                      // 1 s of game time after the clock ran again
-        Assert.Contains("SetTrainParamsAtStart", C.calls);
+        Assert.False(C.IsInvoking("SetTrainParamsAtStart"));
     }
 }

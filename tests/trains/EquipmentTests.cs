@@ -185,6 +185,7 @@ public class EquipmentTests
         Assert.True(mt.track_repair_train);
         var p = mt.GetTrackRepairWagonPos(out int point);
         td.places.Add((p, point, true));
+        float points = controls.CTRL.score + controls.CTRL.score_add;
         mt.StartRepairTrack(0);
         TrainWorld.Steps(3);
         Assert.Equal(mt.brake_force, mt.crash_brake_force);
@@ -196,7 +197,7 @@ public class EquipmentTests
         TrainWorld.Steps((int)(ServiceTemplates.BoomWorkSeconds * 0.2f / Time.fixedDeltaTime));
         Assert.Equal(1f, w.strelaAnim);
         Assert.Contains("RemoveTrackDamage:0", td.calls);
-        Assert.Contains("TrackReapairComplete", controls.CTRL.calls);
+        Assert.Equal(points + controls.score_500, controls.CTRL.score + controls.CTRL.score_add, 0.5f);   // the repair is paid
         Assert.False(controls.CTRL.track_repair_in_progress);
         Assert.Equal(0f, mt.crash_brake_force);
         Assert.True(w.NeedReload());
@@ -259,6 +260,7 @@ public class EquipmentTests
     public void A_computer_trains_repair_waits_5_s_far_from_the_player_and_works_the_boom_near_it(bool near)
     {
         var (_, w, td) = RepairTrain();
+        float points = controls.CTRL.score + controls.CTRL.score_add;
         w.StartRepairTrackDummy(0, near);
         TrainWorld.Steps(3);
         Assert.Equal(0f, w.reloadAnim);
@@ -270,7 +272,7 @@ public class EquipmentTests
         Assert.Contains("RemoveTrackDamage:0", td.calls);
         Assert.Equal(1f, w.strelaAnim);
         Assert.False(controls.CTRL.track_repair_in_progress);    // no slider, lamp or points for a computer train
-        Assert.DoesNotContain("TrackReapairComplete", controls.CTRL.calls);
+        Assert.Equal(points, controls.CTRL.score + controls.CTRL.score_add, 0.5f);
         // far from the player the reload is done at once
         w.StartReloadDummy(false);
         TrainWorld.Steps(2);

@@ -282,17 +282,18 @@ public class MainTrainMovementTests
     }
 
     [Fact]
-    public void A_speed_limit_change_at_a_signal_is_recorded_and_capped_nothing()
+    public void A_speed_limit_change_at_a_signal_is_recorded_shown_and_capped_nothing()
     {
         var mt = TrainWorld.Load(140, new[] { WagonSpec.Loco }, extra: _ => { });
+        var sign = TrainWorld.SpeedLimitSign();
         PA.speed_limit_in_block[150] = new[] { 28 };
         mt.speed = 40f;
         mt.engine_force_mult = 1f;
         mt.brake_force_mult = 0f;
-        int before = controls.CTRL.speed_limit_refreshes;
         TrainWorld.Steps(200);
         Assert.Equal(28, mt.speed_limit_in_block_cur);
-        Assert.Equal(before + 1, controls.CTRL.speed_limit_refreshes);
+        Assert.True(sign.gameObject.activeSelf);
+        Assert.Equal("50", controls.CTRL.speed_limit_text.text);
         Assert.True(mt.speed > 40f);
     }
 

@@ -75,12 +75,14 @@ public class MainTrainServicesTests
         PA.station_path_number[150] = new[] { 2 };
         PA.station_type[150] = new[] { 3 };
         PA.speed_limit_in_block[150] = new[] { 28 };
-        int refreshes = controls.CTRL.speed_limit_refreshes;
+        // the driven train runs under a limit: a sign refreshed for the other train would show it
+        var sign = TrainWorld.SpeedLimitSign();
+        controls.CTRL.train.speed_limit_in_block_cur = 28;
         other.Start();
         Assert.Equal(1503f, other.pos.z, 2);
         Assert.Equal((4, 2, 3, -1), (other.station_number_cur, other.station_path_number_cur, other.station_type_cur, other.station_side_cur));
         Assert.Equal(-1, other.speed_limit_in_block_cur);
-        Assert.Equal(refreshes, controls.CTRL.speed_limit_refreshes);
+        Assert.False(sign.gameObject.activeSelf);
         Assert.True(other.reserved);
         Assert.Equal(-1, PA.blocks_reserve[2]);
     }

@@ -119,6 +119,16 @@ public static class TrainWorld
         EffectTemplates.BuildCrashPool();
     }
 
+    /// <summary>Gives the controller a speed-limit sign (hidden, as the HUD starts it) and its number.</summary>
+    public static CanvasGroup SpeedLimitSign()
+    {
+        var sign = new GameObject("Image_SPEED_LIMIT").AddComponent<CanvasGroup>();
+        controls.CTRL.speed_limit = sign;
+        controls.CTRL.speed_limit_text = new GameObject("Text_SPEED_LIMIT_TEXT").AddComponent<Text>();
+        sign.gameObject.SetActive(false);
+        return sign;
+    }
+
     public static MainTrain BuildTrain(string name, IEnumerable<WagonSpec> wagons, int startPoint, bool baseTrain, int id = TrainId)
     {
         var go = new GameObject(name);
