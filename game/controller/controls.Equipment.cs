@@ -176,12 +176,12 @@ public partial class controls
     /// <summary>Hides every repair-sign icon, or shows those of the active signs except the current repair target's.</summary>
     public void ShowRepairSignsOnMap(bool show)
     {
-        var t = currentTarget >= 0 && currentTarget < targets.Length ? targets[currentTarget] : null;
-        var targetWagon = t != null && t.wagons_tc != null && t.wagons_tc.Length > 0 ? t.wagons_tc[0] : null;
-        foreach (var s in ukazatel_pool)
+        // the current repair target's sign is shown by the target marker instead
+        for (int i = 0; i < ukazatel_pool.Length; i++)
         {
+            var s = ukazatel_pool[i];
             if (!s) continue;
-            s.ShowIcon(show && s.gameObject.activeSelf && (!targetWagon || s.tc != targetWagon));
+            s.ShowIcon(show && s.gameObject.activeSelf && !CompareRepairSignTCWithTarget(i));
         }
     }
 }

@@ -8,6 +8,7 @@ namespace RailOps.Game;
 public class Snowdrifts : Component
 {
     public static Snowdrifts SD;
+    static Snowdrifts() { Engine.OnReset += () => SD = null; }
     public bool generatorStarted, startedAfterLoad;
     public int generatorRuns;
     [NonCloned] public List<(Vector3 pos, bool clear)> drifts = new();

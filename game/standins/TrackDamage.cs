@@ -7,6 +7,7 @@ namespace RailOps.Game;
 public class TrackDamage : Component
 {
     public static TrackDamage TD;
+    static TrackDamage() { Engine.OnReset += () => TD = null; }
     public override void Awake() { TD = this; }
     public override void OnDestroy() { if (ReferenceEquals(TD, this)) TD = null; }
     public void ShowIcons(int objNum) { }

@@ -7,6 +7,7 @@ namespace RailOps.Game;
 public class TrackRoughness : Component
 {
     public static TrackRoughness TR;
+    static TrackRoughness() { Engine.OnReset += () => TR = null; }
     public bool enabledTrackRoughness = true;
     public int foundCount;
     [NonCloned] public HashSet<int> shownOnMap = new();

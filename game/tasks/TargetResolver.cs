@@ -22,9 +22,29 @@ public static class TargetResolver
     {
         ctrl.currentTarget = 0;
         if (WantsGeneratedTable(ctrl.targets)) return false;
+        FindObjectsMadeAfterWake(ctrl.targets);
         ctrl.processAllTargets();
         return true;
     }
+
+    /// <summary>
+    /// The level's idle trains are made after the network (and with it the controller) woke, so an
+    /// object a target names is looked for again before the lists are resolved. Switch targets name a
+    /// pool train, which their own rule finds; wagon-source expressions name no one object.
+    /// </summary>
+    public static void FindObjectsMadeAfterWake(Targets[] targets, Func<string, GameObject> findObject = null)
+    {
+        if (targets == null) return;
+        findObject ??= GameObject.Find;
+        foreach (var t in targets)
+        {
+            if (t == null || t.gameobject || t.type == 6 || !NamesOneObject(t.targetString)) continue;
+            t.gameobject = findObject(t.targetString);
+        }
+    }
+
+    static bool NamesOneObject(string s) =>
+        !string.IsNullOrEmpty(s) && s != "none" && !s.Contains('+') && !s.Contains('|') && !s.Contains("Last") && !s.Contains("From");
 
     public static void processAllTargets(Targets[] targets, bool freeHunt, Func<string, GameObject> poolByName = null, Func<string, GameObject> findObject = null)
     {

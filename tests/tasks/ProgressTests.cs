@@ -59,7 +59,7 @@ public class ProgressTests
     [InlineData(2, 100)]
     public void Free_hunt_a_random_pick_up_in_slot_1_earns_nothing_and_in_slot_2_pays(int slot, int points)
     {
-        Level("30:1\n0:-1:-1:none", freeHunt: true);
+        Level("0:-1:-1:none", freeHunt: true);
         var x = WagonsOf(X);
         var y = WagonsOf(Y);
         if (slot == 1) { C.targets[1] = Slot(2, "FreeTrain_x", x); C.targets[2] = Slot(1, "FreeTrain_x", x, 1, 2); }
@@ -80,7 +80,7 @@ public class ProgressTests
     [Fact]
     public void Free_hunt_coupling_a_train_no_target_belongs_to_leaves_no_target()
     {
-        Level("30:1\n0:-1:-1:none\n2:-1:-1:FreeTrain_y\n1:1:2:Last", freeHunt: true);
+        Level("0:-1:-1:none\n2:-1:-1:FreeTrain_y\n1:1:2:Last", freeHunt: true);
         Armed();
         C.currentTarget = 3;
         C.StartCoroutine("Check_Target_Pereodicaly");
@@ -95,7 +95,7 @@ public class ProgressTests
     public void Free_hunt_coupling_back_a_group_whose_delivery_was_completed_opens_the_delivery_again_from_its_pick_up()
     {
         // fixed targets after the random slots: the pick-up of x and its delivery, which names x
-        Level("30:1\n0:-1:-1:none\n2:-1:-1:FreeTrain_x\n1:1:2:FreeTrain_x", freeHunt: true);
+        Level("0:-1:-1:none\n2:-1:-1:FreeTrain_x\n1:1:2:FreeTrain_x", freeHunt: true);
         Armed();
         const int delivery = 4;
         C.targets[delivery].completeTime = 12f;
@@ -110,7 +110,7 @@ public class ProgressTests
     [Fact]
     public void Free_hunt_coupling_while_a_delivery_stands_done_on_its_track_completes_it_first()
     {
-        Level("30:1\n0:-1:-1:none\n2:-1:-1:FreeTrain_z\n1:1:2:Last", freeHunt: true);
+        Level("0:-1:-1:none\n2:-1:-1:FreeTrain_z\n1:1:2:Last", freeHunt: true);
         Armed();
         Frames(20);
         C.currentTarget = 4;
@@ -146,7 +146,7 @@ public class ProgressTests
     [Fact]
     public void A_free_hunt_game_loaded_with_a_delivery_neither_coupled_nor_on_its_track_falls_back_to_the_first_target()
     {
-        Level("30:1\n0:-1:-1:none\n2:-1:-1:FreeTrain_y\n1:1:2:Last", freeHunt: true);
+        Level("0:-1:-1:none\n2:-1:-1:FreeTrain_y\n1:1:2:Last", freeHunt: true);
         C.loadedFromSave = true;
         C.currentTarget = 4;
         C.Set_Target_Train_at_Start();

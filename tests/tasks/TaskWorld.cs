@@ -33,24 +33,30 @@ public static class TaskWorld
         return ft;
     }
 
-    /// <summary>Loads the level; free play and free hunt are set on the controller as the carrier would.
-    /// A free-play text starts with the train's start line (which the level builder takes).</summary>
+    /// <summary>
+    /// Loads the level with these targets: a mission's, or with a carrier a free-play (or free-hunt)
+    /// task's, whose start line (the driven train's start point) is put in front here.
+    /// </summary>
     public static MainTrain Level(string targets, bool freePlay = false, bool freeHunt = false, Action<Scene> extra = null, int start = 30)
     {
-        var mt = Load(start, extra: s =>
+        freePlay |= freeHunt;
+        string task = freeHunt ? "free_hunt" : "test";
+        return Load(start, before: () =>
+        {
+            LocalDictionary.CurrentLanguage = "English";
+            if (!freePlay) { Resources.SetText("targets/level_targets", targets); return; }
+            Resources.SetText("Freeplay/level_" + task, start + ":1\n" + targets);
+            var fl = new GameObject("Freeplay_link").AddComponent<Freeplay_link>();
+            fl.task = task;
+            fl.train = "train";
+            fl.KeepForLevel();
+        }, extra: s =>
         {
             Idle("FreeTrain_x", 28, 11.3f, 3, IdX);
             Idle("FreeTrain_y", 18, 0f, 2, IdY);
             Idle("FreeTrain_z", 46, 0f, 2, IdZ);
             extra?.Invoke(s);
         });
-        C.freeplay = freePlay || freeHunt;
-        C.free_hunt_mode = freeHunt;
-        var r = TargetsReader.Parse(targets, "test", C.freeplay, freeHunt, 0);
-        C.targets = r.targets;
-        C.processAllTargets();
-        C.currentTarget = 0;
-        return mt;
     }
 
     /// <summary>Runs the frames until the first target has been armed (0.1 s of game time after the start).</summary>
@@ -135,4 +141,29 @@ public static class TaskWorld
     /// <summary>A target of the free-hunt random slots: no object, the train named in its string.</summary>
     public static Targets Slot(int type, string train, TrainCollisionMain[] wagons, int station = -1, int path = -1) =>
         new(type, station, path, 0f, 100f, null, train, Targets.NotComplete, Targets.NoLimit, Targets.NoLimit, 0f, false) { wagons_tc = wagons, wagons_tc_full = wagons };
+
+    /// <summary>Records the one-shot sounds played (clip names), instead of a sound card.</summary>
+    public sealed class Sounds : IAudioDevice
+    {
+        public readonly List<string> shots = new();
+        public void Sync(AudioSource s, bool audible, float gain, float pan) { }
+        public void PlayOneShot(AudioSource s, AudioClip clip, float gain, float pan, float pitch) => shots.Add(clip.name);
+        public void Forget(AudioSource s) { }
+        public void Update() { }
+        public int Count(Func<AudioManager, int> which)
+        {
+            var am = AudioManager.AM;
+            var clip = am.sounds[which(am)].clip;
+            return shots.Count(n => n == clip.name);
+        }
+    }
+
+    /// <summary>Listens to the sounds played from now on.</summary>
+    public static Sounds Listen()
+    {
+        var d = new Sounds();
+        AudioSystem.Device = d;
+        AudioListener.pause = false;     // as once the level is built
+        return d;
+    }
 }
