@@ -43,12 +43,12 @@ public class LookTests
         mt.station_side_cur = 1;
         var leaf = mt.wagon_tc[0].doors_trans[0];
         var closed = leaf.localPosition;
-        c.calls.Clear();
         mt.open_door();
         Assert.Equal(after, mt.speed);
         Assert.True(mt.doors_moving);
         mt.open_door();          // a press while the doors move does nothing
-        Assert.Single(c.calls, "Passenger_Load_Progress");
+        // opening started the open-door check (the boarding with it ends at once: there is no stop to board at)
+        Assert.Equal(1, Routines.RunningCount(c, "Check_Open_Door_Pereodicaly"));
         TrainWorld.Steps(30);    // half a second
         Assert.True(mt.doors_moving);
         TrainWorld.Steps(40);
@@ -69,11 +69,9 @@ public class LookTests
     {
         var mt = TrainWorld.Load(40, new[] { WagonSpec.Loco });
         var c = controls.CTRL;
-        c.calls.Clear();
         mt.open_door();
         Assert.False(mt.doors_moving);
-        Assert.Contains("Passenger_Load_Progress", c.calls);
-        Assert.Contains("Check_Open_Door_Pereodicaly", c.calls);
+        Assert.True(Routines.IsRunning(c, "Check_Open_Door_Pereodicaly"));
     }
 
     // ------------------------------------------------------------------ exhaust
