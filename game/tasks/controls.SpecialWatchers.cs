@@ -11,9 +11,7 @@ namespace RailOps.Game;
 public partial class controls
 {
     public bool check_snow_pereodicaly_for_clean_running;
-    public bool check_not_fully_complete_sorting_targets_running;
-    /// <summary>Passes of the sorting watcher done (the last is pass 16).</summary>
-    public int check_not_fully_complete_sorting_targets_count;
+    // passes of the sorting watcher are counted in check_not_fully_complete_sorting_targets_count (the last is pass 16)
     public bool set_target_to_freetrain_unsorted_running;
     public const int LastSortingPass = 16;
 

@@ -38,13 +38,13 @@ public class MissionEndTests
         Level("5:1:1:none", freePlay: true);
         Armed();
         StoredSettings.SetInt("MissionComplete", 2);
+        PlayedAMinute(300f);
         C.mission_complete_window();
         Assert.Equal(0f, C.timeMult);
         Assert.Equal(0f, C.train.engine_force_mult);
         Seconds(0.7f);
         Assert.Equal(2, StoredSettings.GetInt("MissionComplete"));
-        Assert.Contains("SaveUserPrefs", C.calls);
-        Assert.Contains("SavePointsPref", C.calls);
+        Assert.Equal((1300, 300), Stored);              // the points and the best score saved
         Assert.True(DialogShows("mission_done"));
         Assert.Equal((Tx("restart"), Tx("next_mission")), (C.txt_dialog_btn1.text, C.txt_dialog_btn2.text));
         C.BackKey();                                    // the back key takes "on"
@@ -63,8 +63,9 @@ public class MissionEndTests
         Assert.Equal(C.train.brake_force, C.train.crash_brake_force);
         Assert.True(DialogShows("mission_fail"));
         Assert.Equal((Tx("restart"), Tx("exit_to_menu")), (C.txt_dialog_btn1.text, C.txt_dialog_btn2.text));
+        int restarts = C.quick_restarts;
         C.BackKey();
-        Assert.Contains("quick_restart", C.calls);
+        Assert.Equal(restarts + 1, C.quick_restarts);
         // failed by an accident: the same dialog with its own text; the brake and the flag are left alone
         Level("5:1:1:none");
         Armed();

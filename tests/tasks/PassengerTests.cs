@@ -154,12 +154,13 @@ public class PassengerTests
     {
         var mt = AtStation("0:1:2:none\n0:1:1:none", freePlay: true);
         C.currentTarget = 1;
+        PlayedAMinute(0f);
         mt.doors_status = true;
         C.StartCoroutine("Passenger_Load_Progress");
         Seconds(3.2f);
         Assert.True(C.targets[1].IsComplete);
         Assert.Equal(0, C.currentTarget);
-        Assert.Contains("SavePointsPrefNotAdditive", C.calls);
+        Assert.Equal(1200, Stored.points);             // the run's points stored at once
     }
 
     [Fact]

@@ -91,6 +91,19 @@ public static class TaskWorld
     /// <summary>Points paid and waiting: the score and what still flows into it.</summary>
     public static float Points => C.score + C.score_add;
 
+    /// <summary>A minute of play has gone by (points are stored only after it) with these points held.</summary>
+    public static void PlayedAMinute(float score)
+    {
+        C.timerDouble = C.timer = 61f;
+        C.score = score;
+        C.scoreLoad = 0;
+        StoredSettings.SetInt("Available_Points", 1000);
+        C.available_points_value = 1000;
+    }
+
+    /// <summary>The stored points and this level's stored best score.</summary>
+    public static (int points, int best) Stored => (StoredSettings.GetInt("Available_Points"), StoredSettings.GetInt(C.Full_level_name));
+
     /// <summary>Runs game time in frames of 0.02 s.</summary>
     public static void Seconds(float s) => Frames((int)MathF.Ceiling(s / Dt));
 

@@ -37,6 +37,7 @@ public class WatcherTests
     {
         DeliveringZ("2:-1:-1:FreeTrain_z\n1:1:2:Last", 1);
         StoredSettings.SetInt("MissionComplete", 3);
+        PlayedAMinute(300f);
         Seconds(2.2f);
         Assert.Equal(1, C.currentTarget);
         Assert.Equal(0f, C.timeMult);
@@ -44,8 +45,7 @@ public class WatcherTests
         Assert.True(DialogShows("mission_done"));
         Assert.Equal(3, StoredSettings.GetInt("MissionComplete"));
         Seconds(0.6f);
-        Assert.Contains("SaveUserPrefs", C.calls);
-        Assert.Contains("SavePointsPref", C.calls);
+        Assert.Equal((1500, 500), Stored);              // 300 held and the delivery's 200
     }
 
     [Theory]
@@ -84,12 +84,14 @@ public class WatcherTests
     public void Free_play_completing_the_last_delivery_starts_over_at_the_first_target()
     {
         DeliveringZ("2:-1:-1:FreeTrain_y\n1:1:2:FreeTrain_z", 1, freePlay: true);
+        PlayedAMinute(0f);
         Seconds(2.2f);
         Assert.Equal(0, C.currentTarget);
         Assert.Equal(200f, Points, 0.5f);
         Assert.Equal((0, 2), (Shown.target, Shown.type));
         Assert.True(Routines.IsRunning(C, "Check_Target_Pereodicaly_For_Accident"));
-        Assert.Contains("SavePointsPrefNotAdditive", C.calls);
+        Assert.Equal(1200, Stored.points);             // stored at once, not yet taken into the held points
+        Assert.Equal(1000, C.available_points_value);
     }
 
     public static IEnumerable<object[]> Accidents => new[]
