@@ -36,6 +36,7 @@ public abstract class Scenario : Component
     public virtual float RealTimeLimit => 300f;
     /// <summary>The driven train the scenario starts with ("" for the level's own).</summary>
     public virtual string Train => "";
+    /// <summary>The free-play task the scenario plays (unless the command line names one).</summary>
     public virtual string Task => "passenger";
     /// <summary>The time of day the level is started at (0 day, 1 sunset, 2 night).</summary>
     public virtual int TimeOfDay => 0;
@@ -62,6 +63,7 @@ public abstract class Scenario : Component
         Register("mission-coaching", g => g.AddComponent<MissionCoachingScenario>());
         Register("save-load", g => g.AddComponent<SaveLoadScenario>());
         Register("hump", g => g.AddComponent<HumpScenario>());
+        Register("passenger", g => g.AddComponent<PassengerScenario>());
     }
 
     /// <summary>The scenario's object, kept across the level load; null for an unknown name.</summary>
