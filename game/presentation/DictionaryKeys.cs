@@ -128,7 +128,7 @@ public static class DictionaryKeys
         "health_notice", "cq_question",
         "cq_agree", "cq_decline", "cq_accept", "terms_text",
         "privacy_text", "level_1_name", "passenger",
-        "level_2_name", "sorting", "shunting",
+        "level_2_name", "sorting", "shunting", "freight", "timetable", "forming",
     };
 
     /// <summary>Every key of every table.</summary>

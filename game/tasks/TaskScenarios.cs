@@ -11,9 +11,23 @@ namespace RailOps.Game;
 public abstract class TaskScenario : Scenario
 {
     /// <summary>Speed the approach allows at a distance: a steady braking of this many units/s².</summary>
-    const float Braking = 0.45f;
+    const float Braking = 0.8f;
 
     protected static float Points => C.score + C.score_add;
+
+    /// <summary>The text on the banner now; null when none shows.</summary>
+    protected static string Banner()
+    {
+        var sm = ScreenMessages.SM;
+        return sm && sm.message_coroutine && sm.messages != null ? sm.messages[sm.cur_message].message : null;
+    }
+
+    /// <summary>Lets game time run for a while.</summary>
+    protected static IEnumerator Pause(float seconds)
+    {
+        float end = Time.time + seconds;
+        while (Time.time < end) yield return null;
+    }
 
     protected void TrafficOff()
     {
@@ -56,22 +70,25 @@ public abstract class TaskScenario : Scenario
     /// </summary>
     protected IEnumerator DriveTo(MainTrain mt, Func<Vector3> lead, Vector3 at, float top, float gameSeconds, string what)
     {
-        float end = Time.time + gameSeconds;
+        float end = Time.time + gameSeconds, nextLog = Time.time;
         float best = float.MaxValue;
+        string why = "out of time";
         while (Time.time < end && !mt.train_collided)
         {
             float d = (lead() - at).magnitude;
             best = MathF.Min(best, d);
-            if (d <= 4f || d > best + 30f) break;       // there, or past it
+            if (d <= 8f) { why = "there"; break; }
+            if (d > best + 30f) { why = "past it"; break; }
             Time.timeScale = d > 1500f ? 8f : d > 300f ? 3f : 1f;
-            float want = MathF.Min(top, MathF.Sqrt(2f * Braking * MathF.Max(0f, d - 12f)));
-            Drive(mt, MathF.Max(want, d > 6f ? 1.5f : 0.6f));
+            float want = MathF.Min(top, MathF.Sqrt(2f * Braking * MathF.Max(0f, d - 8f)));
+            Drive(mt, MathF.Max(want, 1.5f));
+            if (Time.time >= nextLog) { Log($"{what}: {d:F0} units to go at {mt.speed:F1} units/s, {controls.ClockText(C.timer)}"); nextLog = Time.time + 60f; }
             yield return null;
         }
         Time.timeScale = 1f;
         yield return StopTrain(mt);
         float left = (lead() - at).magnitude;
-        Check(left < 25f && !mt.train_collided, $"{what}: the train stopped {left:F0} units from the point");
+        Check(left < 25f && !mt.train_collided, $"{what}: the train stopped {left:F0} units from the point ({why})");
     }
 
     /// <summary>Opens or closes the doors with the door button and waits for them.</summary>
@@ -113,7 +130,8 @@ public class PassengerScenario : TaskScenario
         yield return Shot("passenger_boarding");
         yield return WaitFor(() => t[0].IsComplete, 10f, "boarding at West");
         Check(C.currentTarget == 1, "East is the next stop");
-        yield return WaitFor(() => Points >= before + controls.score_passenger_transportation, 2f, "West's points");
+        float west = Points - before;
+        Check(MathF.Abs(west - controls.score_passenger_transportation) < 0.5f, $"the stop at West paid {west:F0} points");
 
         // 2. away inside the departure window
         float leave = t[0].timeLimit - t[0].timeLimit_fluctuation + 1f;
@@ -133,22 +151,163 @@ public class PassengerScenario : TaskScenario
         Check(!C.mission_failed, "no time was missed on the way");
         Log($"at East at {controls.ClockText(C.timer)} (arrive by {controls.ClockText(t[1].timeLimit2 + t[1].timeLimit_fluctuation)})");
 
-        // 4. boarding at East
+        // 4. boarding at East (standing, the driving score stands still too)
+        float atEast = Points;
         yield return Doors(mt, true);
         yield return WaitFor(() => t[1].IsComplete, 10f, "boarding at East");
-        yield return WaitFor(() => Points >= before + 2 * controls.score_passenger_transportation, 2f, "East's points");
-        yield return WaitFor(() => Banners().Count > 0, 3f, "the departure banner");
+        float east = Points - atEast;
+        Check(MathF.Abs(east - controls.score_passenger_transportation) < 0.5f, $"the stop at East paid {east:F0} points");
+        Check(C.currentTarget == 2, "the way back to West is the next stop");
+        // the banner that follows a completed stop: the departure time of the next leg
+        string departure = controls.Tx("message_departure");
+        yield return WaitFor(() => Banner()?.StartsWith(departure, StringComparison.Ordinal) == true, 15f, "the departure banner");
+        yield return Pause(0.8f);         // faded in
         yield return Shot("passenger_done");
         float after = Points;
-        Log($"points after: {after:F0}");
-        Check(!C.mission_failed && after - before == 2 * controls.score_passenger_transportation, $"two stops on time paid {after - before:F0} points");
+        Log($"points after: {after:F0} (the two stops {west + east:F0}, the driving's points and fines {after - before - west - east:F0})");
+        Check(!C.mission_failed, "the run kept its timetable");
+    }
+}
+
+/// <summary>
+/// "freight": level_1's freight task with the electric locomotive through the HUD. It runs west on
+/// the down line into the passing loop (the loop's switch thrown on the way), couples the covered
+/// wagons waiting there (the pick-up pays), pushes them west and over the crossover to the up line,
+/// reverses and pulls them into the depot beside its coaches, where the delivery pays at the next
+/// test. Fails when a switch, the coupling, a target or its points do not come.
+/// </summary>
+public class FreightScenario : TaskScenario
+{
+    public override float RealTimeLimit => 420f;
+    public override string Task => "freight";
+    public override string Train => TrainTemplates.ElectricLoco;
+
+    /// <summary>Switches the way needs thrown now; every other switch the selector offers is set straight.</summary>
+    HashSet<int> wanted = new();
+
+    /// <summary>Sets the switch the selector shows as the way needs it (a tap on the switch button).</summary>
+    IEnumerator SetSelected(PathAnalizer pa)
+    {
+        int w = pa.switch_num;
+        if (w < 0 || w >= pa.switch_state.Length || !pa.switch_switcheable[w]) yield break;
+        bool thrown = pa.switch_state[w] != 0;
+        if (thrown == wanted.Contains(w)) yield break;
+        Hold(null);
+        yield return Tap("Image_SWITCH");
+        Log($"switch {w} {(pa.switch_state[w] != 0 ? "thrown" : "set straight")}");
     }
 
-    static List<string> Banners()
+    /// <summary>Drives at the speeds given by the distance left (to the point or to a wagon), setting switches on the way.</summary>
+    IEnumerator Run(MainTrain mt, Func<float> left, float top, float gameSeconds, string what)
     {
-        var l = new List<string>();
-        var sm = ScreenMessages.SM;
-        if (sm && sm.message_coroutine) l.Add("shown");
-        return l;
+        var pa = PathAnalizer.PA;
+        float end = Time.time + gameSeconds, nextLog = Time.time;
+        while (Time.time < end && !mt.train_collided)
+        {
+            float d = left();
+            if (d <= 0f) break;
+            yield return SetSelected(pa);
+            Time.timeScale = d > 400f ? 6f : d > 120f ? 3f : 2f;
+            Drive(mt, MathF.Min(top, d > 400f ? 25f : d > 120f ? 10f : d > 25f ? 4f : 2f));
+            if (Time.time >= nextLog) { Log($"{what}: {d:F0} units to go at {mt.speed:F1} units/s"); nextLog = Time.time + 30f; }
+            yield return null;
+        }
+        Time.timeScale = 1f;
+        Check(left() <= 0f && !mt.train_collided, what);
+        yield return StopTrain(mt);
+    }
+
+    static Vector3 At(float chainage, float offset) => new(chainage, 0f, -offset);   // the first 3 km of the line run along +x
+
+    static int SwitchNear(PathAnalizer pa, Vector3 at)
+    {
+        int best = -1;
+        float bd = 30f;
+        for (int w = 0; w < pa.switch_point_number.Length; w++)
+        {
+            if (!pa.switch_switcheable[w]) continue;
+            float d = (pa.points[pa.switch_point_number[w]] - at).magnitude;
+            if (d < bd) { bd = d; best = w; }
+        }
+        return best;
+    }
+
+    protected override IEnumerator Script()
+    {
+        var mt = Driven;
+        var pa = PathAnalizer.PA;
+        TrafficOff();
+        yield return FirstTargetArmed();
+        var t = C.targets;
+        var loop = GameObject.Find("FreeTrain_loop")?.GetComponent<FreeTrain>();
+        var depot = GameObject.Find("FreeTrain_depot")?.GetComponent<FreeTrain>();
+        Check(t.Length >= 2 && t[0].type == 2 && t[0].gameobject == loop?.gameObject && t[1].type == 1 && t[1].station == 4 && loop && depot,
+            "the task picks up the loop's wagons for the depot");
+        if (t.Length < 2 || !loop || !depot) yield break;
+        var wagons = loop.wagon_tc.Take(loop.Real_wagon_count).ToArray();
+        int loopSwitch = CoupleScenario.SwitchInto(pa, CoupleScenario.Under(loop));
+        int depotSwitch = CoupleScenario.SwitchInto(pa, CoupleScenario.Under(depot));
+        int crossover = SwitchNear(pa, At(1100f, -2.25f));
+        Check(loopSwitch >= 0 && depotSwitch >= 0 && crossover >= 0, "the loop, the crossover and the depot have their switches");
+        if (loopSwitch < 0 || depotSwitch < 0 || crossover < 0) yield break;
+        float before = Points;
+        Log($"points before: {before:F0}; locomotive at {mt.pos}, wagons {loop.pos} to {loop.pos_for_reverse}");
+        yield return Shot("freight_target");
+
+        // 1. into the loop and up to the wagons' near end
+        bool ahead = false;
+        for (int p = mt.cur, inc = mt.increment, n = 0; n < 80 && p >= 0 && !ahead; n++)
+        {
+            ahead = p == pa.switch_point_number[loopSwitch];
+            pa.get_next_point(p, inc, out int q, out inc);
+            p = q;
+        }
+        if (!ahead) yield return Tap("Image_REVERSE");
+        wanted = new HashSet<int> { loopSwitch };
+        float Gap() => MathF.Min((mt.pos - loop.pos_for_reverse).magnitude, (mt.pos - loop.pos).magnitude);
+        yield return Run(mt, () => mt.collision_gameobject ? 0f : Gap(), 25f, 300f, "the locomotive touched the loop's wagons");
+        if (!mt.collision_gameobject || mt.train_collided) yield break;
+        yield return WaitFor(() => loop.speed < 0.3f, 10f, "the wagons settling");
+
+        // 2. the pick-up
+        float standing = Points;
+        yield return Tap("Image_CONNECT");
+        Check(mt.connect_status && wagons.All(w => w.collision_type == 0), "the couple button coupled the wagons");
+        yield return WaitFor(() => C.currentTarget == 1, 2f, "the delivery armed");
+        float pickup = Points - standing;
+        Check(MathF.Abs(pickup - controls.score_free_train_connect) < 0.5f, $"the pick-up paid {pickup:F0} points");
+        yield return WaitFor(() => !mt.freetrain_move_to_right_distance_running, 10f, "the joint easing");
+        yield return Shot("freight_coupled");
+
+        // 3. west, pushing, over the crossover to the up line until the locomotive is past it
+        wanted = new HashSet<int> { crossover };
+        var crossoverA = At(1040f, 2.25f);
+        float Crossed()
+        {
+            float past = crossoverA.x - 25f;
+            bool onUp = mt.pos.z < 0f && mt.pos_for_reverse.z < 0f;
+            return onUp && mt.pos.x < past && mt.pos_for_reverse.x < past ? 0f : MathF.Max(1f, MathF.Max(mt.pos.x, mt.pos_for_reverse.x) - past);
+        }
+        yield return Run(mt, Crossed, 25f, 400f, "the train crossed to the up line");
+        if (mt.train_collided) yield break;
+
+        // 4. back east into the depot, the locomotive leading, stopping short of the coaches
+        yield return Tap("Image_REVERSE");
+        wanted = new HashSet<int> { depotSwitch };
+        var coachesEnd = depot.pos_for_reverse.x < depot.pos.x ? depot.pos_for_reverse : depot.pos;
+        float Short() => mt.collision_gameobject ? 0f : MathF.Min((mt.pos - coachesEnd).magnitude, (mt.pos_for_reverse - coachesEnd).magnitude) - 18f;
+        yield return Run(mt, Short, 12f, 300f, "the train ran into the depot up to its coaches");
+        Check(!mt.collision_gameobject, "the coaches were left alone");
+
+        // 5. the delivery's test
+        standing = Points;
+        yield return WaitFor(() => t[1].IsComplete, 3f, "the delivery");
+        float delivery = Points - standing;
+        Check(MathF.Abs(delivery - controls.score_free_train_transportation) < 0.5f, $"the delivery paid {delivery:F0} points");
+        Check(C.currentTarget == 2, "the goods siding's tanks are the next pick-up");
+        yield return Pause(0.5f);
+        yield return Shot("freight_delivered");
+        float after = Points;
+        Log($"points after: {after:F0} (the pick-up {pickup:F0}, the delivery {delivery:F0}, the driving's points and fines {after - before - pickup - delivery:F0})");
     }
 }

@@ -142,6 +142,7 @@ public sealed partial class LevelDesigner
         foreach (var f in freeplays)
         {
             if (f.targets.Count == 0) throw Err(f.line, $"free-play task {f.task} needs at least one target line");
+            CheckTargets(f);
             var sb = new StringBuilder();
             foreach (var (tn, ch, ln) in f.starts)
             {
@@ -151,7 +152,7 @@ public sealed partial class LevelDesigner
                 sb.Append(I(p.id)).Append(':');
             }
             sb.Append(I(f.dir));
-            foreach (var t in f.targets) sb.Append('\n').Append(t);
+            foreach (var (t, _) in f.targets) sb.Append('\n').Append(t);
             lvl.DataFiles[$"Freeplay/{lv}_{f.task}.txt"] = sb.ToString();
         }
     }

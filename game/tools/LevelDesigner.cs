@@ -101,7 +101,7 @@ public sealed partial class LevelDesigner
         public int point = -1; public double offset;             // ... or a point and an offset
         public int dir = 1, id = -1;
     }
-    sealed class Freeplay { public string task; public List<(string t, double ch, int line)> starts = new(); public int dir; public List<string> targets = new(); public int line; }
+    sealed class Freeplay { public string task; public List<(string t, double ch, int line)> starts = new(); public int dir; public List<(string text, int line)> targets = new(); public int line; }
 
     string levelName = "level";
     uint seed = 1;
@@ -395,7 +395,7 @@ public sealed partial class LevelDesigner
                 case "radial": ParseRadial(t, ln, (k, w) => Num(k, w), Word); break;
                 case "target":
                     if (curFree == null) throw Err(ln, "\"target\" before any freeplay line");
-                    curFree.targets.Add(string.Join(' ', t[1..]));
+                    curFree.targets.Add((string.Join(' ', t[1..]), ln));
                     break;
                 default:
                     if (ParseRoad(t, ln, k => Num(k), Word)) break;

@@ -115,7 +115,7 @@ public class CoupleScenario : Scenario
     }
 
     /// <summary>The points under an idle consist: its head point and its ring back to the tail.</summary>
-    static HashSet<int> Under(FreeTrain ft)
+    internal static HashSet<int> Under(FreeTrain ft)
     {
         var s = new HashSet<int> { ft.cur };
         int i = ft.points_passed_cur;

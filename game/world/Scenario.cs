@@ -64,6 +64,7 @@ public abstract class Scenario : Component
         Register("save-load", g => g.AddComponent<SaveLoadScenario>());
         Register("hump", g => g.AddComponent<HumpScenario>());
         Register("passenger", g => g.AddComponent<PassengerScenario>());
+        Register("freight", g => g.AddComponent<FreightScenario>());
     }
 
     /// <summary>The scenario's object, kept across the level load; null for an unknown name.</summary>

@@ -71,6 +71,15 @@ target 0:1:-1:none
         { "idle train without its name", Small + "idle yard covered 5 at A 2500 dir 1\n", "must contain" },
         { "idle train of an unknown template", Small + "idle FreeTrain_a boat 5 at A 2500 dir 1\n", "no idle-train template" },
         { "idle train longer than the limit allows", Small + "idle FreeTrain_a covered 40 tank 20 at A 2800 dir 1\n", "longer than the 60-wagon limit" },
+        // target lines the level cannot serve
+        { "target at a station the level lacks", Small + "target 0:2:-1:none\n", "stations 1 to 1" },
+        { "target on a track the station lacks", Small + "target 1:1:3:none\n", "has tracks 1 to 2, not 3" },
+        { "pick-up of an idle train the level lacks", Small + "target 2:-1:-1:FreeTrain_x\n", "does not have" },
+        { "delivery of more wagons than picked up", Small + "idle FreeTrain_a covered 3 at A 2500 dir 1\ntarget 2:-1:-1:FreeTrain_a\ntarget 1:1:2:Last|4\n", "holds 3 wagons" },
+        { "delivery with nothing picked up before", Small + "target 1:1:2:Last\n", "none holds wagons" },
+        { "target of an unknown type", Small + "target 16:1:-1:none\n", "no target type 16" },
+        { "target section beyond the track", Small + "target 5:1:1:none:10:120\n", "percentage of the track" },
+        { "time limit without its numbers", Small + "target 0:1:-1:none:time|300\n", "time|LIMIT|MARGIN|SPREAD" },
     };
 
     [Fact]
