@@ -173,8 +173,8 @@ public class PassengerScenario : TaskScenario
 /// "freight": level_1's freight task with the electric locomotive through the HUD. It runs west on
 /// the down line into the passing loop (the loop's switch thrown on the way), couples the covered
 /// wagons waiting there (the pick-up pays), pushes them west and over the crossover to the up line,
-/// reverses and pulls them into the depot beside its coaches, where the delivery pays at the next
-/// test. Fails when a switch, the coupling, a target or its points do not come.
+/// reverses and pulls them into the depot beside its coaches and leaves them there, uncoupled: the
+/// delivery pays at the next test. Fails when a switch, the coupling, a target or its points do not come.
 /// </summary>
 public class FreightScenario : TaskScenario
 {
@@ -184,11 +184,13 @@ public class FreightScenario : TaskScenario
 
     /// <summary>Switches the way needs thrown now; every other switch the selector offers is set straight.</summary>
     HashSet<int> wanted = new();
+    int shown = -10;
 
     /// <summary>Sets the switch the selector shows as the way needs it (a tap on the switch button).</summary>
     IEnumerator SetSelected(PathAnalizer pa)
     {
         int w = pa.switch_num;
+        if (w != shown) { shown = w; if (w >= 0 && w < pa.switch_state.Length) Log($"the selector shows switch {w} ({(pa.switch_state[w] != 0 ? "thrown" : "straight")})"); }
         if (w < 0 || w >= pa.switch_state.Length || !pa.switch_switcheable[w]) yield break;
         bool thrown = pa.switch_state[w] != 0;
         if (thrown == wanted.Contains(w)) yield break;
@@ -208,7 +210,11 @@ public class FreightScenario : TaskScenario
             if (d <= 0f) break;
             yield return SetSelected(pa);
             Time.timeScale = d > 400f ? 6f : d > 120f ? 3f : 2f;
-            Drive(mt, MathF.Min(top, d > 400f ? 25f : d > 120f ? 10f : d > 25f ? 4f : 2f));
+            // a long train loses speed at once when coasting: the throttle is held up to the speed wanted
+            float want = MathF.Min(top, d > 400f ? 25f : d > 120f ? 10f : d > 25f ? 4f : 2f);
+            if (mt.speed < want) Hold("Image_GO");
+            else if (mt.speed > want + 1f) Hold("Image_STOP");
+            else Hold(null);
             if (Time.time >= nextLog) { Log($"{what}: {d:F0} units to go at {mt.speed:F1} units/s"); nextLog = Time.time + 30f; }
             yield return null;
         }
@@ -248,7 +254,7 @@ public class FreightScenario : TaskScenario
         int loopSwitch = CoupleScenario.SwitchInto(pa, CoupleScenario.Under(loop));
         int depotSwitch = CoupleScenario.SwitchInto(pa, CoupleScenario.Under(depot));
         int crossover = SwitchNear(pa, At(1100f, -2.25f));
-        Check(loopSwitch >= 0 && depotSwitch >= 0 && crossover >= 0, "the loop, the crossover and the depot have their switches");
+        Check(loopSwitch >= 0 && depotSwitch >= 0 && crossover >= 0, $"the loop ({loopSwitch}), the crossover ({crossover}) and the depot ({depotSwitch}) have their switches");
         if (loopSwitch < 0 || depotSwitch < 0 || crossover < 0) yield break;
         float before = Points;
         Log($"points before: {before:F0}; locomotive at {mt.pos}, wagons {loop.pos} to {loop.pos_for_reverse}");
@@ -284,23 +290,28 @@ public class FreightScenario : TaskScenario
         var crossoverA = At(1040f, 2.25f);
         float Crossed()
         {
-            float past = crossoverA.x - 25f;
+            float past = crossoverA.x - 60f;   // clear of the selector there once the train turns
             bool onUp = mt.pos.z < 0f && mt.pos_for_reverse.z < 0f;
             return onUp && mt.pos.x < past && mt.pos_for_reverse.x < past ? 0f : MathF.Max(1f, MathF.Max(mt.pos.x, mt.pos_for_reverse.x) - past);
         }
         yield return Run(mt, Crossed, 25f, 400f, "the train crossed to the up line");
         if (mt.train_collided) yield break;
 
-        // 4. back east into the depot, the locomotive leading, stopping short of the coaches
+        // 4. back east into the depot, the locomotive leading: it stops some 75 units short of the
+        // coaches, its wagons behind it on the depot track
         yield return Tap("Image_REVERSE");
         wanted = new HashSet<int> { depotSwitch };
-        var coachesEnd = depot.pos_for_reverse.x < depot.pos.x ? depot.pos_for_reverse : depot.pos;
-        float Short() => mt.collision_gameobject ? 0f : MathF.Min((mt.pos - coachesEnd).magnitude, (mt.pos_for_reverse - coachesEnd).magnitude) - 18f;
-        yield return Run(mt, Short, 12f, 300f, "the train ran into the depot up to its coaches");
-        Check(!mt.collision_gameobject, "the coaches were left alone");
+        float stopX = MathF.Min(depot.pos.x, depot.pos_for_reverse.x) - 85f;
+        yield return Run(mt, () => mt.collision_gameobject ? 0f : stopX - mt.wagon_pos[0].x, 12f, 300f, "the train ran into the depot");
+        Check(!mt.collision_gameobject && mt.wagon_pos[0].z < -20f, "the locomotive stands on the depot track, short of the coaches");
 
-        // 5. the delivery's test
+        // 5. the wagons uncoupled there (a short press), and the delivery's test
         standing = Points;
+        FingerDown("Image_DISCONNECT");
+        yield return null;
+        yield return null;
+        FingerUp("Image_DISCONNECT");
+        yield return WaitFor(() => !mt.connect_status && wagons.All(w => w.collision_type == 1), 5f, "uncoupling");
         yield return WaitFor(() => t[1].IsComplete, 3f, "the delivery");
         float delivery = Points - standing;
         Check(MathF.Abs(delivery - controls.score_free_train_transportation) < 0.5f, $"the delivery paid {delivery:F0} points");

@@ -166,34 +166,24 @@ public partial class controls
     }
 
     /// <summary>The minimap's track-damage icon was confirmed.</summary>
-    public void set_target_to_track_damage(int objNum)
-    {
-        if (targets.Length >= 3)
-        {
-            ClearWayForSlot();
-            currentTarget = targets.Length - 3;
-            var t = CurrentTargetRecord;
-            t.type = 12;
-            t.station = objNum;
-            ShowCurrentAs(12);
-            HideArrow();
-            if (TrackDamage.TD) TrackDamage.TD.SetAsTarget(objNum, 0);
-        }
-        ToggleMinimapAndCloseDialog();
-    }
+    public void set_target_to_track_damage(int objNum) => SetTrackSlot(12, objNum);
 
     /// <summary>The minimap's rough-track icon was confirmed.</summary>
-    public void set_target_to_track_roughness(int objNum)
+    public void set_target_to_track_roughness(int objNum) => SetTrackSlot(14, objNum);
+
+    /// <summary>The track slot (third from the end) becomes a repair (12) or grinding (14) of object objNum.</summary>
+    void SetTrackSlot(int type, int objNum)
     {
         if (targets.Length >= 3)
         {
             ClearWayForSlot();
             currentTarget = targets.Length - 3;
             var t = CurrentTargetRecord;
-            t.type = 14;
+            t.type = type;
             t.station = objNum;
-            ShowCurrentAs(14);
+            ShowCurrentAs(type);
             HideArrow();
+            if (type == 12 && TrackDamage.TD) TrackDamage.TD.SetAsTarget(objNum, 0);
         }
         ToggleMinimapAndCloseDialog();
     }

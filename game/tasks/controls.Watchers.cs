@@ -71,6 +71,18 @@ public partial class controls
     }
 
     /// <summary>Back to the target before with its pick-up points taken back; at the first target nothing changes.</summary>
+    /// <summary>A switch or a formed train is done: 200 points and the sound; unless it was the last
+    /// target, it is stamped complete and the next one becomes current (returned; null when none).</summary>
+    Targets PayAndAdvance()
+    {
+        score_add += score_free_train_transportation;
+        SoundObjective();
+        if (IsLastTarget(currentTarget)) return null;
+        CurrentTargetRecord.completeTime = timer;
+        currentTarget++;
+        return CurrentTargetRecord;
+    }
+
     void StepBack()
     {
         if (currentTarget <= 0) return;
@@ -342,12 +354,7 @@ public partial class controls
             if (t == null || t.type != 6) yield break;
             if (train && t.gameobject && train.gameObject.name == t.gameobject.name) break;
         }
-        score_add += score_free_train_transportation;
-        SoundObjective();
-        if (IsLastTarget(currentTarget)) yield break;
-        CurrentTargetRecord.completeTime = timer;
-        currentTarget++;
-        var n = CurrentTargetRecord;
+        var n = PayAndAdvance();
         if (n == null) yield break;
         switch (n.type)
         {
@@ -423,12 +430,7 @@ public partial class controls
             yield return delay;
             if (!notConverted) break;
         }
-        score_add += score_free_train_transportation;
-        SoundObjective();
-        if (IsLastTarget(currentTarget)) yield break;
-        CurrentTargetRecord.completeTime = timer;
-        currentTarget++;
-        var n = CurrentTargetRecord;
+        var n = PayAndAdvance();
         if (n == null) yield break;
         if (n.type == 6) PrepareTrainSwitchTarget();
         else if (n.type == 2)

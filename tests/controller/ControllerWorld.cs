@@ -90,6 +90,19 @@ public static class ControllerWorld
         return mt;
     }
 
+    /// <summary>An idle train of n cars with its head at the point and offset given, running +1.</summary>
+    public static FreeTrain Idle(string name, int start, float offset, int n, int id)
+    {
+        var go = new GameObject(name) { tag = "train" };
+        var ft = go.AddComponent<FreeTrain>();
+        ft.train_id = id;
+        ft.start_cur = start;
+        ft.start_speed = offset;
+        ft.allow_random_wagon_reverse = false;
+        for (int i = 0; i < n; i++) Wagon("vagon_kritii").transform.SetParent(go.transform, false);
+        return ft;
+    }
+
     /// <summary>A wagon of the scene's trains: 14 long (overhangs 2, bogies 10 apart), its body box reaching a metre past its rear.</summary>
     public static GameObject Wagon(string name)
     {

@@ -7,19 +7,6 @@ namespace RailOps.Tests.Controller;
 /// <summary>The couple and uncouple buttons, free uncoupling and taps on wagons, through the HUD and the 3D view.</summary>
 public class CouplingCommandTests
 {
-    /// <summary>An idle train of n cars with its head at the point and offset given, running +1.</summary>
-    static FreeTrain Idle(string name, int start, float offset, int n, int id)
-    {
-        var go = new GameObject(name) { tag = "train" };
-        var ft = go.AddComponent<FreeTrain>();
-        ft.train_id = id;
-        ft.start_cur = start;
-        ft.start_speed = offset;
-        ft.allow_random_wagon_reverse = false;
-        for (int i = 0; i < n; i++) Wagon("vagon_kritii").transform.SetParent(go.transform, false);
-        return ft;
-    }
-
     /// <summary>The driven train (head at point 30, x 600) with three idle cars standing behind it, touching.</summary>
     internal static (MainTrain mt, FreeTrain ft) Touching()
     {

@@ -20,19 +20,6 @@ public static class TaskWorld
     public static FreeTrain Z => Find("FreeTrain_z");
     static FreeTrain Find(string n) => GameObject.Find(n)?.GetComponent<FreeTrain>();
 
-    /// <summary>An idle train of n cars with its head at the point and offset given, running +1.</summary>
-    public static FreeTrain Idle(string name, int start, float offset, int n, int id)
-    {
-        var go = new GameObject(name) { tag = "train" };
-        var ft = go.AddComponent<FreeTrain>();
-        ft.train_id = id;
-        ft.start_cur = start;
-        ft.start_speed = offset;
-        ft.allow_random_wagon_reverse = false;
-        for (int i = 0; i < n; i++) Wagon("vagon_kritii").transform.SetParent(go.transform, false);
-        return ft;
-    }
-
     /// <summary>
     /// Loads the level with these targets: a mission's, or with a carrier a free-play (or free-hunt)
     /// task's, whose start line (the driven train's start point) is put in front here.
