@@ -15,8 +15,6 @@ public partial class controls
     /// <summary>The current target's platform track is reserved for the driven train.</summary>
     public bool target_path_reserved;
     public int find_freetrain_by_wagon_result = -1;
-    /// <summary>1 when the first target is a start pointer, which the mission progress leaves out.</summary>
-    public int target_shift_for_mission_progress;
     /// <summary>The runaway computer train of a type-4 target.</summary>
     [NonCloned] public DummyTrain dummytrain;
     public bool check_target_pereodicaly_running;
@@ -25,7 +23,6 @@ public partial class controls
 
     /// <summary>Target i, or null outside the list.</summary>
     public Targets TargetAt(int i) => targets != null && i >= 0 && i < targets.Length ? targets[i] : null;
-    Targets CurrentTargetRecord => TargetAt(currentTarget);
     bool IsLastTarget(int i) => targets != null && i == targets.Length - 1;
     static bool Open(Targets t) => t != null && t.completeTime < -99f;
     static TrainCollisionMain First(TrainCollisionMain[] list) => list != null && list.Length > 0 ? list[0] : null;

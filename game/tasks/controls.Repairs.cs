@@ -153,7 +153,7 @@ public partial class controls
         if (minimap_enabled) return;
         if (minimap_follow_train_status) minimap_follow_train();
         var p = tc.transform.position;
-        if (camMinimap) camMinimap.minimap_set_camera_to_pos(p.x, camMinimap.transform.position.y, p.z);
+        if (camMinimap) camMinimap.minimap_set_camera_to_pos(p);
         minimap(false, false);
     }
 
@@ -328,7 +328,7 @@ public partial class controls
         }
         minimap(true, true);
         if (minimap_follow_train_status) minimap_follow_train();
-        if (camMinimap) camMinimap.minimap_set_camera_to_pos(centre.x, camMinimap.transform.position.y, centre.z);
+        if (camMinimap) camMinimap.minimap_set_camera_to_pos(centre);
         if (freeplay && target_wagons_indicator && target_wagons_indicator.GetComponent<Target_wagons_indicator>() is { } ind) ind.Show(save_target);
     }
 

@@ -250,7 +250,7 @@ public class PassengerTests
         Level("0:1:2:none");
         Armed();
         C.missionTimelimit = 10f;
-        C.missionProgress = C.gameObject.AddComponent<MissionProgress>();
+        if (!C.missionProgress) { C.missionProgress = C.gameObject.AddComponent<MissionProgress>(); Frame(); }
         if (complete) C.missionProgress.Complete();
         C.StartCoroutine("Check_Mission_Time_Limit_Pereodicaly");
         Seconds(5f);

@@ -129,7 +129,7 @@ public class ProgressTests
         Assert.Equal(0, C.targetNumSave);
         Assert.Equal(1, C.target_shift_for_mission_progress);
         Assert.Equal(1f, C.sarrow.opacity);
-        Assert.Equal(Y.gameObject, C.sarrow.shown_train);
+        Assert.Equal((2, 1), Shown);                    // the pick-up after the pointer is what the track shows
     }
 
     [Fact]

@@ -178,7 +178,7 @@ public class RepairTests
         Assert.Equal(pa.targetpos(1, 2, 0, 100) + new Vector3(0, 20, 0), marks[0].transform.position);
         Assert.Equal(pa.targetpos(2, 1, 0, 100) + new Vector3(0, 20, 0), marks[1].transform.position);
         Assert.Equal(Vector3.zero, marks[2].transform.position);
-        Assert.Contains("min_zoom", C.camMinimap.calls);
+        Assert.Equal(C.camMinimap.GetMinZoom(), C.camMinimap.GetCurrentZoom(), 0.01f);   // zoomed out
     }
 
     [Fact]

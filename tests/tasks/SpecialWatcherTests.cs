@@ -108,8 +108,10 @@ public class SpecialWatcherTests
     {
         braker br = null;
         Level(targets, extra: _ => { br = new GameObject("braker").AddComponent<braker>(); br.station = 1; });
-        var w = Z.wagon_tc[0];
-        br.tracks[(w.type, w.userType, 0)] = trackForZ;
+        // by cargo type (sort mode 0): every type is cut 0, which goes to the track given
+        br.types = Enumerable.Repeat((byte)0, 256).ToArray();
+        br.path_by_type = new[] { trackForZ, -1, -1 };
+        br.type_by_path = new byte[256];
         Armed();
         Frames(10);
         C.currentTarget = 1;
@@ -164,8 +166,10 @@ public class SpecialWatcherTests
         var w0 = Z.wagon_tc[0];
         var w1 = Z.wagon_tc[1];
         C.sortType = 2;                                     // the player's own choice does not count
-        br.tracks[(w0.type, w0.type, 1)] = 2;
-        br.tracks[(w1.type, 3, 1)] = 2;
+        // by sort number (mode 1): the first car's own type and the second's 3 are cuts 1 and 2, both for track 2
+        br.type_by_path[w0.type] = 1;
+        br.type_by_path[3] = 2;
+        br.path_by_type = new[] { 1, 2, 2 };
         C.Start_Check_Not_Fully_Complete_Sorting_Targets();
         Frames(10);
         Assert.True(C.targets[1].IsComplete);

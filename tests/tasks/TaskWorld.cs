@@ -95,14 +95,7 @@ public static class TaskWorld
     public static void Seconds(float s) => Frames((int)MathF.Ceiling(s / Dt));
 
     /// <summary>The last request to show a target on the track and the map.</summary>
-    public static (int type, int target) Shown
-    {
-        get
-        {
-            var q = PathAnalizer.PA.display_requests;
-            return q.Count == 0 ? (-2, -2) : (q[^1].type, q[^1].target);
-        }
-    }
+    public static (int type, int target) Shown => PathAnalizer.PA.last_request;
 
     /// <summary>The texts queued on the banner, oldest first.</summary>
     public static List<string> Banners()
