@@ -23,6 +23,8 @@ public static class SaveRoundTrip
     };
 
     /// <summary>The save's text with the re-derived fields replaced by a mark.</summary>
+    static readonly string[] DisplayQueueState = { "PA_last_type", "PA_target_number_cur", "PA_target_number_last_added" };
+
     public static string WithoutRederived(string text)
     {
         var lines = text.Split('\n');
@@ -31,6 +33,8 @@ public static class SaveRoundTrip
         {
             var t = Regex.Match(lines[i], "^  \"([^\"]+)\": ");
             if (t.Success) { table = t.Groups[1].Value; record = null; }
+            // a load starts the target display's queue over: a save taken while a target was being shown differs there
+            if (t.Success && DisplayQueueState.Contains(table)) { lines[i] = "  \"" + table + "\": (started over)"; continue; }
             var m = Regex.Match(lines[i], "^    \"([^\"]+)\": \\{$");
             if (m.Success) record = m.Groups[1].Value;
             var f = Regex.Match(lines[i], "^      \"([^\"]+)\": ");

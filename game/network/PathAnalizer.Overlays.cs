@@ -14,10 +14,10 @@ public partial class PathAnalizer
 {
     public const int QueueLength = 60, LinePoints = 400;
 
-    /// <summary>Appends a display request; a 61st one during a run is dropped. Starts the queue routine when idle.</summary>
     /// <summary>The last request taken into the queue (type, target index); (-2, -2) before any.</summary>
     public (int type, int target) last_request = (-2, -2);
 
+    /// <summary>Appends a display request; a 61st one during a run is dropped. Starts the queue routine when idle.</summary>
     public void displaytarget_by_num_queue(int type, int target_number, float FadeTime)
     {
         if (target_number_last_added >= QueueLength - 1) return;

@@ -141,6 +141,7 @@ public class ScreenArrowTests
     public void The_bar_takes_up_a_new_target_a_second_after_it_changes_and_fills_toward_it()
     {
         var mt = Load();
+        C.CancelInvoke("Set_Target_Train_at_Start");   // the level's own first target is not shown here
         var bar = C.mission_progress_object.GetComponent<MissionProgress>();
         C.targets = Enumerable.Range(0, 4).Select(_ => new Targets(1, 1, 1, 0, 100, null, "none", -100, -100, -100, 0, false)).ToArray();
         C.currentTarget = 1;

@@ -23,6 +23,7 @@ public class TargetDisplayTests
     static void With(params Targets[] targets)
     {
         Load();
+        C.CancelInvoke("Set_Target_Train_at_Start");   // the level's own first target is not shown here
         C.targets = targets;
         C.currentTarget = 0;
     }

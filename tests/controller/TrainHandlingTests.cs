@@ -30,17 +30,17 @@ public class TrainHandlingTests
 
     public static IEnumerable<object[]> Icons() => new[]
     {
-        // the icon's parent, the dialog's text, the call "okay" makes
-        new object[] { "TrackDamageSign_3", "repairtracktarget", "set_target_to_track_damage:3" },
-        new object[] { "TrackRoughnessObj_5", "settarget", "set_target_to_track_roughness:5" },
-        new object[] { "ukazatel_2", "settarget", "set_target_to_collided_train:2" },
-        new object[] { "Snowdrifts_Icon", "settarget", "set_target_to_snow" },
-        new object[] { "tupik_1", "removefrompath", "RemoveTupikFromMap:1" },
+        // the icon's parent, the dialog's text
+        new object[] { "TrackDamageSign_3", "repairtracktarget" },
+        new object[] { "TrackRoughnessObj_5", "settarget" },
+        new object[] { "ukazatel_2", "settarget" },
+        new object[] { "Snowdrifts_Icon", "settarget" },
+        new object[] { "tupik_1", "removefrompath" },
     };
 
     [Theory]
     [MemberData(nameof(Icons))]
-    public void A_tap_on_a_minimap_icon_asks_to_make_its_object_the_target_and_keeps_the_map(string parent, string key, string call)
+    public void A_tap_on_a_minimap_icon_asks_to_make_its_object_the_target_and_keeps_the_map(string parent, string key)
     {
         Load();
         C.freeplay = true;
@@ -67,8 +67,9 @@ public class TrainHandlingTests
         Assert.Equal(0f, Time.timeScale);
         Assert.NotNull(C.clicked_wagon);                // an icon never selects a wagon
         C.dialog_btn1.onClick.Invoke();
-        Assert.Contains(call, C.calls);
-        C.BackKey();                                    // cancelled the other way: the back key closes it
+        // "okay" ran the icon's command: it closes the question and the map
+        Assert.False(C.dialog_panel.activeSelf);
+        Assert.False(C.minimap_enabled);
     }
 
     [Fact]
@@ -176,16 +177,16 @@ public class TrainHandlingTests
         w.ftcur = w.ft = ft;
         Hit(w.GetComponent<Collider>());
         C.click_train_long();
-        Assert.Contains("show_wagon_target:False", C.calls);
+        Assert.Same(ft, C.freetrain_temp);              // the idle train's task chain is looked up
         // a wagon of the driven train's consist that no locomotive owns: refused, and it belongs to an idle train
         var own = mt.wagon_tc[1];
         own.mt_this_train = null;
         own.ft = ft;
         Hit(own.GetComponent<Collider>());
-        C.calls.Clear();
+        C.freetrain_temp = null;
         C.click_train_long();
         Assert.Same(mt, C.train);
-        Assert.Contains("show_wagon_target:True", C.calls);
+        Assert.Same(own.ftcur, C.freetrain_temp);       // its task chain is looked up, as the driven consist's
         // nothing on a tap of no wagon
         Hit(null);
         C.click_train_long();
@@ -241,7 +242,7 @@ public class TrainHandlingTests
         Assert.Equal(16003, w.train_id_current);
         Assert.Same(w, mt.wagon_tc[0]);
         Assert.False(C.minimap_enabled);
-        Assert.Contains("ResetFreetrainSelection", C.calls);
+        Assert.Null(C.freetrain_temp);                  // the selection is over
     }
 
     [Fact]

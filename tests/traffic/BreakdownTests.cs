@@ -130,7 +130,7 @@ public class BreakdownTests
         Assert.All(dt.wagon_tc, tc => Assert.False(tc.need_to_station));
         Assert.All(dt.wagon_tc, tc => Assert.Equal(2, tc.collision_type));
         Assert.True(dt.dummy_go_to_line_running);
-        Assert.Contains("RepairComplete:True", controls.CTRL.calls);
+        Assert.Equal(controls.score_repair, controls.CTRL.score + controls.CTRL.score_add, 0.5f);   // the repair paid
     }
 
     [Fact]

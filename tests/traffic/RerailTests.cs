@@ -94,7 +94,7 @@ public class RerailTests
         Assert.Equal(mt.pos.x + Ahead(2), ft.pos.x, 2);
         Assert.All(ft.wagon_collided.Take(2), Assert.False);
         Assert.All(ft.wagon_tc.Take(2), tc => Assert.False(tc.collided));
-        Assert.Contains("RecoveryComplete", c.calls);
+        Assert.Equal(controls.score_recovery, c.score + c.score_add, 0.5f);   // the recovery paid
         // its old track is given back through the watchdog; the slider goes 1 s after the end
         Assert.True(TrainChecker.TC.clean_path_coroutine_running);
         Run(() => !c.recover_parent.activeSelf, 2f);
@@ -193,7 +193,7 @@ public class RerailTests
         Assert.False(ft.train_collided);
         Assert.Equal(mt.pos.x + Ahead(2), ft.pos.x, 2);
         Assert.All(dt.wagon_tc, tc => Assert.True(tc.need_to_station && !tc.collided && tc.collision_type == 1 && tc.ft == ft));
-        Assert.Contains("RecoveryComplete", c.calls);
+        Assert.Equal(controls.score_recovery, c.score + c.score_add, 0.5f);   // the recovery paid
         // the wreck is not hidden any more: its hiding routine has ended with the component
         Run(() => false, 25f);
         Assert.False(dt.train_hidden);
