@@ -15,8 +15,6 @@ public partial class controls
     /// <summary>The current target's platform track is reserved for the driven train.</summary>
     public bool target_path_reserved;
     public int find_freetrain_by_wagon_result = -1;
-    /// <summary>The runaway computer train of a type-4 target.</summary>
-    [NonCloned] public DummyTrain dummytrain;
     public bool check_target_pereodicaly_running;
 
     // ------------------------------------------------------------------ small helpers

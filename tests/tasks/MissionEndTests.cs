@@ -47,8 +47,10 @@ public class MissionEndTests
         Assert.Equal((1300, 300), Stored);              // the points and the best score saved
         Assert.True(DialogShows("mission_done"));
         Assert.Equal((Tx("restart"), Tx("next_mission")), (C.txt_dialog_btn1.text, C.txt_dialog_btn2.text));
-        C.BackKey();                                    // the back key takes "on"
-        Assert.Contains("dialog_next_mission_pressed", C.calls);
+        SceneManager.Register("main_menu", _ => { });
+        C.BackKey();                                    // the back key takes "on": to the menu
+        Frame();
+        Assert.Equal("main_menu", SceneManager.GetActiveScene().name);
     }
 
     [Fact]
