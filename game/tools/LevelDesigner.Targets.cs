@@ -65,7 +65,8 @@ public sealed partial class LevelDesigner
         {
             int src = -1;
             for (int k = index - 1; k >= 0 && src < 0; k--) if (f.targets[k].text.StartsWith("2:", StringComparison.Ordinal)) src = k;
-            int n = held[src < 0 ? 0 : src];
+            // no pick-up before it: the game takes target 0's wagons (none when this is target 0)
+            int n = src >= 0 ? held[src] : index > 0 ? held[0] : 0;
             if (n == 0) throw Err(ln, "\"Last\" takes its wagons from a pick-up before it, and none holds wagons");
             var q = obj.Split('|');
             int Num(string s) => int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out int v) ? v : throw Err(ln, $"\"{s}\" in \"{obj}\" is not a whole number");

@@ -77,6 +77,7 @@ target 0:1:-1:none
         { "pick-up of an idle train the level lacks", Small + "target 2:-1:-1:FreeTrain_x\n", "does not have" },
         { "delivery of more wagons than picked up", Small + "idle FreeTrain_a covered 3 at A 2500 dir 1\ntarget 2:-1:-1:FreeTrain_a\ntarget 1:1:2:Last|4\n", "holds 3 wagons" },
         { "delivery with nothing picked up before", Small + "target 1:1:2:Last\n", "none holds wagons" },
+        { "first target taking the wagons of the one before", Small.Replace("target 0:1:-1:none", "target 1:1:2:Last|2"), "none holds wagons" },
         { "target of an unknown type", Small + "target 16:1:-1:none\n", "no target type 16" },
         { "target section beyond the track", Small + "target 5:1:1:none:10:120\n", "percentage of the track" },
         { "time limit without its numbers", Small + "target 0:1:-1:none:time|300\n", "time|LIMIT|MARGIN|SPREAD" },
