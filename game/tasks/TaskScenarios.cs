@@ -81,12 +81,12 @@ public abstract class TaskScenario : Scenario
             if (d > best + 30f) { why = "past it"; break; }
             Time.timeScale = d > 1500f ? 8f : d > 300f ? 3f : 1f;
             float want = MathF.Min(top, MathF.Sqrt(2f * Braking * MathF.Max(0f, d - 8f)));
-            Drive(mt, MathF.Max(want, 1.5f));
+            Drive(mt, MathF.Max(want, 1.5f), 0.8f, 0.4f);
             if (Time.time >= nextLog) { Log($"{what}: {d:F0} units to go at {mt.speed:F1} units/s, {controls.ClockText(C.timer)}"); nextLog = Time.time + 60f; }
             yield return null;
         }
         Time.timeScale = 1f;
-        yield return StopTrain(mt);
+        yield return Stop(mt, 30f);
         float left = (lead() - at).magnitude;
         Check(left < 25f && !mt.train_collided, $"{what}: the train stopped {left:F0} units from the point ({why})");
     }
@@ -220,7 +220,7 @@ public class FreightScenario : TaskScenario
         }
         Time.timeScale = 1f;
         Check(left() <= 0f && !mt.train_collided, what);
-        yield return StopTrain(mt);
+        yield return Stop(mt, 30f);
     }
 
     static Vector3 At(float chainage, float offset) => new(chainage, 0f, -offset);   // the first 3 km of the line run along +x
