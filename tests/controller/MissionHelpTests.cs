@@ -201,3 +201,38 @@ public class RingPlacementTests
         }
     }
 }
+
+public class GenericHelpDeliveryTests
+{
+    /// <summary>A delivery whose wagons (the driven train's second car) already stand on the track the train stands on.</summary>
+    static List<string> DeliveryAlreadyThere(string scene)
+    {
+        var mt = Load(startPoint: 9, scene: scene);      // the head at the end of station 1's first track
+        Frames(20);
+        C.StopAllCoroutines();
+        var given = new List<string>();
+        C.HelpGiven += given.Add;
+        Assert.True(PathAnalizer.PA.check_train_is_on_station(-1f), $"the fixture's train is not on a station track (station {mt.station_number_cur}, path {mt.station_path_number_cur})");
+        var t = new Targets(1, mt.station_number_cur, mt.station_path_number_cur, 0f, 100f, null, "none", Targets.NotComplete, Targets.NoLimit, Targets.NoLimit, 0f, false);
+        t.wagons_tc = t.wagons_tc_full = new[] { mt.wagon_tc[1] };
+        C.targets = new[] { t };
+        C.currentTarget = 0;
+        C.use_map_showed = true;
+        Assert.True(PathAnalizer.PA.check_wagons_of_maintrain_is_on_station(0), "the wagon is not on the target's track");
+        C.StartCoroutine("mission_auto_help");
+        Frames(50 * 30);
+        return given;
+    }
+
+    [Fact]
+    public void Wagons_already_at_the_destination_get_the_uncoupling_hint_at_once_and_then_the_choice_hint_except_in_mission_10()
+    {
+        var elsewhere = DeliveryAlreadyThere("mission_13");
+        Assert.Equal("message_disconnectwagon", elsewhere.FirstOrDefault());
+        Assert.DoesNotContain("message_gototargetstation", elsewhere);
+        Assert.True(elsewhere.Contains("message_choosedisconnectpoint"), $"given {string.Join(",", elsewhere)} time {Time.time} scale {Time.timeScale} banner busy {ScreenMessages.SM?.message_coroutine}, wagons {C.train.Real_wagon_count}, routines {Routines.IsRunning(C, "mission_auto_help")}");
+        var ten = DeliveryAlreadyThere("mission_10");
+        Assert.Equal("message_disconnectwagon", ten.FirstOrDefault());
+        Assert.DoesNotContain("message_choosedisconnectpoint", ten);
+    }
+}
