@@ -54,6 +54,20 @@ public class DamagedSaveTests
         catch (Exception e) { return e.GetType().Name + ": " + e.Message + "\n" + e.StackTrace; }
     }
 
+    /// <summary>The save loaded as the load panel loads it (its level built from it) and played 100 fixed steps: the fault, or null.</summary>
+    static string LoadedAndPlayed(string text)
+    {
+        File.WriteAllText(SaveWorld.PathOf("damaged_whole"), text);
+        try
+        {
+            if (SaveWorld.Load("damaged_whole") == null) return "the manager refused what the check passed: " + DataPersistenceManager.DPM?.lastError;
+            if (LevelLoadFailure.Message != null) return "the restore failed: " + LevelLoadFailure.Message;
+            for (int s = 0; s < 100; s++) Engine.Step(Time.fixedDeltaTime);
+            return LevelLoadFailure.Message;
+        }
+        catch (Exception e) { return e.GetType().Name + ": " + e.Message + "\n" + e.StackTrace; }
+    }
+
     /// <summary>Input i as the text a save file would hold, or null when the reader or the check refuses it.</summary>
     static GameData Accepted(string text)
     {
@@ -146,9 +160,9 @@ public class DamagedSaveTests
             var fault = Play(loaded);
             if (fault != null)
             {
-                // what an earlier input left in the level is no excuse, but it must not be the cause either
-                FreshLevel();
-                fault = Play(Accepted(text));
+                // what an earlier input left in the level is no excuse, but it must not be the cause either:
+                // the input is loaded the whole way, its level built from it, and played again
+                fault = LoadedAndPlayed(text);
                 if (fault != null) failures.Add($"input {i} ({what}): {fault}");
                 FreshLevel();
                 sinceFresh = 0;
