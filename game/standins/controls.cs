@@ -44,8 +44,6 @@ public partial class controls
     public void random_task_selection_window() => Rec("random_task_selection_window");
     /// <summary>True while a random task is being generated (the busy indicator turns meanwhile).</summary>
     public bool generate_random_task_running;
-    /// <summary>Stand-in: the level would end and the main menu load (recorded).</summary>
-    public void dialog_exit_to_menu_pressed() => Rec("dialog_exit_to_menu_pressed");
     public void activate_random_task() => Rec("activate_random_task");
     public void select_target_type_window() => Rec("select_target_type_window");
     /// <summary>Stand-in: one new random passenger stop, away from the station given (recorded).</summary>

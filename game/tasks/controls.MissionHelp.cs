@@ -356,6 +356,10 @@ public partial class controls : IHelpHost
         }
     }
 
+    // ---- back to the menu ----
+    /// <summary>Leaves the level for the main menu.</summary>
+    public void dialog_exit_to_menu_pressed() => SceneManager.LoadScene("main_menu");
+
     // ---- on to the next mission ----
     /// <summary>Hands this scene's name to the menu (which then offers the mission after it) and loads the menu.</summary>
     public void dialog_next_mission_pressed()

@@ -84,11 +84,10 @@ public class HudButtonTests
 
     public static IEnumerable<object[]> AllButtons() { Reset(); return Buttons().Select(n => new object[] { n }); }
 
-    /// <summary>The stand-in half of the controller may still record these when a button runs: the way back
-    /// to the menu, and the task half's routines that commands start on the way.</summary>
+    /// <summary>The stand-in half of the controller may still record these when a button runs: the task
+    /// half's routines that commands start on the way.</summary>
     static readonly HashSet<string> Allowed = new(StringComparer.Ordinal)
     {
-        "dialog_exit_to_menu_pressed",
         "set_target_after_connect", "ShowSpeedLimit", "Check_Open_Door_Pereodicaly", "Passenger_Load_Progress", "Check_Speed_Pereodicaly",
         "select_target_type_window", "SetMaximumSubstractOpacityDuringFastMove", "click_train", "click_train_long",
         "Set_Target_Train_at_Start", "SetTrainParamsAtStart",

@@ -168,10 +168,13 @@ public class PanelTests
         Assert.Equal(controls.Tx("to_menu_question"), C.txt_dialog_message.text);
         C.BackKey();                                   // the back key cancels
         Assert.False(C.dialog_panel.activeSelf);
-        Assert.DoesNotContain("dialog_exit_to_menu_pressed", C.calls);
+        Frame();
+        Assert.NotEqual("main_menu", SceneManager.GetActiveScene().name);   // still in the level
+        SceneManager.Register("main_menu", _ => { });
         C.Menu();
         C.dialog_btn1.onClick.Invoke();
-        Assert.Contains("dialog_exit_to_menu_pressed", C.calls);
+        Frame();
+        Assert.Equal("main_menu", SceneManager.GetActiveScene().name);
     }
 
     [Fact]
