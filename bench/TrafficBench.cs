@@ -14,7 +14,7 @@ namespace RailOps.Bench;
 /// </summary>
 public static class TrafficBench
 {
-    static string Inv(FormattableString s) => s.ToString(CultureInfo.InvariantCulture);
+    internal static string Inv(FormattableString s) => s.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>The traffic file: born everywhere on the main line and the branch, n trains of three kinds.</summary>
     internal static string Traffic(int n, string born) => Inv($"seed:20261226\npoints_in_main_line:1441\nside_stations:False\nborn:{born}\n")

@@ -18,12 +18,9 @@ namespace RailOps.Bench;
 /// </summary>
 public static class WatchdogBench
 {
-    static string Inv(FormattableString s) => s.ToString(CultureInfo.InvariantCulture);
+    static string Inv(FormattableString s) => TrafficBench.Inv(s);
 
-    const string Born = "26:477:552:1003:1007:1100:1180:1430";
-
-    static string Traffic(int n) => Inv($"seed:20261226\npoints_in_main_line:1441\nside_stations:False\nborn:{Born}\n")
-        + Inv($"train:DummyTrain_EMU_4:{(n + 2) / 3}:0\ntrain:DummyTrain_EMU_8:{(n + 1) / 3}:0\ntrain:DummyTrain_Freight_Diesel:{n / 3}:3\n");
+    static string Traffic(int n) => TrafficBench.Traffic(n, "26:477:552:1003:1007:1100:1180:1430");
 
     static int Build(int ask)
     {

@@ -13,8 +13,6 @@ namespace RailOps.Game;
 public partial class DummyTrain
 {
     public int repair_train_state;
-    /// <summary>The pool entry the running hand-over or rerail has taken (-1 none).</summary>
-    [NonCloned] int poolClaim = -1;
 
     // ------------------------------------------------------------------ breakdown and hand-over
 
@@ -29,21 +27,6 @@ public partial class DummyTrain
             audiomanager.Play_Positional_Sound_Parented(audiomanager.brakedown, wagon_tc[0].gameObject, max_sound_distance, Random.Range(0.45f, 0.6f));
         if (!convert_to_freetrain_running) StartCoroutine("convert_to_freetrain", 0);
         brakedown_train_running = false;
-    }
-
-    /// <summary>Takes a free idle train of the pool for an operation, marked until used or given back.</summary>
-    FreeTrain ClaimPoolTrain()
-    {
-        var c = controls.CTRL;
-        if (!c) return null;
-        poolClaim = c.ClaimFreetrainFromPool(true);
-        return poolClaim >= 0 ? c.freetrainpool[poolClaim] : null;
-    }
-
-    void ReleasePoolClaim()
-    {
-        if (poolClaim >= 0 && controls.CTRL) controls.CTRL.ReleaseFreetrainClaim(poolClaim);
-        poolClaim = -1;
     }
 
     /// <summary>

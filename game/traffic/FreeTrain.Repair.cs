@@ -13,7 +13,6 @@ public partial class FreeTrain
     public float length_not_enough_for_repair;
     /// <summary>Seconds a train stands on the depot platform before it is repaired.</summary>
     public const int DepotSeconds = 30;
-    [NonCloned] int poolClaim = -1;
 
     // ------------------------------------------------------------------ placement ahead
 
@@ -56,7 +55,7 @@ public partial class FreeTrain
             else if (!mt || DrivenAtTrackEnd(mt)) { RerailMessage("message_repair_not_enough_space"); yield break; }
             // 3.
             repair_train_state = 0;
-            var scratch = ClaimScratch();
+            var scratch = ClaimPoolTrain();
             if (!scratch) yield break;
             if (S == 0) yield return null;
             // 4.
@@ -111,7 +110,7 @@ public partial class FreeTrain
         }
         finally
         {
-            ReleaseScratch();
+            ReleasePoolClaim();
             repair_train_running = false;
         }
     }
@@ -180,20 +179,6 @@ public partial class FreeTrain
         if (sb == null) return true;
         bool Terminal(int p) => p >= 0 && p < sb.Length && sb[p] == -10;
         return Terminal(mt.cur) || (mt.points_passed != null && Terminal(mt.points_passed[mt.points_passed_cur]));
-    }
-
-    FreeTrain ClaimScratch()
-    {
-        var c = controls.CTRL;
-        if (!c) return null;
-        poolClaim = c.ClaimFreetrainFromPool(true);
-        return poolClaim >= 0 ? c.freetrainpool[poolClaim] : null;
-    }
-
-    void ReleaseScratch()
-    {
-        if (poolClaim >= 0 && controls.CTRL) controls.CTRL.ReleaseFreetrainClaim(poolClaim);
-        poolClaim = -1;
     }
 
     static void SignOn(TrainCollisionMain tc)

@@ -12,35 +12,11 @@ namespace RailOps.Game;
 /// Everything the player does goes through the HUD (crane, the tap on the wagon, throttle, brake,
 /// switch, couple, uncouple). Fails when the rerail or the depot repair does not happen.
 /// </summary>
-public class RerailScenario : Scenario
+public class RerailScenario : DrivingScenario
 {
     public const float Gap = 30f, IntoPlatform = 150f;
     public override string Train => ServiceTemplates.RepairTrain;
     public override float RealTimeLimit => 330f;
-
-    string held;
-
-    void Hold(string name)
-    {
-        if (held == name) return;
-        if (held != null) FingerUp(held);
-        held = name;
-        if (name != null) FingerDown(name);
-    }
-
-    void Drive(MainTrain mt, float want)
-    {
-        if (mt.speed < want - 0.8f) Hold("Image_GO");
-        else if (mt.speed > want + 0.4f) Hold("Image_STOP");
-        else Hold(null);
-    }
-
-    IEnumerator Stop(MainTrain mt)
-    {
-        Hold("Image_STOP");
-        yield return WaitFor(() => mt.speed < 0.01f, 40f, "stopping");
-        Hold(null);
-    }
 
     /// <summary>A tap on the 3D view at a screen point, as a finger would give it.</summary>
     static IEnumerator TapAt(Vector2 p)
@@ -135,7 +111,7 @@ public class RerailScenario : Scenario
         float end = Time.time + 60f;
         while (!mt.collision_gameobject && Time.time < end && !mt.train_collided) { Drive(mt, 1.2f); yield return null; }
         Check(mt.collision_gameobject && !mt.train_collided, "the train touched the coaches softly");
-        yield return Stop(mt);
+        yield return Stop(mt, 40f);
         yield return WaitFor(() => ft.speed < 0.3f, 10f, "the coaches settling");
         yield return Tap("Image_CONNECT");
         Check(mt.connect_status && !ft.enabled, "the couple button coupled the coaches");
@@ -170,7 +146,7 @@ public class RerailScenario : Scenario
         Time.timeScale = 1f;
         Check(thrown, "the switch into the depot was thrown");
         Check(platformAt >= 0 && !mt.train_collided, "the train and the coaches run on the depot's platform");
-        yield return Stop(mt);
+        yield return Stop(mt, 40f);
         yield return Shot("rerail_depot");
 
         // 5. uncouple on the platform; the depot repairs the coaches

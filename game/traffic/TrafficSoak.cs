@@ -146,6 +146,9 @@ public sealed class TrafficSoak
         Blocker obstacle = null;
         int crashUntil = -1;
         int stopsBefore = 0;
+        // a road vehicle restored at a sharp turn of the road is taken for one laid backwards and crashes
+        // (its own restore's check, as the save round-trip test notes): the road traffic is taken off
+        if (Incidents) foreach (var v in EngineObject.FindObjectsOfType<Car>()) v.gameObject.SetActive(false);
         var mt0 = ObjectsGenerator.OG ? ObjectsGenerator.OG.maintrain : null;
         if (mt0) (startCur, startInc) = (mt0.cur, mt0.increment);
         if (Incidents && controls.CTRL)

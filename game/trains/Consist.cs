@@ -502,6 +502,25 @@ public abstract class Consist : Component
         points_passed_cur = count + 1;
     }
 
+    /// <summary>The pool entry a running hand-over or rerail has taken (-1 none).</summary>
+    [NonCloned] int poolClaim = -1;
+
+    /// <summary>Takes a free idle train of the controller's pool for a hand-over or rerail, marked as
+    /// taken until the operation uses it or gives it back.</summary>
+    protected FreeTrain ClaimPoolTrain()
+    {
+        var c = controls.CTRL;
+        if (!c) return null;
+        poolClaim = c.ClaimFreetrainFromPool(true);
+        return poolClaim >= 0 ? c.freetrainpool[poolClaim] : null;
+    }
+
+    protected void ReleasePoolClaim()
+    {
+        if (poolClaim >= 0 && controls.CTRL) controls.CTRL.ReleaseFreetrainClaim(poolClaim);
+        poolClaim = -1;
+    }
+
     /// <summary>The consist's length: each wagon's three axle distances and one coupling gap per wagon, the last one included.</summary>
     public float calculate_train_length()
     {
