@@ -182,6 +182,7 @@ public partial class DummyTrain : Consist, IDataPersistence
     public override void FixedUpdate()
     {
         if (points == null || Real_wagon_count == 0) return;
+        if (train_collided) CatchFallenWagons();
         deltaCount += PhysicsStep;
         if (deltaCount >= deltaTime - 1e-6f)
         {
@@ -189,6 +190,27 @@ public partial class DummyTrain : Consist, IDataPersistence
         }
         else if (speed < 0.01f) StandingCase();
         Closing();
+    }
+
+    /// <summary>How far below its track a derailed wagon may fall before it is caught.</summary>
+    public const float FallLimit = 30f;
+
+    /// <summary>
+    /// A derailed wagon far from the player may have no ground under it (far tiles are switched off with
+    /// their colliders) and would fall for ever, to be saved far under the level: once it is
+    /// <see cref="FallLimit"/> below the track where it left it, it comes to rest there.
+    /// </summary>
+    void CatchFallenWagons()
+    {
+        for (int i = 0; i < Real_wagon_count; i++)
+        {
+            var rb = wagon[i];
+            if (!wagon_collided[i] || !rb || rb.isKinematic || !rb.useGravity || rb.position.y > wagon_pos[i].y - FallLimit) continue;
+            rb.useGravity = false;
+            rb.velocity = Vector3.zero;
+            rb.angularVelocity = Vector3.zero;
+            rb.position = wagon_pos[i] + Vector3.up;
+        }
     }
 
     /// <summary>One control step; true when it moved the train (the physics step then ends).</summary>

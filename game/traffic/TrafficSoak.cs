@@ -146,9 +146,6 @@ public sealed class TrafficSoak
         Blocker obstacle = null;
         int crashUntil = -1;
         int stopsBefore = 0;
-        // a road vehicle restored at a sharp turn of the road is taken for one laid backwards and crashes
-        // (its own restore's check, as the save round-trip test notes): the road traffic is taken off
-        if (Incidents) foreach (var v in EngineObject.FindObjectsOfType<Car>()) v.gameObject.SetActive(false);
         var mt0 = ObjectsGenerator.OG ? ObjectsGenerator.OG.maintrain : null;
         if (mt0) (startCur, startInc) = (mt0.cur, mt0.increment);
         if (Incidents && controls.CTRL)
@@ -309,6 +306,10 @@ public sealed class TrafficSoak
         mt.start_increment = -inc;
         mt.start_points = new[] { p };
         mt.Start();
+        // a far jump: the tiles round the train come in at once, as when the player jumps to a far train
+        var c = controls.CTRL;
+        if (c.cameracontrol) c.cameracontrol.SetSmoothZero();
+        if (c.disablefarobjects) c.disablefarobjects.fast_enable_near_pos(mt.pos);
         mt.engine_force_mult = 1f;
         mt.brake_force_mult = 0f;
         for (int k = 0; k < 20 * 50 && !mt.train_collided && !d.train_collided; k++) Engine.Run(1, Time.fixedDeltaTime);
@@ -326,6 +327,8 @@ public sealed class TrafficSoak
         Release(pa, mt.train_id);
         mt.start_cur = startCur; mt.start_increment = startInc; mt.start_points = new[] { startCur };
         mt.Start();
+        var c = controls.CTRL;
+        if (c && c.disablefarobjects) c.disablefarobjects.fast_enable_near_pos(mt.pos);
     }
 
     int startCur, startInc;

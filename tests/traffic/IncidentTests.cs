@@ -230,4 +230,18 @@ public class IncidentTests
         Assert.True(dt.wagon_tc[0].gameObject.activeSelf);
         Assert.Equal(1, Net.blocks[b]);
     }
+
+    [Fact]
+    public void A_derailed_wagon_with_no_ground_under_it_comes_to_rest_below_its_track()
+    {
+        // the fixture has no terrain: a derailed wagon falls as it would over a switched-off tile
+        var dt = One(cars: 2);
+        dt.crash_wagon(0);
+        float track = dt.wagon_pos[0].y;
+        Steps(600);
+        var rb = dt.wagon[0];
+        Assert.True(rb.position.y > track - DummyTrain.FallLimit, $"the wagon fell to {rb.position.y}");
+        Assert.Equal(Vector3.zero, rb.velocity);
+        Assert.False(rb.useGravity);
+    }
 }
