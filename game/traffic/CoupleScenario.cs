@@ -9,7 +9,7 @@ namespace RailOps.Game;
 /// units, uncouples them and drives on. Everything goes through the HUD (throttle, brake, switch,
 /// couple, reverse, uncouple). Fails when any step does not happen.
 /// </summary>
-public class CoupleScenario : DrivingScenario
+public class CoupleScenario : Scenario
 {
     public const string Consist = "FreeTrain_depot";
     public const float Pull = 300f, DriveOn = 60f;

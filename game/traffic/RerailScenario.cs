@@ -12,7 +12,7 @@ namespace RailOps.Game;
 /// Everything the player does goes through the HUD (crane, the tap on the wagon, throttle, brake,
 /// switch, couple, uncouple). Fails when the rerail or the depot repair does not happen.
 /// </summary>
-public class RerailScenario : DrivingScenario
+public class RerailScenario : Scenario
 {
     public const float Gap = 30f, IntoPlatform = 150f;
     public override string Train => ServiceTemplates.RepairTrain;
@@ -109,7 +109,7 @@ public class RerailScenario : DrivingScenario
         yield return Tap("Image_CRANE");
         yield return WaitFor(() => mt.repair_mode < 0.001f && !mt.turn_repair_mode_coroutine_running, 15f, "the crane lowering");
         float end = Time.time + 60f;
-        while (!mt.collision_gameobject && Time.time < end && !mt.train_collided) { Drive(mt, 1.2f); yield return null; }
+        while (!mt.collision_gameobject && Time.time < end && !mt.train_collided) { Drive(mt, 1.2f, 0.8f, 0.4f); yield return null; }
         Check(mt.collision_gameobject && !mt.train_collided, "the train touched the coaches softly");
         yield return Stop(mt, 40f);
         yield return WaitFor(() => ft.speed < 0.3f, 10f, "the coaches settling");
@@ -140,7 +140,7 @@ public class RerailScenario : DrivingScenario
             if (on) onPlatform += mt.speed * Time.deltaTime;
             if (platformAt >= 0 && onPlatform > IntoPlatform) break;
             Time.timeScale = platformAt >= 0 ? 2f : 4f;
-            Drive(mt, platformAt >= 0 ? 4f : 10f);
+            Drive(mt, platformAt >= 0 ? 4f : 10f, 0.8f, 0.4f);
             yield return null;
         }
         Time.timeScale = 1f;
