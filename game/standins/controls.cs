@@ -48,18 +48,4 @@ public partial class controls
     public void select_target_type_window() => Rec("select_target_type_window");
     /// <summary>Stand-in: one new random passenger stop, away from the station given (recorded).</summary>
     public void generate_random_passenger_task(int stationToSkip) => Rec("generate_random_passenger_task:" + stationToSkip);
-    public IEnumerator mission_15_help() { Rec("mission_15_help"); yield break; }
-    public IEnumerator mission_16_help() { Rec("mission_16_help"); yield break; }
-    public IEnumerator mission_17_help() { Rec("mission_17_help"); yield break; }
-    public IEnumerator mission_18_help() { Rec("mission_18_help"); yield break; }
-    public IEnumerator mission_19_help() { Rec("mission_19_help"); yield break; }
-    public IEnumerator mission_20_help() { Rec("mission_20_help"); yield break; }
-    public IEnumerator mission_21_help() { Rec("mission_21_help"); yield break; }
-    public IEnumerator mission_22_help() { Rec("mission_22_help"); yield break; }
-    public IEnumerator mission_23_help() { Rec("mission_23_help"); yield break; }
-    public IEnumerator mission_24_help() { Rec("mission_24_help"); yield break; }
-    public IEnumerator mission_25_help() { Rec("mission_25_help"); yield break; }
-    public IEnumerator mission_26_help() { Rec("mission_26_help"); yield break; }
-    public IEnumerator mission_27_help() { Rec("mission_27_help"); yield break; }
-    public IEnumerator mission_28_help() { Rec("mission_28_help"); yield break; }
 }

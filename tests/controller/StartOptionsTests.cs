@@ -76,8 +76,10 @@ public class StartOptionsTests
         Assert.Equal(18, C.currentMission);
         Assert.True(Shown("Image_ALL_POWER"));
         Assert.True(Shown("Image_SETTINGS"));
-        Assert.Contains("mission_18_help", C.calls);
         Assert.NotNull(Snowdrifts.SD);
+        // its help script runs: the snowdrift lines it lays are not in this game yet, so it says so and ends
+        Frames(3);
+        Assert.Contains(ScreenMessages.SM.messages, m => m.message == controls.Tx(LateMissionScripts.MissingKey));
     }
 
     [Fact]
