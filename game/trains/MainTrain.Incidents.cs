@@ -299,14 +299,16 @@ public partial class MainTrain
     /// <summary>A spark under the catenary: blue (1) boosts the engine by 30 % for 10 s with a speed kick,
     /// any other kind drags it by 20 %. Only the driven electric train that has not crashed takes it; a
     /// train that broke down keeps its engine off.</summary>
-    public void start_train_shock(int type)
+    /// <param name="resumed">A shock a loaded game was in: its force comes back, but its points were
+    /// scored and its time counted before the save, so neither is given again (nor its sound).</param>
+    public void start_train_shock(int type, bool resumed = false)
     {
         if (!enabled || !is_electric || train_collided) return;
         shock_type = type;
-        shock_time = shock_time_max;
-        var c = Ctrl;
+        if (!resumed) shock_time = shock_time_max;
+        var c = resumed ? null : Ctrl;
         var am = Audio;
-        bool sound = shock_type != shock_type_last || shock_coroutine == null;
+        bool sound = !resumed && (shock_type != shock_type_last || shock_coroutine == null);
         if (type == 1)
         {
             if (c) c.score_add += controls.score_positive_shock;
@@ -339,10 +341,12 @@ public partial class MainTrain
             if (speed < 0f) speed = 0f;
             yield return null;
         }
+        // a shock resumed from a save was saved inside one of its half-second waits: that wait comes first
+        bool resumed = !set_speed_time;
         while (shock_time > 0f)
         {
             if (enabled && Ctrl) Ctrl.set_shock_info(shock_time / shock_time_max);
-            shock_time -= 0.5f;
+            if (resumed) resumed = false; else shock_time -= 0.5f;
             yield return shock_check_delay;
         }
         if (!train_collided)

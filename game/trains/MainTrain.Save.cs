@@ -387,7 +387,7 @@ public partial class MainTrain : IDataPersistence
             if (r.shock_coroutine_running)
             {
                 shock_coroutine = StartCoroutine(train_shock_coroutine(shock_type, false));
-                start_train_shock(shock_type);
+                start_train_shock(shock_type, resumed: true);
             }
             if (r.repair_train_functionality_running) StartCoroutine("repair_train_functionality_coroutine");
             for (int i = 0; i < n; i++) wagon_tc[i].gameObject.SetActive(At(r.wagonGameObjectActive, i) || r.wagonGameObjectActive == null);

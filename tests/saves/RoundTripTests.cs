@@ -9,7 +9,10 @@ public class RoundTripTests
     [Fact]
     public void A_running_game_saved_loaded_into_a_fresh_level_and_saved_again_writes_the_same_file()
     {
-        SaveWorld.NewGame(options: fl => fl.difficulty = 1);
+        // realistic mode: no catenary sparks, which the fresh level lays out at random and which may meet
+        // the train in the frames of the restore (a shock then is new play, not the saved game); the hard
+        // difficulty fills every slot of the timetable, so that a computer train surely reaches a platform
+        SaveWorld.NewGame(options: fl => { fl.difficulty = 2; StoredSettings.SetInt(PrefKeys.Realistic_Mode, 1); });
         var c = controls.CTRL;
         for (int i = 0; i < 400; i++) { c.train.engine_force_mult = 1f; c.train.brake_force_mult = 0f; SaveWorld.Steps(1); }
         // on at an easy speed until a computer train stands at a platform and a level crossing is closed

@@ -43,6 +43,29 @@ public class MainTrainSaveTests : IDisposable
         mt.LoadData(ref g);
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(-1)]
+    public void A_game_saved_during_a_catenary_shock_loads_with_its_force_and_time_but_no_second_score(int type)
+    {
+        var mt = Level();
+        mt.is_electric = true;
+        mt.engine_force_mult = 1f; mt.brake_force_mult = 0f; mt.speed = 20f;
+        mt.start_train_shock(type);
+        TrainWorld.Steps(100);                     // 2 s into the shock
+        var r = Save(mt);
+        Assert.True(r.shock_coroutine_running);
+        var fresh = Level();
+        fresh.is_electric = true;
+        int score = controls.CTRL.score_add;
+        Restore(fresh, r);
+        Assert.Equal(score, controls.CTRL.score_add);          // scored once, before the save
+        Assert.Equal(r.shock_time, fresh.shock_time);           // the time left, not a fresh ten seconds
+        Assert.Equal(type, fresh.shock_type);
+        Assert.Equal((type == 1 ? 1.3f : 0.8f) * fresh.engine_force, fresh.engine_force_cur, 1);
+        Assert.NotNull(fresh.shock_coroutine);
+    }
+
     [Fact]
     public void A_train_saved_at_the_100_wagon_limit_carries_a_402_entry_ring_and_comes_back_with_it()
     {
