@@ -514,12 +514,23 @@ public static class SaveCheck
             // the places of a train's wagons fill from 0 up: one listed beyond them belongs to no wagon
             if (!places.TryGetValue(t, out var set) || k >= set.Count) SaveCheckContext.Fail($"{what}: wagon id {id} names a place train {t}'s wagons do not reach");
         }
+        // a wagon stands once in a consist
+        void OneConsist(int[] ids, int n, string what)
+        {
+            if (ids == null) return;
+            var seen = new HashSet<int>();
+            for (int i = 0; i < Math.Min(n, ids.Length); i++)
+            {
+                Id(ids[i], what);
+                if (!seen.Add(ids[i])) SaveCheckContext.Fail($"{what}: wagon id {ids[i]} stands twice in the consist");
+            }
+        }
         if (d.FreeTrains != null)
             foreach (var (name, r) in d.FreeTrains)
-                if (r?.wagon_id != null) for (int i = 0; i < Math.Min(r.Real_wagon_count, r.wagon_id.Length); i++) Id(r.wagon_id[i], $"idle train \"{name}\"");
+                if (r != null) OneConsist(r.wagon_id, r.Real_wagon_count, $"idle train \"{name}\"");
         if (d.MainTrains != null)
             foreach (var (name, r) in d.MainTrains)
-                if (r?.wagon_id != null) for (int i = 0; i < Math.Min(r.Real_wagon_count, r.wagon_id.Length); i++) Id(r.wagon_id[i], $"drivable train \"{name}\"");
+                if (r != null) OneConsist(r.wagon_id, r.Real_wagon_count, $"drivable train \"{name}\"");
     }
 
     static void BannerAndLog(SaveCheckContext c)

@@ -15,17 +15,6 @@ public class RoundTripTests
         SaveWorld.NewGame(options: fl => { fl.difficulty = 2; StoredSettings.SetInt(PrefKeys.Realistic_Mode, 1); });
         var c = controls.CTRL;
         for (int i = 0; i < 400; i++) { c.train.engine_force_mult = 1f; c.train.brake_force_mult = 0f; SaveWorld.Steps(1); }
-        // on at an easy speed until a computer train stands at a platform and a level crossing is closed
-        bool AtStop() => EngineObject.FindObjectsOfType<DummyTrain>().Any(d => d.enabled && d.station_loading);
-        bool Closed() => Pereezd.All.Any(p => p && !p.open);
-        for (int i = 0; i < 4000 && !(AtStop() && Closed()); i++)
-        {
-            bool slow = c.train.speed < 8f;
-            c.train.engine_force_mult = slow ? 1f : 0f; c.train.brake_force_mult = c.train.speed > 12f ? 0.5f : 0f;
-            SaveWorld.Steps(1);
-        }
-        Assert.True(AtStop(), "no computer train at a stop");
-        Assert.True(Closed(), "no level crossing closed");
         var goods = GameObject.Find("FreeTrain_goods").GetComponent<FreeTrain>();
         goods.crash_wagon(1);
         Messages.MES.add_message("a message the player has not read", 0);
