@@ -145,7 +145,7 @@ public partial class controls
             if (am) am.Play_UI_Sound(am.side_switch, 1f);
             if (train.headlight_status) train.TurnOnLights();
             if (disablefarobjects) disablefarobjects.set_update_during_camera_change();
-            if (sediment_is_falling) StartCoroutine("SetMaximumSubstractOpacityDuringFastMove");
+            ThinSedimentForCameraJump();
             var pa = pathanalizer ? pathanalizer : PathAnalizer.PA;
             if (pa && pa.highlight_repair_path_state) pa.highlight_repair_path();
             inverted_index_wagon = !inverted_index_wagon;

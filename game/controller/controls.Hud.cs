@@ -289,34 +289,6 @@ public partial class controls
         Hide(settings_parent);
     }
 
-    /// <summary>Wake-up step 11: the fixed or running time of day, and the weather routine.</summary>
-    void ApplyTimeOfDay()
-    {
-        if (night_mode_value >= 1)
-        {
-            z_depth_quality_value = 1;
-            if (maincamera) maincamera.depthTextureMode |= DepthTextureMode.Depth;
-            if (night_mode_value == 3)
-            {
-                if (!loadedFromSave) { timeOfDay = UnityRandomRange(0, 4); StartCoroutine("TimeOfTheDayCoroutine"); }
-            }
-            else
-            {
-                timeOfDay = night_mode_value;
-                SetTimeOfTheDay(timeOfDay);
-                SetMaterialsByTimeOfDay(timeOfDay, true);
-            }
-        }
-        if (sediment_mode_value == 1 && !loadedFromSave) StartCoroutine("SedimentControl");
-        if (night_mode_value == 0)
-        {
-            timeOfDay = 0;
-            Hide(H("Image_HEADLIGHT")); Hide(H("Image_INSIDELIGHT"));
-        }
-    }
-
-    static int UnityRandomRange(int a, int b) => GameRandom.Range(a, b);
-
     /// <summary>Text of a dictionary key, the key itself when the dictionary lacks it.</summary>
     public static string Tx(string key) => LocalDictionary.dictionary.TryGetValue(key, out var t) ? t : key;
 

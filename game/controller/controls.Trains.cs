@@ -384,7 +384,7 @@ public partial class controls
             {
                 if (cameracontrol) cameracontrol.SetSmoothZero();
                 if (disablefarobjects) disablefarobjects.fast_enable_near_pos(w);
-                if (sediment_mode_value == 1) StartCoroutine("SetMaximumSubstractOpacityDuringFastMove");
+                ThinSedimentForCameraJump();
             }
         }
         // 5.

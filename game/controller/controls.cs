@@ -128,7 +128,7 @@ public partial class controls : Component
     public float difficulty_blocker_prop_easy = 0.2f, difficulty_blocker_prop_medium = 0.5f, difficulty_blocker_prop_hard = 1f;
     public float reversed_last_time = -1f;
     public float TimeOfDayLightnessMultiplier = 0.25f;
-    public int timeOfDay;
+    public float timeOfDay;
     public int timerMinutesLast = -1, timerSecondsLast = -1, scoreIntLast = -1, currentSpeedLast = -1;
     public string timerMinutesString = "00", timerSecondsString = "00";
 
@@ -589,6 +589,9 @@ public partial class controls : Component
         Application.Quitting -= FlushStoredSettings;
         // the level ends (a scene change): what it stored is written out
         FlushStoredSettings();
+        // the next scene draws with its own light
+        RenderSettings.sunIntensityScale = 1f;
+        RenderSettings.ambientIntensity = 1f;
     }
 
     /// <summary>Writes the stored settings out (points, best score, volumes): on leaving the level and on exit.</summary>

@@ -278,6 +278,7 @@ public sealed partial class LevelDesigner
             if (f == null)
             {
                 Obj(objects, N.Platform, e.mx + e.rx * PlatformOffset, e.a.y, e.mz + e.rz * PlatformOffset, e.ux, 0, e.uz, 1, 1, e.len);
+                PlatformLamps(e.mx + e.rx * PlatformOffset, e.a.y, e.mz + e.rz * PlatformOffset, e.ux, e.uz, e.len);
                 continue;
             }
             f.done = true;
@@ -286,6 +287,18 @@ public sealed partial class LevelDesigner
             double s0 = new[] { -e.len / 2, e.len / 2, Along(f.a), Along(f.b) }.Min(), s1 = new[] { -e.len / 2, e.len / 2, Along(f.a), Along(f.b) }.Max();
             double width = gap - 2 * (PlatformOffset - PlatformWidth / 2), mid = (s0 + s1) / 2;
             Obj(objects, N.Platform, e.mx + e.rx * gap / 2 + e.ux * mid, e.a.y, e.mz + e.rz * gap / 2 + e.uz * mid, e.ux, 0, e.uz, width / PlatformWidth, 1, s1 - s0);
+            PlatformLamps(e.mx + e.rx * gap / 2 + e.ux * mid, e.a.y, e.mz + e.rz * gap / 2 + e.uz * mid, e.ux, e.uz, s1 - s0);
+        }
+    }
+
+    /// <summary>Lamp posts every 40 m or so along a platform's centre line, on its top, 10 m in from its ends.</summary>
+    void PlatformLamps(double cx, double y, double cz, double ux, double uz, double len)
+    {
+        int n = Math.Max(1, (int)Math.Round((len - 20) / 40));
+        for (int i = 0; i < n; i++)
+        {
+            double s = n == 1 ? 0 : -(len - 20) / 2 + (len - 20) * i / (n - 1);
+            Obj(objects, N.PlatformLamp, cx + ux * s, y + 1.1, cz + uz * s, ux, 0, uz);
         }
     }
 

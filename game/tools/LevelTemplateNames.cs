@@ -19,6 +19,8 @@ public static class LevelTemplateNames
     public const string StationBuilding = "station_building";
     public const string Warehouse = "warehouse";
     public const string EngineShed = "engine_shed";
+    /// <summary>A lamp post on a platform's centre line (its child "Light" is lit in the evening and at night).</summary>
+    public const string PlatformLamp = "Fonar_platform";
 
     // catenary
     public const string CatenaryMast = "catenary_mast";
@@ -70,7 +72,7 @@ public static class LevelTemplateNames
 
     public static readonly string[] All =
     {
-        Rails, BufferStop, Platform, StationBuilding, Warehouse, EngineShed, CatenaryMast, CatenaryWire,
+        Rails, BufferStop, Platform, StationBuilding, Warehouse, EngineShed, PlatformLamp, CatenaryMast, CatenaryWire,
         TreePine, TreeBirch, HouseSmall, HouseLarge, SignalLights, SignalPost, Crossing, CrossingSign, RoadSurface,
         Retarder, HumpPost,
     };

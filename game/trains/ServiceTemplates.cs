@@ -184,6 +184,7 @@ public static class ServiceTemplates
         var ds = new GameObject("Dynamic_System");
         ds.transform.SetParent(unit.transform, false);
         ds.transform.localPosition = new Vector3(0f, 0.5f, -1.5f);
+        TrackConditionTemplates.PloughCleaner(ds.transform);
         ds.AddComponent<Snowplow>();
     }
 
@@ -269,6 +270,7 @@ public static class ServiceTemplates
         TrainModels.AddBox(model, "measuring_beam", new Vector3(0f, 0.55f, MeasureDims.second * 0.5f), new Vector3(2.2f, 0.25f, 1.2f), "service");
         var f = new GameObject("finder");
         f.transform.SetParent(w.transform, false);
+        f.transform.localPosition = new Vector3(0f, 0f, MeasureDims.second * 0.5f);
         f.AddComponent<TrackRoughnessFinder>().enabled = false;
         return w;
     }
@@ -281,15 +283,23 @@ public static class ServiceTemplates
         mt.max_speed = 33f;
         Loco(GrindingTrain + "_loco").transform.SetParent(root.transform, false);
         var d = TrainTemplates.WagonDims("vagon_kritii");
-        var w = TrainTemplates.BuildVehicle(GrinderWagon, d, TrainTemplates.BodyStyle.Boxcar, pantograph: false, doors: 0, lights: false, redOnly: true);
-        var tc = w.GetComponent<TrainCollisionMain>();
-        tc.trainType = 100;
-        tc.wagonType = 15;
-        var model = w.transform.GetChild(0);
-        for (int i = 0; i < 4; i++)
-            TrainModels.AddBox(model, "grinding_stone_" + i, new Vector3(0f, 0.35f, 1.5f + i * 2.2f), new Vector3(2.0f, 0.3f, 0.9f), "steel");
-        w.transform.SetParent(root.transform, false);
-        root.AddComponent<TrackRoughnessGrinder>().enabled = false;
+        // two grinding wagons: the stretch between the first and the last of them over rough track is ground
+        for (int k = 0; k < 2; k++)
+        {
+            var w = TrainTemplates.BuildVehicle(GrinderWagon, d, TrainTemplates.BodyStyle.Boxcar, pantograph: false, doors: 0, lights: false, redOnly: true);
+            var tc = w.GetComponent<TrainCollisionMain>();
+            tc.trainType = 100;
+            tc.wagonType = 15;
+            var model = w.transform.GetChild(0);
+            TrackConditionTemplates.GrindingBogie(model, 0, d.second * 0.3f);
+            TrackConditionTemplates.GrindingBogie(model, 1, d.second * 0.7f);
+            var gp = new GameObject(TrackRoughnessGrinder.GrindPointName);
+            gp.transform.SetParent(w.transform, false);
+            gp.transform.localPosition = new Vector3(0f, 0f, d.second * 0.5f);
+            w.transform.SetParent(root.transform, false);
+        }
+        // the grinder sets itself up on its first frame and then waits, off, for the grinding button
+        root.AddComponent<TrackRoughnessGrinder>();
         return root;
     }
 

@@ -38,6 +38,7 @@ public static class LevelScene
         YardTemplates.Register();
         YardTemplates.RegisterLevel(level);
         MinimapScheme.Register(level);
+        TrackConditionTemplates.Register();
     }
 
     public static void Build(string level)
@@ -93,6 +94,8 @@ public static class LevelScene
         light.shadows = LightShadows.Soft;
         light.shadowStrength = 0.7f;
         sun.transform.eulerAngles = new Vector3(48f, -35f, 0f);
+        // the windows and lamps that the time of day lights
+        new GameObject(LevelTimeOfDayMaterials.ObjectName).AddComponent<LevelTimeOfDayMaterials>().materials = WorldTemplates.TimeOfDayMaterials();
 
         Hump(level);
 
@@ -227,13 +230,16 @@ public static class LevelScene
 
 /// <summary>
 /// The sky: a dome round the camera from the fog colour at the horizon to blue overhead, kept just
-/// inside the far plane; the fog ends just before it, so the ground fades into the horizon.
+/// inside the far plane; the fog ends just before it, so the ground fades into the horizon. The dome
+/// and the cleared background follow the fog colour, so the sky darkens with the time of day; with
+/// the weather on, the weather sets the fog's distances.
 /// </summary>
 public class Sky : Component
 {
     public static readonly Color Horizon = new(0.74f, 0.8f, 0.86f), Zenith = new(0.36f, 0.55f, 0.8f);
     GameObject dome;
     Camera cam;
+    Material mat;
 
     public override void Start()
     {
@@ -261,7 +267,7 @@ public class Sky : Component
         }
         dome.AddComponent<MeshFilter>().sharedMesh = k.Make("sky");
         var r2 = dome.AddComponent<MeshRenderer>();
-        r2.sharedMaterial = new Material(Shader.Find("UI/Default")) { name = "sky", color = Color.white };
+        r2.sharedMaterial = mat = new Material(Shader.Find("UI/Default")) { name = "sky", color = Color.white };
         r2.castShadows = false;
         LateUpdate();
     }
@@ -272,6 +278,11 @@ public class Sky : Component
         float far = cam.farClipPlane;
         dome.transform.position = transform.position;
         dome.transform.localScale = Vector3.one * (far * 0.92f);
+        var fog = RenderSettings.fogColor;
+        cam.backgroundColor = fog;
+        var tint = new Color(fog.r / Horizon.r, fog.g / Horizon.g, fog.b / Horizon.b, 1f);
+        if (mat != null && mat.color != tint) mat.color = tint;
+        if (controls.CTRL && controls.CTRL.sediment_mode_value == 1) return;
         RenderSettings.fogEndDistance = far * 0.9f;
         RenderSettings.fogStartDistance = far * 0.25f;
     }

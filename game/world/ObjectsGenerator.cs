@@ -251,6 +251,10 @@ public class ObjectsGenerator : Component
         }
         // season trees
         if (r && r.sharedMaterial != null && r.sharedMaterial.name == "trees" && Material_sufix.Length > 0 && matTrees != null) r.sharedMaterial = matTrees;
+        // snow on the roofs in winter
+        if (Material_sufix == "_winter" && go.transform.Find("roof")?.GetComponent<Renderer>() is { } roofR && roofR.sharedMaterial != null
+            && (roofR.sharedMaterial.name == "roof" || roofR.sharedMaterial.name == "roof_metal"))
+            roofR.sharedMaterial = LoadMat("material/" + roofR.sharedMaterial.name + "_winter") ?? roofR.sharedMaterial;
         // level crossings are numbered in file order
         if (name == "pereezd_2_paths")
         {

@@ -9,18 +9,22 @@ namespace RailOps.Game;
 /// train is driven forward by touches on the HUD for that many seconds of game time, screenshots
 /// are taken at the first playable frame and at the end, and the run fails when the train has
 /// moved less than 200 units. With "--scenario NAME" a scripted player plays the level and the
-/// exit code tells whether what it checks happened.
+/// exit code tells whether what it checks happened. "--time T" holds the time of day at T (0 noon,
+/// 1 evening, 2 night, 3 morning, fractions between), "--season N" picks the season (0 summer to 3
+/// spring), "--weather rain|snow" turns the weather on (snow in winter) with rain or snow falling from
+/// the start, and "--drifts N" lays N snowdrifts along the track beside the train.
 /// </summary>
 public sealed class PlayCommand : ICommand
 {
     public string Name => "play";
-    public string Usage => "play LEVEL [--task KEY] [--train NAME] [--drive SECONDS] [--scenario NAME] [--shots DIR] [--frames N] [--screenshot path.png] [--size WxH]   play a level as a new free-play game";
+    public string Usage => "play LEVEL [--task KEY] [--train NAME] [--drive SECONDS] [--scenario NAME] [--time T] [--season N] [--weather rain|snow] [--drifts N] [--shots DIR] [--frames N] [--screenshot path.png] [--size WxH]   play a level as a new free-play game";
 
     public int Run(string[] args)
     {
         if (args.Length < 1 || args[0].StartsWith('-')) { Console.Error.WriteLine("usage: " + Usage); return 2; }
         string level = args[0], task = null, shots = null, scenario = null, train = null;
         float drive = 0;
+        var cond = new PlayConditions.Options();
         var rest = new List<string>();
         for (int i = 1; i < args.Length; i++)
         {
@@ -34,6 +38,10 @@ public sealed class PlayCommand : ICommand
                     case "--shots": shots = Next(); break;
                     case "--scenario": scenario = Next(); break;
                     case "--train": train = Next(); break;
+                    case "--time": cond.time = float.Parse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture); if (cond.time < 0 || cond.time >= 4) throw new ArgumentException("--time lies from 0 up to 4"); break;
+                    case "--season": cond.season = int.Parse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture); if (cond.season < 0 || cond.season > 3) throw new ArgumentException("--season is 0 to 3"); break;
+                    case "--weather": cond.weather = Next(); if (cond.weather is not ("rain" or "snow" or "off")) throw new ArgumentException("--weather is rain, snow or off"); break;
+                    case "--drifts": cond.drifts = int.Parse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture); if (cond.drifts < 0 || cond.drifts > Snowdrifts.PoolSize) throw new ArgumentException($"--drifts is 0 to {Snowdrifts.PoolSize}"); break;
                     default: rest.Add(args[i]); break;
                 }
             }
@@ -54,8 +62,10 @@ public sealed class PlayCommand : ICommand
                 var sc = scenario != null ? Scenario.Create(scenario, shots) : null;
                 if (sc != null && sc.Train != "") train ??= sc.Train;
                 task ??= sc != null ? sc.Task : "passenger";
+                sc?.Conditions(cond);
+                PlayConditions.Create(cond);
                 if (mission > 0) LevelLaunch.StartMission(mission, started);
-                else LevelLaunch.StartFreePlay(level, task, started, train, sc?.TimeOfDay ?? 0);
+                else LevelLaunch.StartFreePlay(level, task, started, train, sc?.TimeOfDay ?? 0, cond);
                 if (drive > 0) DriveCheck.Create(drive, shots);
             });
             if (drive > 0 && rc == 0) rc = DriveCheck.Verdict();
@@ -98,14 +108,14 @@ public static class LevelLaunch
     }
 
     /// <summary>Registers the level scenes and starts the launch from a small scene of its own.</summary>
-    public static void StartFreePlay(string level, string task, System.Diagnostics.Stopwatch started = null, string train = null, int timeOfDay = 0)
+    public static void StartFreePlay(string level, string task, System.Diagnostics.Stopwatch started = null, string train = null, int timeOfDay = 0, PlayConditions.Options conditions = null)
     {
         LevelScene.RegisterAll();
         SceneManager.Register("level_launch", _ =>
         {
             var go = new GameObject("Launcher");
             var l = go.AddComponent<Launcher>();
-            l.level = level; l.task = task; l.started = started; l.train = train ?? TrainTemplates.EMU4; l.timeOfDay = timeOfDay;
+            l.level = level; l.task = task; l.started = started; l.train = train ?? TrainTemplates.EMU4; l.timeOfDay = timeOfDay; l.conditions = conditions;
         });
         Engine.LoadSceneNow("level_launch");
     }
@@ -130,6 +140,7 @@ public static class LevelLaunch
         /// <summary>A mission to start instead of free play (0 none).</summary>
         public int mission;
         [NonCloned] public System.Diagnostics.Stopwatch started;
+        [NonCloned] public PlayConditions.Options conditions;
         public static System.Diagnostics.Stopwatch Started;
 
         public override void Start()
@@ -154,6 +165,7 @@ public static class LevelLaunch
             var fl = flGo.AddComponent<Freeplay_link>();
             fl.task = task; fl.train = train; fl.train_color_version = 0;
             fl.difficulty = 0; fl.season = 0; fl.time_of_day = timeOfDay; fl.sediment = 0; fl.loadFromFile = "";
+            conditions?.ApplyTo(fl);
             fl.KeepForLevel();
             // the save manager comes along with the game's new record, as from the menu
             var dpm = new GameObject("DataPersistenceManager").AddComponent<DataPersistenceManager>();

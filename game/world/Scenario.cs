@@ -40,6 +40,10 @@ public abstract class Scenario : Component
     public virtual string Task => "passenger";
     /// <summary>The time of day the level is started at (0 day, 1 sunset, 2 night).</summary>
     public virtual int TimeOfDay => 0;
+    /// <summary>The season, time of day and weather the scenario plays in (the command line's by default).</summary>
+    public virtual void Conditions(PlayConditions.Options o) { }
+    /// <summary>Missions the scenario's player has completed (0: the stored progress is left as it is).</summary>
+    public virtual int MissionsComplete => 0;
 
     public static void Register(string name, Func<GameObject, Scenario> make) => known[name] = make;
     public static IEnumerable<string> Names { get { RegisterBuiltIn(); return known.Keys; } }
@@ -78,6 +82,13 @@ public abstract class Scenario : Component
         DontDestroyOnLoad(go);
         current = make(go);
         current.shots = shots;
+        if (current.MissionsComplete > 0)
+        {
+            // a player with that progress, in a settings file of the run's own (the user's stay as they are)
+            StoredSettings.FilePath = Path.Combine(Path.GetTempPath(), "railops-scenario-" + name + "-" + Environment.ProcessId + ".json");
+            StoredSettings.DeleteAll();
+            StoredSettings.SetInt("MissionComplete", current.MissionsComplete);
+        }
         RenderWorld.AfterCameras += current.AfterCameras;
         return current;
     }

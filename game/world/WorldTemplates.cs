@@ -36,6 +36,8 @@ public static class WorldTemplates
             case "trees_spring": return Lit("trees_spring", null, new Color(0.95f, 1f, 0.9f));
             case "trees_autumn": return Lit("trees_autumn", null, new Color(1f, 0.72f, 0.38f));
             case "trees_winter": return Lit("trees_winter", null, new Color(0.82f, 0.86f, 0.9f));
+            case "roof_winter": return Lit("roof_winter", "roof_winter");
+            case "roof_metal_winter": return Lit("roof_metal_winter", "roof_metal_winter");
             case "objects_tex_per_object":
             case "objects_tex_per_object_metro":
             case "objects_tex_per_object_2UV": return Lit(n);
@@ -67,6 +69,16 @@ public static class WorldTemplates
 
     // shared materials of the templates
     static Material track, wire, mast, platform, plaster, brick, brickYellow, roof, roofMetal, concrete, trees, lamp, signalBody, waterMat, scheme, steel;
+    /// <summary>The lit windows, the platform lamps' heads and the pools of light under them: they follow the time of day.</summary>
+    static Material windows, stationLamp, lampGlow;
+
+    /// <summary>The level's materials that follow the time of day (lit only inside their time windows).</summary>
+    public static List<controls.TimeOfDayMaterial> TimeOfDayMaterials() => new()
+    {
+        new controls.TimeOfDayMaterial(windows, true, 1, 1f, new Color(1f, 0.78f, 0.42f, 1f), 1),
+        new controls.TimeOfDayMaterial(stationLamp, true, 1, 1f, new Color(1f, 0.9f, 0.62f, 1f), 0),
+        new controls.TimeOfDayMaterial(lampGlow, true, 0, 0.55f, Color.black, 0),
+    };
 
     static void Materials()
     {
@@ -88,6 +100,13 @@ public static class WorldTemplates
         waterMat.mainTextureScale = new Vector2(40, 40);
         waterMat.SetVector("WaveSpeed", new Vector4(19, 9, -16, -7));
         scheme = new Material(Shader.Find("Unlit/Color")) { name = "scheme", color = new Color(0.9f, 0.9f, 0.95f) };
+        windows = Lit("windows", null, Color.white);
+        windows.SetColor("_Emission", Color.black);
+        stationLamp = Lit("station_lamp", null, new Color(0.85f, 0.85f, 0.8f));
+        stationLamp.SetColor("_Emission", Color.black);
+        lampGlow = new Material(Shader.Find("Particles/Additive")) { name = "lamp_glow", mainTexture = EffectTemplates.Puff() };
+        lampGlow.SetColor("_TintColor", new Color(0.5f, 0.42f, 0.28f, 1f));
+        lampGlow.SetFloat("_Opacity", 0f);
     }
 
     // ---------------------------------------------------------------- registration
@@ -111,6 +130,7 @@ public static class WorldTemplates
         Engine.RegisterTemplate(N.EngineShed, () => Building(N.EngineShed, 60, 11, 22, brick, roofMetal, false, 1));
         Engine.RegisterTemplate(N.HouseSmall, () => Building(N.HouseSmall, 9, 5, 8, plaster, roof, true, 1));
         Engine.RegisterTemplate(N.HouseLarge, () => Building(N.HouseLarge, 16, 14, 12, brick, roofMetal, false, 4));
+        Engine.RegisterTemplate(N.PlatformLamp, PlatformLamp);
         Engine.RegisterTemplate(N.TreePine, () => Solid(N.TreePine, PineMesh(), trees));
         Engine.RegisterTemplate(N.TreeBirch, () => Solid(N.TreeBirch, BirchMesh(), trees));
         Engine.RegisterTemplate(N.SignalPost, () => Solid(N.SignalPost, SignalPostMesh(), mast));
@@ -192,6 +212,7 @@ public static class WorldTemplates
         k.Box(new Vector3(0, hgt / 2 - 1.5f, 0), new Vector3(w, hgt + 3f, d), white, 0.25f);
         // windows and doors: dark quads a little in front of the long walls
         var glass = new Color(0.18f, 0.23f, 0.3f);
+        var wk = new MeshKit();
         float fh = hgt / floors;
         bool station = name == LevelTemplateNames.StationBuilding;
         float clockX = float.NaN;
@@ -203,8 +224,8 @@ public static class WorldTemplates
                 float y0 = f * fh + fh * 0.3f, y1 = f * fh + fh * 0.75f;
                 if (name == LevelTemplateNames.EngineShed || name == LevelTemplateNames.Warehouse) { y0 = f * fh + fh * 0.65f; y1 = f * fh + fh * 0.85f; }
                 float z = d / 2 + 0.02f;
-                k.Quad(new Vector3(x + 0.8f, y0, z), new Vector3(x + 0.8f, y1, z), new Vector3(x - 0.8f, y1, z), new Vector3(x - 0.8f, y0, z), glass);
-                k.Quad(new Vector3(x - 0.8f, y0, -z), new Vector3(x - 0.8f, y1, -z), new Vector3(x + 0.8f, y1, -z), new Vector3(x + 0.8f, y0, -z), glass);
+                wk.Quad(new Vector3(x + 0.8f, y0, z), new Vector3(x + 0.8f, y1, z), new Vector3(x - 0.8f, y1, z), new Vector3(x - 0.8f, y0, z), glass);
+                wk.Quad(new Vector3(x - 0.8f, y0, -z), new Vector3(x - 0.8f, y1, -z), new Vector3(x + 0.8f, y1, -z), new Vector3(x + 0.8f, y0, -z), glass);
             }
         if (name == LevelTemplateNames.EngineShed)
             for (int g = -1; g <= 1; g++)
@@ -216,6 +237,11 @@ public static class WorldTemplates
         body.transform.SetParent(go.transform, false);
         body.AddComponent<MeshFilter>().sharedMesh = k.Make(name + "_walls");
         body.AddComponent<MeshRenderer>().sharedMaterial = walls;
+        // the windows apart: they light up in the evening
+        var win = new GameObject("windows");
+        win.transform.SetParent(go.transform, false);
+        win.AddComponent<MeshFilter>().sharedMesh = wk.Make(name + "_windows");
+        win.AddComponent<MeshRenderer>().sharedMaterial = windows;
         var r = new MeshKit();
         if (pitched)
         {
@@ -294,6 +320,34 @@ public static class WorldTemplates
         var r = g.AddComponent<MeshRenderer>();
         r.sharedMaterial = mat;
         r.castShadows = false;
+    }
+
+    /// <summary>A lamp post for a platform: a grey pole with an arm; its head and the pool of light under it are the child "Light".</summary>
+    static GameObject PlatformLamp()
+    {
+        var k = new MeshKit();
+        var grey = new Color(0.45f, 0.47f, 0.5f);
+        k.Box(new Vector3(0f, 2.6f, 0f), new Vector3(0.14f, 5.2f, 0.14f), grey, 0.5f);
+        k.Box(new Vector3(0f, 5.15f, 0.45f), new Vector3(0.08f, 0.08f, 0.9f), grey, 0.5f);
+        var go = Solid(N.PlatformLamp, k.Make("platform_lamp"), mast);
+        var light = new GameObject("Light");
+        light.transform.SetParent(go.transform, false);
+        var hk = new MeshKit();
+        hk.Box(new Vector3(0f, 5.0f, 0.85f), new Vector3(0.5f, 0.18f, 0.36f), Color.white, 0.5f);
+        var head = new GameObject("lamp_head");
+        head.transform.SetParent(light.transform, false);
+        head.AddComponent<MeshFilter>().sharedMesh = hk.Make("lamp_head");
+        head.AddComponent<MeshRenderer>().sharedMaterial = stationLamp;
+        var pool = new GameObject("lamp_pool");
+        pool.transform.SetParent(light.transform, false);
+        pool.transform.localPosition = new Vector3(0f, 0.05f, 0.85f);
+        pool.transform.localEulerAngles = new Vector3(90f, 0f, 0f);
+        pool.transform.localScale = new Vector3(9f, 9f, 9f);
+        pool.AddComponent<MeshFilter>().sharedMesh = MeshBuilder.Quad(1f, 1f);
+        var pr = pool.AddComponent<MeshRenderer>();
+        pr.sharedMaterial = lampGlow;
+        pr.castShadows = false;
+        return go;
     }
 
     static Mesh PineMesh()

@@ -47,6 +47,8 @@ public static class WorldTextures
         Paint("plaster", 128, (x, y, r) => Grass(r, new Color(0.86f, 0.82f, 0.72f), 0.04f));
         Paint("roof", 128, (x, y, r) => Tiles(x, y, r, 16, new Color(0.45f, 0.2f, 0.16f), new Color(0.33f, 0.14f, 0.12f), null));
         Paint("roof_metal", 128, (x, y, r) => Stripes(x, r, 16, new Color(0.42f, 0.46f, 0.5f)));
+        Paint("roof_winter", 128, (x, y, r) => Tiles(x, y, r, 16, new Color(0.9f, 0.92f, 0.96f), new Color(0.78f, 0.8f, 0.86f), null));
+        Paint("roof_metal_winter", 128, (x, y, r) => Stripes(x, r, 16, new Color(0.88f, 0.9f, 0.95f)));
         Paint("steel", 64, (x, y, r) => Grass(r, new Color(0.55f, 0.56f, 0.58f), 0.05f));
         Paint("water_ripple", 128, (x, y, r) => { float v = 0.5f + 0.25f * MathF.Sin(x * 0.2f + MathF.Sin(y * 0.13f) * 2) + 0.15f * (r - 0.5f); return new Color(v, v, v, 1); });
         Paint("windows", 128, Windows);

@@ -716,7 +716,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
         var sun = Light.Sun;
         var dir = sun != null ? sun.transform.forward : new RailOps.Platform.Vector3(0.3f, -1, 0.4f).normalized;
         SetV3("lightDir", new NV3(dir.x, dir.y, dir.z));
-        var lc = sun != null ? sun.color * sun.intensity : Color.black;
+        var lc = sun != null ? sun.color * (sun.intensity * RenderSettings.sunIntensityScale) : Color.black;
         SetV3("lightColor", V3(lc));
         SetV3("ambient", V3(RenderSettings.ambientLight * RenderSettings.ambientIntensity));
         var p = cam.transform.position; SetV3("camPos", new NV3(p.x, p.y, p.z));

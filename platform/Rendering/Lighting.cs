@@ -29,6 +29,8 @@ public static class RenderSettings
 {
     public static Color ambientLight = new(0.4f, 0.4f, 0.45f, 1f);
     public static float ambientIntensity = 1f;
+    /// <summary>How bright one unit of the sun's intensity draws (a scene whose light values run higher lowers it).</summary>
+    public static float sunIntensityScale = 1f;
     public static bool fog;
     public static Color fogColor = new(0.5f, 0.5f, 0.5f, 1f);
     public static FogMode fogMode = FogMode.Linear;
@@ -38,7 +40,7 @@ public static class RenderSettings
     static RenderSettings() { Engine.OnReset += Reset; }
     public static void Reset()
     {
-        ambientLight = new(0.4f, 0.4f, 0.45f, 1f); ambientIntensity = 1f; fog = false; fogColor = new(0.5f, 0.5f, 0.5f, 1f);
+        ambientLight = new(0.4f, 0.4f, 0.45f, 1f); ambientIntensity = 1f; sunIntensityScale = 1f; fog = false; fogColor = new(0.5f, 0.5f, 0.5f, 1f);
         fogMode = FogMode.Linear; fogDensity = 0.01f; fogStartDistance = 0f; fogEndDistance = 300f; skybox = null;
     }
     /// <summary>How much of a surface at <paramref name="distance"/> is hidden by fog (0 none, 1 all).</summary>

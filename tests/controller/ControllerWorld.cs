@@ -25,7 +25,7 @@ public static class ControllerWorld
     public static controls C => controls.CTRL;
     static readonly string SettingsFile = Path.Combine(Path.GetTempPath(), "railops-controller-" + Guid.NewGuid() + ".json");
 
-    public static void Reset(int width = 1280, int height = 720, int difficulty = 0)
+    public static void Reset(int width = 1280, int height = 720, int difficulty = 0, Func<TrackBuilder> network = null)
     {
         Engine.Reset();
         ExecutionOrderTable.Redeclare();
@@ -34,7 +34,7 @@ public static class ControllerWorld
         StoredSettings.FilePath = SettingsFile;
         StoredSettings.DeleteAll();
         StoredSettings.SetInt("Mission_Difficulty", difficulty);
-        var t = Fixture.Build();
+        var t = (network ?? Fixture.Build)();
         Resources.SetText("terrain/" + Level + "_path", t.PathText());
         Resources.SetText("terrain/" + Level + "_stations", t.StationsText());
         Resources.SetText("targets/level_targets", "2:1:1:none");
@@ -46,9 +46,9 @@ public static class ControllerWorld
 
     /// <summary>Builds and loads the level with the train's head at startPoint, then runs one frame.</summary>
     public static MainTrain Load(int startPoint = 30, int width = 1280, int height = 720, Action<Scene> extra = null, int difficulty = 0,
-        Func<GameObject> hud = null, string scene = "level", Action before = null)
+        Func<GameObject> hud = null, string scene = "level", Action before = null, Func<TrackBuilder> network = null)
     {
-        Reset(width, height, difficulty);
+        Reset(width, height, difficulty, network);
         before?.Invoke();
         if (hud != null) Engine.RegisterTemplate(InterfaceTemplate.Name, hud);
         MainTrain mt = null;
