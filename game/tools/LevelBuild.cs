@@ -39,6 +39,7 @@ public sealed class LevelBuild
             throw new LevelDesignException(descriptionName, line, $"{where}: {e.Rule}");
         }
         b.DeriveMilliseconds = sw.ElapsedMilliseconds;
+        SnowClusterCheck.Check(b.Tool, b.Design.Clusters, descriptionName);
         b.Files[$"data/terrain/{n}_path.txt"] = b.Track.Path;
         b.Files[$"data/terrain/{n}_stations.txt"] = b.Track.Stations;
         if (b.Track.Brakers != null) b.Files[$"data/terrain/{n}_brakers.txt"] = b.Track.Brakers;

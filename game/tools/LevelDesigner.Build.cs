@@ -44,6 +44,7 @@ public sealed partial class LevelDesigner
         WriteWorld(lvl);
         WriteIdleTrains(lvl);
         WriteTraffic(lvl);
+        WriteClusters(lvl);
         return lvl;
     }
 

@@ -29,6 +29,8 @@ public sealed class DesignedLevel
     public int TurntableRadials;
     /// <summary>Road points and level crossings of the level's roads.</summary>
     public int RoadPointCount, CrossingCount;
+    /// <summary>The snow clusters, checked on the derived network once it is made.</summary>
+    public List<LevelDesigner.Cluster> Clusters = new();
 }
 
 /// <summary>
@@ -393,6 +395,7 @@ public sealed partial class LevelDesigner
                 case "hump": ParseHump(t, ln, (k, w) => Num(k, w), Word); break;
                 case "turntable": ParseTurntable(t, ln, (k, w) => Num(k, w), Word); break;
                 case "radial": ParseRadial(t, ln, (k, w) => Num(k, w), Word); break;
+                case "cluster": ParseCluster(t, ln, (k, what) => Num(k, what)); break;
                 case "target":
                     if (curFree == null) throw Err(ln, "\"target\" before any freeplay line");
                     curFree.targets.Add((string.Join(' ', t[1..]), ln));

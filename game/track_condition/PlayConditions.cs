@@ -73,18 +73,18 @@ public class PlayConditions : Component
     }
 
     /// <summary>Moves the weather's noise offsets to a place where the air is thick and the precipitation near its fullest from now on.</summary>
-    public static void FindFallingWeather(controls c, float now)
+    public static void FindFallingWeather(controls c, float now, float lasting = 120f)
     {
         float cc = controls.ContrastCenter(c.season);
         for (int oy = 0; oy < 1000; oy += 7)
             for (int ox = 0; ox < 1000; ox += 7)
             {
                 bool ok = true;
-                for (float t = 0; t <= 120f && ok; t += 20f)
+                for (float t = 0; t <= lasting && ok; t += 10f)
                 {
                     float clear = controls.FogClearness(Mathf.PerlinNoise(ox + 0.0035f * (now + t), oy));
                     float amount = controls.PrecipitationAmount(Mathf.PerlinNoise(ox + 0.002f * (now + t), oy), clear, c.TimeOfDayLightnessMultiplier, cc);
-                    ok = clear < 0.3f && amount > 0.8f * (1f - 0.5f * c.TimeOfDayLightnessMultiplier);
+                    ok = amount > 0.8f * (1f - 0.5f * c.TimeOfDayLightnessMultiplier);
                 }
                 if (!ok) continue;
                 c.offsetX = c.offsetXRain = ox;

@@ -39,7 +39,10 @@ public class Sediment : Component
         cc = cam ? cam.GetComponent<CameraControl>() : null;
         cameracurLast = cc ? cc.cameracur : 0;
         cameraLastPos = cameraTransform ? cameraTransform.position : Vector3.zero;
-        var template = Engine.LoadTemplate(isWinter ? "snow" : "rain");
+        string kind = isWinter ? "snow" : "rain";
+        TrackConditionTemplates.EnsureRegistered();
+        if (!Engine.HasTemplate(kind)) { Engine.Log($"Sediment: no template \"{kind}\": nothing falls"); return; }
+        var template = Engine.LoadTemplate(kind);
         rainMaterial = template ? template.GetComponent<Renderer>()?.sharedMaterial : null;
         _Opacity = Shader.PropertyToID("_Opacity");
         _Direction = Shader.PropertyToID("_Direction");

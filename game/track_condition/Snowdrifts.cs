@@ -59,6 +59,7 @@ public class Snowdrifts : Component, IDataPersistence
             catch (SnowClusterFileException e) { clusters_error = e.Message; Engine.Log(nameof(Snowdrifts) + ": " + e.Message); clusters = new List<Clusters>(); }
         }
 
+        TrackConditionTemplates.EnsureRegistered();
         var parent = new GameObject("Snowdrifts");
         snowdriftPool = new Snowdrift[PoolSize];
         var first = Engine.Instantiate("sugrob", parent.transform);

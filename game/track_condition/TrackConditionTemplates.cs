@@ -15,6 +15,12 @@ public static class TrackConditionTemplates
     public const float VolumeCell = 45f;
     static Texture2D flakeIcon, warnIcon, roughIcon, board;
 
+    /// <summary>Registers the templates unless a level did already (the managers ask before they build their pools).</summary>
+    public static void EnsureRegistered()
+    {
+        if (!Engine.HasTemplate("sugrob") || !Engine.HasTemplate("TrackDamageSign") || !Engine.HasTemplate("TrackRoughnessObj") || !Engine.HasTemplate("rain")) Register();
+    }
+
     public static void Register()
     {
         flakeIcon = warnIcon = roughIcon = board = null;

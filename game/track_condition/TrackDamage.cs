@@ -54,6 +54,7 @@ public class TrackDamage : Component, IDataPersistence
                 catch (SnowClusterFileException e) { clusters_error = e.Message; Engine.Log(nameof(TrackDamage) + ": " + e.Message); clusters = new List<Clusters>(); }
         }
 
+        TrackConditionTemplates.EnsureRegistered();
         var parent = new GameObject("TrackDamagePool");
         trackDamagePool = new TrackDamageObj[PoolSize];
         var first = Engine.Instantiate("TrackDamageSign", parent.transform);
@@ -91,12 +92,12 @@ public class TrackDamage : Component, IDataPersistence
             var c = controls.CTRL;
             if (c && c.track_damage_mode) StartCoroutine("GenerateRandomTrackDamage");
             yield return null;
-            int active = GetTrackDamageObjOnMapCount();
-            bool metro = pa && pa.metroOnMap;
-            int wait = active <= 3 ? Random.Range(100, 600) : metro ? Random.Range(500, 1000) : Random.Range(300, 800);
-            yield return new WaitForSeconds(wait);
+            yield return new WaitForSeconds(ScheduleWait(GetTrackDamageObjOnMapCount(), pa && pa.metroOnMap));
         }
     }
+
+    /// <summary>Whole seconds to the next placement: 100 to 599 with at most 3 signs out, else 300 to 799 (500 to 999 on a metro level).</summary>
+    public static int ScheduleWait(int active, bool metro) => active <= 3 ? Random.Range(100, 600) : metro ? Random.Range(500, 1000) : Random.Range(300, 800);
 
     public IEnumerator GenerateRandomTrackDamage()
     {

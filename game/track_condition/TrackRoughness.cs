@@ -54,6 +54,7 @@ public class TrackRoughness : Component, IDataPersistence
                 try { SnowClusters.CheckPoints(clusters, points.Length, SnowClusters.ResourceName(og ? og.Level_name : "")); }
                 catch (SnowClusterFileException e) { clusters_error = e.Message; Engine.Log(nameof(TrackRoughness) + ": " + e.Message); clusters = new List<Clusters>(); }
         }
+        TrackConditionTemplates.EnsureRegistered();
         var parent = new GameObject("TrackRoughnessPool");
         trackRoughnessPool = new TrackRoughnessObj[PoolSize];
         var first = Engine.Instantiate("TrackRoughnessObj", parent.transform);

@@ -52,13 +52,15 @@ public static class TrackWalk
     /// One limit walk from <paramref name="start"/> in direction <paramref name="increment"/>: at
     /// every signal point reached, <paramref name="atSignal"/> is called; the walk ends on the first
     /// signal met once at least two were counted and more than <paramref name="maxDist"/> was walked,
-    /// at a track end, or after <see cref="MaxSteps"/> points. It waits one frame after every
+    /// at a track end or a buffer stop (whose link leads on only to where its dead end joins the
+    /// network), or after <see cref="MaxSteps"/> points. It waits one frame after every
     /// <paramref name="pointsPerFrame"/> points.
     /// </summary>
     public static IEnumerator LimitWalk(PathAnalizer pa, int start, int increment, float maxDist, Action<int> atSignal, int pointsPerFrame = 5)
     {
         var pts = pa.points;
         var sem = pa.semaphore;
+        var border = pa.station_border;
         float dist = 0;
         int signals = 0, cur = start;
         for (int steps = 1; steps <= MaxSteps; steps++)
@@ -74,7 +76,7 @@ public static class TrackWalk
                 last = signals >= 2 && dist > maxDist;
             }
             cur = next;
-            if (last) yield break;
+            if (last || (border != null && next < border.Length && border[next] == -10)) yield break;
             if (steps % pointsPerFrame == 0) yield return null;
         }
     }

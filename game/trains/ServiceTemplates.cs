@@ -6,7 +6,7 @@ namespace RailOps.Game;
 /// The service trains and their wagons, built in code: a repair train with a crane wagon (its tower
 /// swings out and its boom rises), a snowplough unit (two plough units whose blades open and
 /// close), a track-repair train (a boom that lays a track panel and a load of panels on board), a
-/// measuring train, a grinding train, and a diesel multiple unit of two cars. Each wagon is also
+/// measuring train, a grinding train (with a measuring car of its own), and a diesel multiple unit of two cars. Each wagon is also
 /// a template of its own under "wagons/".
 /// </summary>
 public static class ServiceTemplates
@@ -282,6 +282,8 @@ public static class ServiceTemplates
         mt.grinding_train = true;
         mt.max_speed = 33f;
         Loco(GrindingTrain + "_loco").transform.SetParent(root.transform, false);
+        // a measuring car finds the rough track the train is to grind
+        MeasureWagonObject().transform.SetParent(root.transform, false);
         var d = TrainTemplates.WagonDims("vagon_kritii");
         // two grinding wagons: the stretch between the first and the last of them over rough track is ground
         for (int k = 0; k < 2; k++)

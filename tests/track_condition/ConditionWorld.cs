@@ -8,8 +8,8 @@ namespace RailOps.Tests.TrackCondition;
 /// <summary>
 /// A level for the track-condition managers. Track M runs along x, 10 apart: points 0..199 (x 0 to
 /// 1990) and on from 300..399 (x 2000 to 2990), so the numbering jumps by 101 where they join, as at
-/// a switch; station 1's track 1 lies from point 40 to 50. Track N (200..299) runs beside M's first
-/// run 5 to the side, and a loop (400..409) has no signal. Buffer stops (terminal points) end
+/// a switch; station 1's track 1 lies from point 40 to 43. Track N (200..299) runs along M 5 to the
+/// side with points 50 apart (x 0 to 4950), and a loop (400..409) has no signal. Buffer stops (terminal points) end
 /// M and N. Signals on M at 0, 15, 45, ... 195, 315, 345, 375, 399 (300 apart); on N at 200, 250, 299.
 /// The controller, the driven train (head at point 30 unless asked) and the cluster file come with it.
 /// </summary>
@@ -28,7 +28,7 @@ public static class ConditionWorld
         {
             float x, z = 0;
             if (i < 200) x = 10 * i;
-            else if (i < 300) { x = 10 * (i - 200); z = -5; }
+            else if (i < 300) { x = 50 * (i - 200); z = -5; }
             else if (i < 400) x = 2000 + 10 * (i - 300);
             else { float a = (i - 400) / 10f * MathF.PI * 2; x = 500 + 30 * MathF.Cos(a); z = 300 + 30 * MathF.Sin(a); }
             t.Add(x, z, -1, -1, signals.Contains(i));
@@ -37,8 +37,8 @@ public static class ConditionWorld
         t.Chain(200, 299);
         t.Chain(400, 409); t.Link(409, 400);
         foreach (var p in new[] { 0, 399, 200, 299 }) t.Terminal(p);
-        t.StationEnd(40, 1, 1, 1, 1); t.StationEnd(50, -1, 1, 1, 1);
-        t.Stations.Add((new[] { 40, 50 }, 0));
+        t.StationEnd(40, 1, 1, 1, 1); t.StationEnd(43, -1, 1, 1, 1);
+        t.Stations.Add((new[] { 40, 43 }, 0));
         // a block from every signal to the next along each line
         int block = -1;
         foreach (var seq in new[] { Enumerable.Range(0, 200).Concat(Enumerable.Range(300, 100)), Enumerable.Range(200, 100), Enumerable.Range(400, 10) })

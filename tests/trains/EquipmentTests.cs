@@ -298,6 +298,7 @@ public class EquipmentTests
         Assert.False(g.GetGrinderStatus());
         g.EnableGrinder(true);
         Assert.True(g.GetGrinderStatus());
-        Assert.Equal(-1, g.GetTrackMeasureWagon());
+        // the grinding train measures with a car of its own
+        Assert.Equal(1, g.GetTrackMeasureWagon());
     }
 }
