@@ -272,14 +272,14 @@ public static class TrackConditionTemplates
         switch (kind)
         {
             case Effect.Spray:
-                m.startSpeed = 6f; m.startSpeedMax = 12f; m.startLifetime = 0.7f; m.startLifetimeMax = 1.3f;
-                m.startSize = 0.9f; m.startSizeMax = 2.2f; m.gravityModifier = 0.9f; m.maxParticles = 240;
-                m.startColor = new Color(0.96f, 0.97f, 1f, 0.85f); ps.shape.angle = 35f;
+                m.startSpeed = 5f; m.startSpeedMax = 10f; m.startLifetime = 1.1f; m.startLifetimeMax = 1.9f;
+                m.startSize = 1.6f; m.startSizeMax = 3.4f; m.gravityModifier = 0.6f; m.maxParticles = 240;
+                m.startColor = new Color(0.97f, 0.98f, 1f, 1f); ps.shape.angle = 55f;
                 break;
             case Effect.Fog:
-                m.startSpeed = 1.5f; m.startSpeedMax = 4f; m.startLifetime = 1.6f; m.startLifetimeMax = 2.6f;
-                m.startSize = 3f; m.startSizeMax = 6.5f; m.gravityModifier = 0.03f; m.maxParticles = 160;
-                m.startColor = new Color(0.97f, 0.98f, 1f, 0.3f); ps.shape.angle = 55f;
+                m.startSpeed = 1.5f; m.startSpeedMax = 4f; m.startLifetime = 2.2f; m.startLifetimeMax = 3.6f;
+                m.startSize = 4.5f; m.startSizeMax = 9f; m.gravityModifier = 0.03f; m.maxParticles = 160;
+                m.startColor = new Color(0.97f, 0.98f, 1f, 0.35f); ps.shape.angle = 55f;
                 break;
             case Effect.Spark:
                 m.startSpeed = 5f; m.startSpeedMax = 11f; m.startLifetime = 0.2f; m.startLifetimeMax = 0.45f;
@@ -313,7 +313,7 @@ public static class TrackConditionTemplates
         box.AddComponent<BoxCollider>().isTrigger = true;
         box.AddComponent<SnowplowBox>();
         box.SetActive(false);
-        Particles(dynamicSystem, "Spray Particle System", new Vector3(0f, 0.4f, -0.4f), new Vector3(-32f, 180f, 0f), Effect.Spray);
+        Particles(dynamicSystem, "Spray Particle System", new Vector3(0f, 0.4f, -0.4f), new Vector3(-45f, 180f, 0f), Effect.Spray);
         Particles(dynamicSystem, "Foggy Particle System", new Vector3(0f, 0.8f, -0.6f), new Vector3(-15f, 180f, 0f), Effect.Fog);
     }
 
@@ -379,6 +379,8 @@ public static class TrackConditionTemplates
         // the colour's alpha over 1 lifts the amount the weather gives ("_Opacity" about 0.3 at its fullest)
         var c = snow ? new Color(1f, 1f, 1f, 3.2f) : new Color(0.78f, 0.82f, 0.9f, 2.6f);
         var m = new Material(Shader.Find("Unlit/Transparent")) { name = snow ? "snow_volume" : "rain_volume", color = c };
+        // flakes are soft and round
+        if (snow) m.mainTexture = EffectTemplates.Puff();
         m.SetFloat("_Opacity", 0f);
         m.SetColor("_Direction", new Color(0.5f, 0.5f, 0.5f, 0f));
         r.sharedMaterial = m;

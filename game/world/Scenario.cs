@@ -69,6 +69,8 @@ public abstract class Scenario : Component
         Register("hump", g => g.AddComponent<HumpScenario>());
         Register("passenger", g => g.AddComponent<PassengerScenario>());
         Register("freight", g => g.AddComponent<FreightScenario>());
+        Register("plough", g => g.AddComponent<PloughScenario>());
+        Register("grind", g => g.AddComponent<GrindScenario>());
     }
 
     /// <summary>The scenario's object, kept across the level load; null for an unknown name.</summary>
