@@ -14,6 +14,8 @@ public class EquipmentTests
         return mt;
     }
 
+    static bool Working(Snowplow unit) => unit.boxTransform && unit.boxTransform.gameObject.activeSelf;
+
     static void Run(MainTrain mt, float plug, float plugNiz = 1f)
     {
         mt.StartSnowplowRoutine(plug, plugNiz, -1);
@@ -40,9 +42,9 @@ public class EquipmentTests
         var a = tc.GetSnoplowAnim();
         Assert.Equal(new[] { upAfter, lowAfter, 0f, 0f }, a);
         Assert.Equal(status, tc.SnowPlowStatus());
-        Assert.Equal(cleaning, tc.snowplow[0].working);
-        Assert.Equal(upAfter, tc.snowplow[0].scale);
-        Assert.False(tc.snowplow[1].working);
+        Assert.Equal(cleaning, Working(tc.snowplow[0]));
+        Assert.Equal(tc.snowplow[0].scaleSmall + 2f * upAfter, tc.snowplow[0].scale.x, 4);   // the box widens with the upper blade
+        Assert.False(Working(tc.snowplow[1]));
         Assert.Equal(lowAfter, mt.snowplow_mode);
         // the blades' animators follow
         var anim = tc.snoplowAnimator[1];
@@ -75,15 +77,15 @@ public class EquipmentTests
         var mt = Plough();
         var tc = mt.wagon_tc[0];
         Run(mt, 1f);
-        Assert.True(tc.snowplow[0].working);
+        Assert.True(Working(tc.snowplow[0]));
         mt.reverse();                            // the train turns: the wagon's sense flips and it asks again
         Assert.Equal(-1, tc.reversed_int);
-        Assert.False(tc.snowplow[0].working);
-        Assert.False(tc.snowplow[1].working);       // its lower blade is still up
+        Assert.False(Working(tc.snowplow[0]));
+        Assert.False(Working(tc.snowplow[1]));       // its lower blade is still up
         Assert.Equal(new[] { 1f, 1f, 0f, 0f }, tc.GetSnoplowAnim());
         tc.snoplowAnim[3] = 1f;
         tc.SnoplowEnableByDirection();
-        Assert.True(tc.snowplow[1].working);
+        Assert.True(Working(tc.snowplow[1]));
     }
 
     [Fact]
@@ -184,7 +186,7 @@ public class EquipmentTests
         var (mt, w, td) = RepairTrain();
         Assert.True(mt.track_repair_train);
         var p = mt.GetTrackRepairWagonPos(out int point);
-        td.places.Add((p, point, true));
+        td.StartCoroutine(td.SetTrackDamage(0, point, p, td.speedLimit, td.distToSetLimit));
         float points = controls.CTRL.score + controls.CTRL.score_add;
         mt.StartRepairTrack(0);
         TrainWorld.Steps(3);
@@ -193,10 +195,10 @@ public class EquipmentTests
         Assert.Equal(0f, w.reloadAnim);
         TrainWorld.Steps((int)(ServiceTemplates.BoomWorkSeconds * 0.85f / Time.fixedDeltaTime));
         Assert.InRange(w.strelaAnim, 0.8f, 0.9f);
-        Assert.InRange(td.opacity[0], 0.01f, 1f);
+        Assert.InRange(td.trackDamagePool[0].Opacity, 0.01f, 0.99f);
         TrainWorld.Steps((int)(ServiceTemplates.BoomWorkSeconds * 0.2f / Time.fixedDeltaTime));
         Assert.Equal(1f, w.strelaAnim);
-        Assert.Contains("RemoveTrackDamage:0", td.calls);
+        Assert.False(td.GetTrackDamageState(0));
         Assert.Equal(points + controls.score_500, controls.CTRL.score + controls.CTRL.score_add, 0.5f);   // the repair is paid
         Assert.False(controls.CTRL.track_repair_in_progress);
         Assert.Equal(0f, mt.crash_brake_force);
@@ -243,7 +245,7 @@ public class EquipmentTests
     {
         var (mt, w, td) = RepairTrain();
         var p = mt.GetTrackRepairWagonPos(out int point);
-        td.places.Add((damageNear ? p : p + new Vector3(0, 0, 100), damageNear ? point : point + 20, true));
+        td.StartCoroutine(td.SetTrackDamage(0, damageNear ? point : point + 20, damageNear ? p : p + new Vector3(0, 0, 100), td.speedLimit, td.distToSetLimit));
         w.SetRepairWagonParams(0.5f, 0f);
         w.ResumeRepairWagonAnimationInvoke();
         TrainWorld.Steps(3);
@@ -259,7 +261,9 @@ public class EquipmentTests
     [InlineData(true)]
     public void A_computer_trains_repair_waits_5_s_far_from_the_player_and_works_the_boom_near_it(bool near)
     {
-        var (_, w, td) = RepairTrain();
+        var (mt, w, td) = RepairTrain();
+        var p = mt.GetTrackRepairWagonPos(out int point);
+        td.StartCoroutine(td.SetTrackDamage(0, point, p, td.speedLimit, td.distToSetLimit));
         float points = controls.CTRL.score + controls.CTRL.score_add;
         w.StartRepairTrackDummy(0, near);
         TrainWorld.Steps(3);
@@ -267,9 +271,9 @@ public class EquipmentTests
         if (!near) Assert.Equal(1f, w.strelaAnim);
         else Assert.InRange(w.strelaAnim, 0f, 0.05f);
         TrainWorld.Steps((int)(4.5f / Time.fixedDeltaTime));
-        Assert.DoesNotContain("RemoveTrackDamage:0", td.calls);
+        Assert.True(td.GetTrackDamageState(0));
         TrainWorld.Steps((int)(ServiceTemplates.BoomWorkSeconds / Time.fixedDeltaTime));
-        Assert.Contains("RemoveTrackDamage:0", td.calls);
+        Assert.False(td.GetTrackDamageState(0));
         Assert.Equal(1f, w.strelaAnim);
         Assert.False(controls.CTRL.track_repair_in_progress);    // no slider, lamp or points for a computer train
         Assert.Equal(points, controls.CTRL.score + controls.CTRL.score_add, 0.5f);
