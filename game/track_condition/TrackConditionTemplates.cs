@@ -343,7 +343,7 @@ public static class TrackConditionTemplates
         var cell = new (Vector3 p, float yaw, float pitch, float size)[perCell];
         for (int i = 0; i < perCell; i++)
             cell[i] = (new Vector3((float)rng.NextDouble() * VolumeCell, (float)rng.NextDouble() * VolumeCell, (float)rng.NextDouble() * VolumeCell),
-                (float)(rng.NextDouble() * Math.PI * 2), (float)(rng.NextDouble() * Math.PI), snow ? 0.07f + (float)rng.NextDouble() * 0.06f : 0.7f + (float)rng.NextDouble() * 0.6f);
+                (float)(rng.NextDouble() * Math.PI * 2), (float)(rng.NextDouble() * Math.PI), snow ? 0.16f + (float)rng.NextDouble() * 0.12f : 0.7f + (float)rng.NextDouble() * 0.6f);
         for (int layer = -1; layer <= 1; layer++)
             foreach (var (p0, yaw, pitch, size) in cell)
             {
