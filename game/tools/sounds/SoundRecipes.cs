@@ -89,6 +89,8 @@ public static class SoundRecipes
             Pos("roughness_founded", 0.8f, RoughnessBeep),
             PosLoop("wheelset_slider", 0.9f, WheelScrape),
             PosLoop("grinder", 0.8f, Grinder),
+            // falling rain: heard the same everywhere round the camera
+            new("rain", "rain", 0.7f, 1, 0, 500, true, false, "positional", Rain),
 
             // interface sounds
             UI("alert_green", 0.6f, () => Arpeggio(new[] { 0, 7 }, 0.12, 660)),
@@ -454,6 +456,18 @@ public static class SoundRecipes
         var sparks = Gain(HighPass(WhiteNoise(len, 271), 3500), 0.7);
         var motor = Harmonics(len, _ => 150, 0.3, 0.2);
         return Normalize(Loopable(Mix(wheel, sparks, motor), 0.3), 0.8);
+    }
+
+    static float[] Rain()
+    {
+        double len = 6;
+        var hiss = Gain(BandPass(WhiteNoise(len + 1, 291), 3200, 0.7), 0.6);
+        var body = Gain(LowPass(WhiteNoise(len + 1, 292), 900), 0.45);
+        var r = new Random(293);
+        var drops = Silence(len + 1);
+        for (int i = 0; i < 160; i++)
+            drops = Place(drops, AR(Gain(HighPass(WhiteNoise(0.03, 300 + i), 1400), 0.2 + 0.4 * r.NextDouble()), 0.002, 0.025), r.NextDouble() * len);
+        return Normalize(Loopable(Mix(hiss, body, drops), 1.0), 0.6);
     }
 
     static float[] Ambient()
