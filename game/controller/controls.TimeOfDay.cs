@@ -108,6 +108,24 @@ public partial class controls
         }
     }
 
+    partial void SaveTimeOfDayAndWeather(ref GameData data)
+    {
+        data.timeOfDay = timeOfDay;
+        data.offsetX = offsetX; data.offsetY = offsetY;
+        data.offsetXRain = offsetXRain; data.offsetYRain = offsetYRain;
+    }
+
+    partial void LoadTimeOfDayAndWeather(ref GameData data)
+    {
+        // a damaged record cannot put the day outside its four phases
+        timeOfDay = float.IsFinite(data.timeOfDay) ? Math.Clamp(data.timeOfDay, 0f, 3.9999f) : 0f;
+        offsetX = data.offsetX; offsetY = data.offsetY;
+        offsetXRain = data.offsetXRain; offsetYRain = data.offsetYRain;
+        TimeOfDayAfterLoad();
+    }
+
+    partial void RestartTimeOfDayAndWeather() => TimeOfDayAfterQuickRestart();
+
     /// <summary>A restored game: the saved time of day and noise offsets are in place; the lighting, the cycle and the weather go on from them.</summary>
     public void TimeOfDayAfterLoad()
     {

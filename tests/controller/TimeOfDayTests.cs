@@ -8,13 +8,13 @@ namespace RailOps.Tests.Controller;
 public class TimeOfDayTests
 {
     /// <summary>A free-play level with the sun and the given time-of-day option, season and weather.</summary>
-    static void Level(int timeOfDay = 1, int season = 0, int weather = 0, Action before = null)
+    static void Level(int timeOfDay = 1, int season = 0, int weather = 0, Action before = null, string loadFromFile = "")
     {
         Load(before: () =>
         {
             Resources.SetText("Freeplay/level_passenger", "30:1\n2:1:1:none");
             var fl = new GameObject("Freeplay_link").AddComponent<Freeplay_link>();
-            fl.task = "passenger"; fl.time_of_day = timeOfDay; fl.season = season; fl.sediment = weather;
+            fl.task = "passenger"; fl.time_of_day = timeOfDay; fl.season = season; fl.sediment = weather; fl.loadFromFile = loadFromFile;
             fl.KeepForLevel();
             TrackConditionTemplates.Register();
             before?.Invoke();
@@ -176,6 +176,32 @@ public class TimeOfDayTests
         Assert.True(C.IsTimeToLight());
         C.day_length_value = 0;
         C.SetDayLength();
+    }
+
+    [Fact]
+    public void ASavedGameGoesOnFromItsTimeOfDayAndWeatherNoise()
+    {
+        Level(timeOfDay: 3, weather: 1);
+        Frames(5);
+        C.timeOfDay = 2.5f;
+        (C.offsetX, C.offsetY, C.offsetXRain, C.offsetYRain) = (11f, 22f, 33f, 44f);
+        var data = new GameData();
+        C.SaveData(ref data);
+        Assert.Equal((2.5f, 11f, 22f, 33f, 44f), (data.timeOfDay, data.offsetX, data.offsetY, data.offsetXRain, data.offsetYRain));
+
+        Level(timeOfDay: 3, weather: 1, loadFromFile: "slot");
+        C.LoadData(ref data);
+        Frames(5);
+        // the cycle runs on from the saved time; the weather keeps its noise instead of drawing new offsets
+        Assert.InRange(C.timeOfDay, 2.5f, 2.6f);
+        Assert.True(Routines.IsRunning(C, "TimeOfTheDayCoroutine"));
+        Assert.True(Routines.IsRunning(C, "SedimentControl"));
+        Assert.Equal((11f, 22f, 33f, 44f), (C.offsetX, C.offsetY, C.offsetXRain, C.offsetYRain));
+        Assert.True(C.IsTimeToLight());
+        // a damaged record keeps the day inside its phases
+        data.timeOfDay = float.NaN;
+        C.LoadData(ref data);
+        Assert.InRange(C.timeOfDay, 0f, 0.1f);
     }
 
     [Theory]
