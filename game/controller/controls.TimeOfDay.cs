@@ -317,6 +317,21 @@ public partial class controls
         }
     }
 
+    /// <summary>The sun eased to a colour and intensity at the given rate a second, ending exactly on them.</summary>
+    IEnumerator SunToward(Color color, float intensity, float rate)
+    {
+        for (float a = 0f; a < 1f;)
+        {
+            a += rate * Time.deltaTime;
+            float s = Mathf.Clamp01(a);
+            dirLight.color = LerpColor(dirLight.color, color, s);
+            dirLight.intensity = Mathf.Lerp(dirLight.intensity, intensity, s);
+            yield return null;
+        }
+        dirLight.color = color;
+        dirLight.intensity = intensity;
+    }
+
     /// <summary>One to three flashes of the sun toward the lightning colour, then the thunder somewhere round the camera.</summary>
     public IEnumerator Lightning()
     {
@@ -327,27 +342,9 @@ public partial class controls
         for (int i = 0; i < flashes; i++)
         {
             float target = baseIntensity * Random.Range(1.2f, 1.9f);
-            for (float a = 0f; a < 1f;)
-            {
-                a += 12f * Time.deltaTime;
-                float s = Mathf.Clamp01(a);
-                dirLight.color = LerpColor(dirLight.color, LightningColor, s);
-                dirLight.intensity = Mathf.Lerp(dirLight.intensity, target, s);
-                yield return null;
-            }
-            dirLight.color = LightningColor;
-            dirLight.intensity = target;
+            yield return SunToward(LightningColor, target, 12f);
             yield return null;
-            for (float a = 0f; a < 1f;)
-            {
-                a += 9f * Time.deltaTime;
-                float s = Mathf.Clamp01(a);
-                dirLight.color = LerpColor(dirLight.color, baseColor, s);
-                dirLight.intensity = Mathf.Lerp(dirLight.intensity, baseIntensity, s);
-                yield return null;
-            }
-            dirLight.color = baseColor;
-            dirLight.intensity = baseIntensity;
+            yield return SunToward(baseColor, baseIntensity, 9f);
         }
         yield return new WaitForSeconds(Random.Range(0.1f, 0.8f));
         var am = AudioManager.AM;

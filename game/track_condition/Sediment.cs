@@ -43,7 +43,7 @@ public class Sediment : Component
         TrackConditionTemplates.EnsureRegistered();
         if (!Engine.HasTemplate(kind)) { Engine.Log($"Sediment: no template \"{kind}\": nothing falls"); return; }
         var template = Engine.LoadTemplate(kind);
-        rainMaterial = template ? template.GetComponent<Renderer>()?.sharedMaterial : null;
+        rainMaterial = template ? template.GetComponentInChildren<Renderer>(true)?.sharedMaterial : null;
         _Opacity = Shader.PropertyToID("_Opacity");
         _Direction = Shader.PropertyToID("_Direction");
         var parent = new GameObject("Sediment");

@@ -32,17 +32,7 @@ public static class TrackConditionTemplates
         Engine.RegisterTemplate("rain", () => Volume(false));
     }
 
-    static Texture2D Draw(string name, int n, Func<float, float, Color> pixel)
-    {
-        var px = new Color[n * n];
-        for (int y = 0; y < n; y++)
-            for (int x = 0; x < n; x++)
-                px[y * n + x] = pixel((x + 0.5f) / n * 2f - 1f, (y + 0.5f) / n * 2f - 1f);
-        var t = new Texture2D(n, n) { name = name };
-        t.SetPixels(px);
-        t.Apply();
-        return t;
-    }
+    static Texture2D Draw(string name, int n, Func<float, float, Color> pixel) => EffectTemplates.Draw(name, n, pixel);
 
     /// <summary>A six-armed flake, white on a round blue plate.</summary>
     static Texture2D FlakeIcon() => flakeIcon ??= Draw("snowdrift_icon", 64, (dx, dy) =>
@@ -332,9 +322,10 @@ public static class TrackConditionTemplates
     // ---------------------------------------------------------------- precipitation
 
     /// <summary>
-    /// One volume: flakes (small quads turned every way) or streaks (thin quads, bright at their lower
-    /// end) scattered through a 45-unit cell, repeated three cells high from one cell below the volume's
-    /// place, so that a fall through a whole cell wraps without a seam.
+    /// One cell of a volume: flakes (small quads turned every way) or streaks (thin quads, bright at
+    /// their lower end) scattered through a 45-unit cube. A volume stacks the cell three high from one
+    /// cell below its place, so that a fall through a whole cell wraps without a seam; each of the
+    /// three is a renderer of its own, so the cells out of the camera's view are not drawn.
     /// </summary>
     public static Mesh VolumeMesh(bool snow, int perCell)
     {
@@ -343,28 +334,26 @@ public static class TrackConditionTemplates
         var cell = new (Vector3 p, float yaw, float pitch, float size)[perCell];
         for (int i = 0; i < perCell; i++)
             cell[i] = (new Vector3((float)rng.NextDouble() * VolumeCell, (float)rng.NextDouble() * VolumeCell, (float)rng.NextDouble() * VolumeCell),
-                (float)(rng.NextDouble() * Math.PI * 2), (float)(rng.NextDouble() * Math.PI), snow ? 0.16f + (float)rng.NextDouble() * 0.12f : 0.7f + (float)rng.NextDouble() * 0.6f);
-        for (int layer = -1; layer <= 1; layer++)
-            foreach (var (p0, yaw, pitch, size) in cell)
+                (float)(rng.NextDouble() * Math.PI * 2), (float)(rng.NextDouble() * Math.PI), snow ? 0.2f + (float)rng.NextDouble() * 0.14f : 0.7f + (float)rng.NextDouble() * 0.6f);
+        foreach (var (p, yaw, pitch, size) in cell)
+        {
+            var side = new Vector3(MathF.Cos(yaw), 0f, MathF.Sin(yaw));
+            if (snow)
             {
-                var p = p0 + new Vector3(0f, layer * VolumeCell, 0f);
-                var side = new Vector3(MathF.Cos(yaw), 0f, MathF.Sin(yaw));
-                if (snow)
-                {
-                    var up = new Vector3(-MathF.Sin(yaw) * MathF.Cos(pitch), MathF.Sin(pitch), MathF.Cos(yaw) * MathF.Cos(pitch));
-                    var a = side * size; var b = up * size;
-                    k.Quad(p - a - b, p - a + b, p + a + b, p + a - b, Color.white);
-                }
-                else
-                {
-                    var a = side * 0.018f;
-                    var top = new Color(1f, 1f, 1f, 0f);
-                    int i0 = k.v.Count;
-                    k.Quad(p - a, p - a + Vector3.up * size, p + a + Vector3.up * size, p + a, Color.white);
-                    // the streak fades out toward its upper end
-                    k.col[i0 + 1] = top; k.col[i0 + 2] = top;
-                }
+                var up = new Vector3(-MathF.Sin(yaw) * MathF.Cos(pitch), MathF.Sin(pitch), MathF.Cos(yaw) * MathF.Cos(pitch));
+                var a = side * size; var b = up * size;
+                k.Quad(p - a - b, p - a + b, p + a + b, p + a - b, Color.white);
             }
+            else
+            {
+                var a = side * 0.018f;
+                var top = new Color(1f, 1f, 1f, 0f);
+                int i0 = k.v.Count;
+                k.Quad(p - a, p - a + Vector3.up * size, p + a + Vector3.up * size, p + a, Color.white);
+                // the streak fades out toward its upper end
+                k.col[i0 + 1] = top; k.col[i0 + 2] = top;
+            }
+        }
         return k.Make(snow ? "snow_volume" : "rain_volume");
     }
 
@@ -373,9 +362,7 @@ public static class TrackConditionTemplates
     static GameObject Volume(bool snow)
     {
         var go = new GameObject(snow ? "snow" : "rain");
-        if (!volumeMeshes.TryGetValue(snow, out var mesh) || mesh == null) volumeMeshes[snow] = mesh = VolumeMesh(snow, snow ? 700 : 520);
-        go.AddComponent<MeshFilter>().sharedMesh = mesh;
-        var r = go.AddComponent<MeshRenderer>();
+        if (!volumeMeshes.TryGetValue(snow, out var mesh) || mesh == null) volumeMeshes[snow] = mesh = VolumeMesh(snow, snow ? 380 : 420);
         // the colour's alpha over 1 lifts the amount the weather gives ("_Opacity" about 0.3 at its fullest)
         var c = snow ? new Color(1f, 1f, 1f, 3.2f) : new Color(0.78f, 0.82f, 0.9f, 2.6f);
         var m = new Material(Shader.Find("Unlit/Transparent")) { name = snow ? "snow_volume" : "rain_volume", color = c };
@@ -383,8 +370,16 @@ public static class TrackConditionTemplates
         if (snow) m.mainTexture = EffectTemplates.Puff();
         m.SetFloat("_Opacity", 0f);
         m.SetColor("_Direction", new Color(0.5f, 0.5f, 0.5f, 0f));
-        r.sharedMaterial = m;
-        r.castShadows = false;
+        for (int layer = -1; layer <= 1; layer++)
+        {
+            var cell = new GameObject("cell_" + (layer + 1));
+            cell.transform.SetParent(go.transform, false);
+            cell.transform.localPosition = new Vector3(0f, layer * VolumeCell, 0f);
+            cell.AddComponent<MeshFilter>().sharedMesh = mesh;
+            var r = cell.AddComponent<MeshRenderer>();
+            r.sharedMaterial = m;
+            r.castShadows = false;
+        }
         return go;
     }
 }

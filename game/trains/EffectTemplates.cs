@@ -19,7 +19,7 @@ public static class EffectTemplates
     static EffectTemplates() { Engine.OnReset += () => { puff = sparkAtlas = wrench = null; smokeMat = fireMat = dustMat = sparkMat = null; }; }
 
     /// <summary>A square texture of n x n pixels from a rule over the centred coordinates -1..1.</summary>
-    static Texture2D Draw(string name, int n, Func<float, float, Color> pixel)
+    public static Texture2D Draw(string name, int n, Func<float, float, Color> pixel)
     {
         var px = new Color[n * n];
         for (int y = 0; y < n; y++)
