@@ -177,12 +177,40 @@ public class GrindScenario : ConditionScenario
         Check(!mt.GetTrackMeasureWagonStatus(), "measuring is off");
         yield return Tool("Image_GRINDING");
         Check(mt.GetGrinderStatus(), "the grinder is on");
-        yield return Tap("Image_REVERSE");
         var grinder = mt.grinder;
-        Time.timeScale = 3f;
         bool shot = false;
         int sparks = 0;
-        yield return DriveBetween(4.5f, 7f, () => !o.gameObject.activeSelf, 400f, "grinding the stretch away", () => Each());
+        // back over the stretch, and again each time a pass left samples standing (a pass done too fast
+        // somewhere leaves them), as a player would
+        var axis = (farEnd - o.posStart).normalized;
+        float length = (farEnd - o.posStart).magnitude;
+        (float min, float max) Along()
+        {
+            float lo = float.MaxValue, hi = float.MinValue;
+            for (int i = 0; i < mt.Real_wagon_count; i++)
+            {
+                float s = Vector3.Dot(mt.wagon_tc[i].transform.position - o.posStart, axis);
+                lo = Math.Min(lo, s); hi = Math.Max(hi, s);
+            }
+            return (lo, hi);
+        }
+        bool back = true;
+        for (int pass = 1; pass <= 4 && o.gameObject.activeSelf; pass++)
+        {
+            yield return Tap("Image_REVERSE");
+            bool toStart = back;
+            Time.timeScale = 2f;
+            yield return DriveBetween(4.5f, 7f, () => !o.gameObject.activeSelf || (toStart ? Along().max < -25f : Along().min > length + 25f),
+                400f, $"grinding pass {pass}", () => Each());
+            Time.timeScale = 1f;
+            if (!o.gameObject.activeSelf) break;
+            // the pass is judged once the grinder has been off the stretch for 3 s
+            yield return StopTrain();
+            float judged = Time.time;
+            while (Time.time < judged + 4f && o.gameObject.activeSelf) yield return null;
+            Console.WriteLine($"scenario: pass {pass} done, the stretch at level {o.roughnessLevel:0.##}");
+            back = !back;
+        }
         IEnumerator Each()
         {
             int n = grinder.particles.Sum(ps => ps ? ps.particleCount : 0);
@@ -190,9 +218,10 @@ public class GrindScenario : ConditionScenario
             if (!shot && n > 6)
             {
                 shot = true;
+                float scale = Time.timeScale;
                 Time.timeScale = 1f;
                 yield return Shot("grind_sparks");
-                Time.timeScale = 3f;
+                Time.timeScale = scale;
             }
         }
         Time.timeScale = 1f;
