@@ -138,6 +138,9 @@ public class GrindScenario : ConditionScenario
     {
         var mt = Driven;
         var pa = PathAnalizer.PA;
+        // the measuring and grinding buttons belong to the free-hunt task set, whose task file level_1
+        // has not got yet: the player is taken to play it
+        C.free_hunt_mode = true;
         var tr = TrackRoughness.TR ? TrackRoughness.TR : C.gameObject.AddComponent<TrackRoughness>();
         yield return null;
         // the stretch begins 120 ahead of the train and runs until the next switch (at most 495)
