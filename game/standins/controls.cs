@@ -22,6 +22,8 @@ public partial class controls
     // ---- random tasks of free hunt ----
     public bool random_task_exists;
     public bool checked_random_task_exist() => random_task_exists;
+    /// <summary>The snow slot gets a fresh task for the field just laid.</summary>
+    public void generate_snow_clean_task() => Rec("generate_snow_clean_task");
     public IEnumerator GenerateTargets() { Rec("GenerateTargets"); yield break; }
     public void random_task_selection_window() => Rec("random_task_selection_window");
     /// <summary>True while a random task is being generated (the busy indicator turns meanwhile).</summary>

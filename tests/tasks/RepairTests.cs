@@ -69,26 +69,26 @@ public class RepairTests
         Level(FreeHunt, freeHunt: true);
         Armed();
         var td = TrackDamage.TD;
-        td.damaged.Add(4);
+        td.trackDamagePool[4].gameObject.SetActive(true);
         C.set_target_to_track_damage(4);
         int slot = C.targets.Length - 3;
         Assert.Equal(slot, C.currentTarget);
         Assert.Equal((12, 4), (C.targets[slot].type, C.targets[slot].station));
         Assert.Equal((12, slot), Shown);
-        Assert.Contains("SetAsTarget:4:0", td.calls);
+        Assert.Equal(0, td.GetTargetTrainID(4));        // the player's
         C.TrackReapairComplete();              // still damaged: the target stays
         Assert.Equal(slot, C.currentTarget);
-        td.damaged.Clear();
+        td.trackDamagePool[4].gameObject.SetActive(false);
         C.TrackReapairComplete();
         Assert.Equal(-10, C.currentTarget);
         Assert.Equal(1000f, Points, 0.5f);
         // grinding the same way
-        TrackRoughness.TR.shownOnMap.Add(2);
+        TrackRoughness.TR.trackRoughnessPool[2].showOnMap = true;
         C.set_target_to_track_roughness(2);
         Assert.Equal((14, 2), (C.targets[slot].type, C.targets[slot].station));
         C.TrackGrindingComplete();
         Assert.Equal(slot, C.currentTarget);
-        TrackRoughness.TR.shownOnMap.Clear();
+        TrackRoughness.TR.trackRoughnessPool[2].showOnMap = false;
         C.TrackGrindingComplete();
         Assert.Equal(-10, C.currentTarget);
     }

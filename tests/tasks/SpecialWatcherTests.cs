@@ -51,7 +51,8 @@ public class SpecialWatcherTests
     public void Stopping_the_measuring_train_in_its_section_passes_with_rough_track_found_and_fails_without(int found, string dialog, int points)
     {
         Level("13:1:1:none", start: 8);
-        C.gameObject.AddComponent<TrackRoughness>().foundCount = found;
+        var tr = C.gameObject.AddComponent<TrackRoughness>();
+        for (int i = 0; i < found; i++) tr.trackRoughnessPool[i].showOnMap = true;
         Armed();
         C.StartCoroutine("Check_Target_Pereodicaly_Roughness_Found");
         Seconds(2.1f);
@@ -72,7 +73,13 @@ public class SpecialWatcherTests
     {
         Level($"5:1:1:none\n11:{from}:{to}:none\n5:1:2:none");
         var sd = C.gameObject.AddComponent<Snowdrifts>();
-        for (int i = 0; i < 10; i++) sd.drifts.Add((new Vector3(i * 10, 0, 0), i != standing));
+        sd.Build();
+        for (int i = 0; i < 10; i++)
+        {
+            var d = sd.snowdriftPool[i];
+            d.transform.position = new Vector3(i * 10, 0, 0);
+            d.gameObject.SetActive(i == standing);        // put away counts as cleared
+        }
         Armed();
         C.currentTarget = 1;
         C.Check_Snow_Pereodicaly_For_Clean_Run();
@@ -89,18 +96,19 @@ public class SpecialWatcherTests
     {
         Level("0:-1:-1:none", freeHunt: true);
         var sd = C.gameObject.GetComponent<Snowdrifts>() ?? C.gameObject.AddComponent<Snowdrifts>();
-        sd.drifts.Add((Vector3.zero, true));
+        sd.Build();
+        C.mission_complete_value = 17;                     // the drift generator's own gate
         Armed();
         C.set_target_to_snow_and_show();
         int snow = C.targets.Length - 2;
         Assert.Equal(snow, C.currentTarget);
         Assert.True(C.minimap_enabled);                     // shown on the map; closing it lets the clock run
         C.minimap(false, false);
-        Seconds(2.2f);
+        Seconds(8.5f);                                     // the check looks at one drift of the pool of 300 a frame
         Assert.Equal(0, C.currentTarget);
         Assert.True(C.targets[snow].IsComplete);
         Assert.Equal(200f, Points, 0.5f);
-        Assert.True(sd.generatorStarted);
+        Assert.True(Routines.IsRunning(sd, "RandomSnowdriftsGenerator"));
     }
 
     /// <summary>A hump yard at station 1 sorting FreeTrain_z (standing on its second track); its cars go to the track given.</summary>
