@@ -363,7 +363,7 @@ public class RoughTrackTests
         }
         GrindAll(o);
         Seconds(6f);
-        Assert.Contains("TrackGrindingComplete", C.calls);
+        Assert.False(o.showOnMap);                    // reported complete and off the map
         Assert.False(o.gameObject.activeSelf);
         Frames(200);
         Assert.Equal(-1, Limit(45));

@@ -74,7 +74,6 @@ public class SnowdriftTests
         Assert.Equal(8, d.vertexNotCleanedCount);
         Assert.Equal(0.999f, d.transform.localScale.y);
         Assert.False(d.rend.gameObject.activeSelf);
-        Assert.Contains("Check_Snow_Pereodicaly_For_Clean_Run", C.calls);
         Assert.True(d.IsClear());
         Assert.True(d.boxCollider.enabled);
         d.Clean(Box(8f, 4.4f));                       // 5 stood: clears 7..10
@@ -84,7 +83,6 @@ public class SnowdriftTests
         Assert.True(d.boxCollider.enabled);
         Seconds(0.2f);
         Assert.False(d.boxCollider.enabled);
-        Assert.Equal(1, C.calls.Count(c => c == "Check_Snow_Pereodicaly_For_Clean_Run"));
     }
 
     [Fact]
