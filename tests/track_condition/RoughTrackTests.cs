@@ -18,6 +18,8 @@ public class RoughTrackTests
         C.track_damage_mode = true;
         var tr = C.gameObject.AddComponent<TrackRoughness>();
         Frame();
+        // the manager seeds the generator from the clock when it starts: the profiles are drawn from a fixed seed
+        GameRandom.InitState(11);
         return tr;
     }
 
