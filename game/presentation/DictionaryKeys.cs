@@ -48,7 +48,7 @@ public static class DictionaryKeys
 
     public static readonly string[] Tasks =
     {
-        "arrive", "departure", "limit", "configs",
+        "arrive", "departure", "limit", "configs", "multistage",
         "exit_to_menu", "form_loco", "form_train", "greeting",
         "mission_complete", "mission_done", "mission_fail_accident", "next_mission",
         "no", "yes", "not_fully_sorted", "random_task_btn",

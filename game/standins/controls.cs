@@ -19,17 +19,8 @@ public partial class controls
     public Route route;
     public int routeGenerationState;
 
-    // ---- random tasks of free hunt ----
-    public bool random_task_exists;
-    public bool checked_random_task_exist() => random_task_exists;
-    /// <summary>The snow slot gets a fresh task for the field just laid.</summary>
-    public void generate_snow_clean_task() => Rec("generate_snow_clean_task");
+    // ---- the generated target table and the multi-stage freight task of free hunt ----
+    /// <summary>Stand-in: the multi-stage freight task would be generated for the chosen idle train (recorded).</summary>
+    public void generate_random_complex_task_for_current_freetrain() => Rec("generate_random_complex_task_for_current_freetrain");
     public IEnumerator GenerateTargets() { Rec("GenerateTargets"); yield break; }
-    public void random_task_selection_window() => Rec("random_task_selection_window");
-    /// <summary>True while a random task is being generated (the busy indicator turns meanwhile).</summary>
-    public bool generate_random_task_running;
-    public void activate_random_task() => Rec("activate_random_task");
-    public void select_target_type_window() => Rec("select_target_type_window");
-    /// <summary>Stand-in: one new random passenger stop, away from the station given (recorded).</summary>
-    public void generate_random_passenger_task(int stationToSkip) => Rec("generate_random_passenger_task:" + stationToSkip);
 }
