@@ -203,6 +203,16 @@ public partial class controls
         StopDeliveryWatcher();
     }
 
+    /// <summary>A generated pick-up in slot 1 becomes the current target, shown with its wagons marked.</summary>
+    void ArmSlot1()
+    {
+        ClearForNewTask();
+        currentTarget = 1;
+        ShowCurrent();
+        set_target_to_freetrain();
+        TaskBanner("task_is_generated");
+    }
+
     void EmptyRandomSlots(int from)
     {
         for (int k = from; k < SlotsEnd && k < targets.Length; k++) targets[k] = Targets.Empty();
@@ -382,11 +392,7 @@ public partial class controls
             targets[2] = new Targets(1, station + 1, track + 1, start, end, pick.gameobject, pick.targetString, Targets.NotComplete, Targets.NoLimit, Targets.NoLimit, 0f, false)
             { wagons_tc = wagons, wagons_tc_full = wagons };
             EmptyRandomSlots(3);
-            ClearForNewTask();
-            currentTarget = 1;
-            ShowCurrent();
-            set_target_to_freetrain();
-            TaskBanner("task_is_generated");
+            ArmSlot1();
             yield return null;
             if (minimap_enabled) minimap(false, false);
             if (messages_enabled) messages();
@@ -450,11 +456,7 @@ public partial class controls
             { wagons_tc = sortWagons, wagons_tc_full = sortWagons };
             // 5.
             yield return null;
-            ClearForNewTask();
-            currentTarget = 1;
-            ShowCurrent();
-            set_target_to_freetrain();
-            TaskBanner("task_is_generated");
+            ArmSlot1();
             yield return null;
             EmptyRandomSlots(3);
             yield return null;
