@@ -39,6 +39,7 @@ public class SnowdriftsTests
     public void TheRandomFieldGoesThroughItsStatesAndLaysThePoolOverTheLines(string cluster, int lines, int perLine)
     {
         var sd = Manager(cluster);
+        C.targets = new[] { new Targets(), new Targets { type = 0 }, new Targets() };   // free hunt's slots: the snow task goes last but one
         sd.RunRandomSnowdriftsGenerator();
         Frame();
         Assert.Equal(0, sd.randomSnowdriftsGeneratorState);
@@ -48,7 +49,7 @@ public class SnowdriftsTests
         Assert.True(sd.generateSnowdrifts_running);
         Assert.True(Until(() => sd.randomSnowdriftsGeneratorState == 3, 60f + lines * perLine * Dt));
         Assert.Equal(lines * perLine, Active(sd));
-        Assert.Contains("generate_snow_clean_task", C.calls);
+        Assert.Equal(11, C.targets[^2].type);                                      // a fresh snow task in its slot
         Assert.Contains(Messages.MES.Messages_list, m => m.type == 3 && m.text == controls.Tx("needs_to_clean_snow"));
         // the offset lies within [0, distance - 6 x the drifts of a line]
         var first = sd.snowdriftPool[0].transform.position;
