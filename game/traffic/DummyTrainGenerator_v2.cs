@@ -117,19 +117,17 @@ public class DummyTrainGenerator_v2 : Component
                 }
             }
             if (used.obj == null) continue;
+            // the start point first: a train made and then thrown away would live until the end of the
+            // frame, so the level's start would take it (no id yet) into the wagon registry and the blocks
+            int start = step * j;
+            if (born_points_range.Length > 0 && !BornStart(pa, get_point_from_born_range(step * j), blocksUsed, j, ref last, out start))
+            {
+                Log($"slot {j} (train {id}): no free start point ahead of born-range number {step * j}; the slot stays empty");
+                continue;
+            }
             var go = Instantiate(used.obj, Vector3.zero, Quaternion.identity);
             var dt = go.GetComponent<DummyTrain>();
             dt.sourceName = used.obj.name;
-            int start = step * j;
-            if (born_points_range.Length > 0)
-            {
-                if (!BornStart(pa, get_point_from_born_range(step * j), blocksUsed, j, ref last, out start))
-                {
-                    Log($"slot {j} (train {id}): no free start point ahead of born-range number {step * j}; the slot stays empty");
-                    Destroy(go);
-                    continue;
-                }
-            }
             Finish(dt, go, start, id, used);
         }
         if (dedicated)
@@ -333,15 +331,14 @@ public class DummyTrainGenerator_v2 : Component
             if (v > propability || dont_create_by_id(id)) continue;
             var t = trainsMetro[slots[k]];
             if (t.obj == null) continue;
-            var go = Instantiate(t.obj, Vector3.zero, Quaternion.identity);
-            var dt = go.GetComponent<DummyTrain>();
-            dt.sourceName = t.obj.name;
             if (!BornStart(pa, get_point_from_born_range(step * k), used, k, ref last, out int start))
             {
                 Log($"metro slot {k} (train {id}): no free start point; the slot stays empty");
-                Destroy(go);
                 continue;
             }
+            var go = Instantiate(t.obj, Vector3.zero, Quaternion.identity);
+            var dt = go.GetComponent<DummyTrain>();
+            dt.sourceName = t.obj.name;
             Finish(dt, go, start, id, t);
         }
     }

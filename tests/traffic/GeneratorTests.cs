@@ -21,7 +21,7 @@ public class GeneratorTests : IDisposable
     {
         Engine.RegisterTemplate("prefab/T1", () =>
         {
-            var root = new GameObject("T1");
+            var root = new GameObject("T1") { tag = "train" };   // as the game's templates: the controller finds it
             var dt = root.AddComponent<DummyTrain>();
             dt.is_electric = electric;
             for (int i = 0; i < 2; i++) Car("car_" + i).transform.SetParent(root.transform, false);
@@ -99,6 +99,35 @@ public class GeneratorTests : IDisposable
         }
         // the slot that found no place stays empty and says so
         Assert.True(g.created.Count < 4);
+    }
+
+    [Fact]
+    public void A_train_that_finds_no_start_never_starts_nor_takes_wagon_ids_or_track()
+    {
+        // a short born range: one train fits, the others find no free start point
+        var g = Generate(g => { g.trains = new[] { Gen(4) }; g.bornRangeString = $"{At(1000)}:{At(1500)}"; });
+        Assert.InRange(g.created.Count, 1, 3);
+        var made = g.created.ToHashSet();
+        Assert.All(made, d => Assert.NotEqual(0, d.train_id));
+
+        // the controller found only the trains that were made: their wagons under their own ids, nothing else
+        var registry = controls.CTRL.wagon_tc_dictionary;
+        foreach (var (id, tc) in registry)
+        {
+            Assert.True(tc, $"wagon id {id} is held by a wagon that no longer exists");
+            Assert.Equal(id, tc.wagon_id);
+        }
+        foreach (var d in made)
+            foreach (var tc in d.wagon_tc) Assert.Same(tc, registry[Consist.WagonId(d.train_id, tc.index)]);
+
+        // no block is held by a train that is not there (the driven train holds its own block, id 0)
+        var pa = Net;
+        var ids = made.Select(d => d.train_id).Append(0).ToHashSet();
+        for (int b = 0; b < pa.blocks.Length; b++)
+            if (pa.blocks[b] >= 0 && pa.blocks[b] < 200000) Assert.Contains(pa.blocks[b], ids);
+        int drivenBlock = pa.points_block[At(4000)];
+        for (int b = 0; b < pa.blocks.Length; b++)
+            if (pa.blocks[b] == 0) Assert.Equal(drivenBlock, b);
     }
 
     [Fact]

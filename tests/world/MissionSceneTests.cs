@@ -44,6 +44,13 @@ public class MissionSceneTests
         Assert.Equal(types, c.targets.Select(t => t.type).ToArray());
         Assert.True(c.returnobj, "no return_in_menu_link");
         Assert.True(c.missionProgress, "no mission progress bar");
+        // missions fill every traffic slot: the computer trains that found no start were never made, so
+        // the registry holds only wagons that are there, each under its own id
+        foreach (var (id, tc) in c.wagon_tc_dictionary)
+        {
+            Assert.True(tc, $"wagon id {id} is held by a wagon that no longer exists");
+            Assert.Equal(id, tc.wagon_id);
+        }
         int errors = Engine.ExceptionCount;
         for (int f = 0; f < 30 * 8; f++) Engine.Step(1f / 30f);
         Assert.Equal(errors, Engine.ExceptionCount);
