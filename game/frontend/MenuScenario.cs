@@ -110,7 +110,7 @@ public partial class MenuScenario : Component
         yield return Press("Button_Next");
         // a mission whose scene is not built yet says so when started; a built one would leave the menu
         int shown = MenuFind.UnderCanvas("Panel_Mission_Menu").GetComponent<Mission_Menu>().mission;
-        if (!MissionScenes.Exists(shown))
+        if (!MissionScenes.Exists(shown) && Shown("Button_Start"))
         {
             yield return Press("Button_Start");
             yield return Frames(5);
@@ -118,7 +118,7 @@ public partial class MenuScenario : Component
             yield return Shot("menu_mission_not_ready_" + lang);
             yield return Press("Button_1", "Panel_Dialog_Single_Button");
         }
-        else Console.WriteLine($"menu: mission {shown} is built: not started from the tour");
+        else Console.WriteLine($"menu: mission {shown} is built or locked: not started from the tour");
         yield return Press("Button_Prev");
         yield return Press("Button_Back");
         yield return Press("Button_FreePlay");
