@@ -110,7 +110,7 @@ public partial class MenuScenario : Component
         yield return Press("Button_Next");
         // a mission whose scene is not built yet says so when started; a built one would leave the menu
         int shown = MenuFind.UnderCanvas("Panel_Mission_Menu").GetComponent<Mission_Menu>().mission;
-        if (!MissionScenes.Exists(shown) && Shown("Button_Start"))
+        if (!MissionScenes.Exists(shown) && Pressable("Button_Start"))
         {
             yield return Press("Button_Start");
             yield return Frames(5);
@@ -197,6 +197,15 @@ public partial class MenuScenario : Component
     }
 
     static bool Shown(string name) => MenuFind.Shown(MenuFind.UnderCanvas(name));
+
+    /// <summary>Shown and not greyed out (a locked mission's start button is shown but dimmed).</summary>
+    static bool Pressable(string name)
+    {
+        var go = MenuFind.UnderCanvas(name);
+        if (!MenuFind.Shown(go)) return false;
+        var b = go.GetComponent<Selectable>();
+        return b && b.IsInteractable();
+    }
 
     static IEnumerator Frames(int n) { for (int i = 0; i < n; i++) yield return null; }
 
