@@ -48,9 +48,13 @@ public abstract class Scenario : Component
     public static void Register(string name, Func<GameObject, Scenario> make) => known[name] = make;
     public static IEnumerable<string> Names { get { RegisterBuiltIn(); return known.Keys; } }
 
+    static bool builtIn;
+
     static void RegisterBuiltIn()
     {
-        if (known.Count > 0) return;
+        if (builtIn) return;
+        builtIn = true;
+        MissionPlayer.RegisterAll();
         Register("crash", g => g.AddComponent<CrashScenario>());
         Register("breakdown", g => g.AddComponent<BreakdownScenario>());
         Register("spark", g => g.AddComponent<SparkScenario>());
@@ -84,7 +88,7 @@ public abstract class Scenario : Component
         DontDestroyOnLoad(go);
         current = make(go);
         current.shots = shots;
-        if (current.MissionsComplete > 0)
+        if (current.MissionsComplete > 0 || current is MissionPlayer)
         {
             // a player with that progress, in a settings file of the run's own (the user's stay as they are)
             StoredSettings.FilePath = Path.Combine(Path.GetTempPath(), "railops-scenario-" + name + "-" + Environment.ProcessId + ".json");
@@ -254,6 +258,7 @@ public abstract class Scenario : Component
 
     protected IEnumerator Shot(string name)
     {
+        if (MissionPlayer.Headless) yield break;      // no window, no pictures
         shotName = name;
         shotPending = true;
         shotTaken = false;

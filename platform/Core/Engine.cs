@@ -47,7 +47,7 @@ public static partial class Engine
         fixedList.Clear(); updateList.Clear(); lateList.Clear(); guiList.Clear();
         pendingStarts.Clear(); pendingDestroy.Clear(); delayedDestroy.Clear(); prefabRoots.Clear();
         buildDepth = 0; buildStack.Clear(); buildScene = null; fixedAccumulator = 0; nextSeq = 0;
-        ExceptionCount = 0; LastException = null; hasFocus = true; paused = false;
+        ExceptionCount = 0; LastException = null; hasFocus = true; paused = false; Application.ClearQuit();
         PhysicsStep = null; RenderFrame = null;
         Names.Clear();
         SceneManager.active = new Scene { name = "Untitled", path = "", isLoaded = true };
