@@ -9,6 +9,9 @@ namespace RailOps.Game;
 /// map, a level's track, scenery and traffic, with its own start, train and targets: the list
 /// "missions" names them, one line each, "number:map:train:direction:start point[,start point...]",
 /// optionally followed by ":name@x,y,z;..." for the scene objects its coaching looks for by name.
+/// An object of the form "name=TEMPLATE@pPOINT,DIRECTION[,crazy]" is a computer train of that
+/// template standing at the network point, heading the way given; "crazy" makes it a runaway, which
+/// heeds no signal and holds no block.
 /// A mission exists in this copy of the game once its map is packaged with its targets
 /// ("targets/mission_N_targets"), or a level of its own ("terrain/mission_N_path"); until then its
 /// scene is listed, so the mission menu counts and shows it, but the menu does not load it.
@@ -20,20 +23,45 @@ public static class MissionScenes
     public static string SceneName(int n) => "mission_" + n.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>Where and with what a mission starts.</summary>
-    public sealed record Setup(int mission, string map, string train, int increment, int[] startPoints, (string name, Vector3 position)[] objects);
+    public sealed record Setup(int mission, string map, string train, int increment, int[] startPoints, (string name, Vector3 position)[] objects)
+    {
+        public ComputerTrain[] computerTrains { get; init; } = Array.Empty<ComputerTrain>();
+    }
 
-    static (string, Vector3)[] Objects(string field)
+    /// <summary>A computer train the mission puts on its map under a name of its own.</summary>
+    public sealed record ComputerTrain(string name, string template, int point, int increment, bool crazy);
+
+    /// <summary>The ids of a mission's own computer trains: clear of the generators' (from 1) and the idle trains' (from 10000).</summary>
+    public const int ComputerTrainIds = 9000;
+
+    static ComputerTrain Train(string name, string spec)
+    {
+        var eq = name.Split('=');
+        var f = spec.Split(',', StringSplitOptions.TrimEntries);
+        if (eq.Length != 2 || eq[0].Trim().Length == 0 || Array.IndexOf(DummyTrainTemplates.All, eq[1].Trim()) < 0)
+            throw new FormatException("a computer train is name=TEMPLATE@pPOINT,DIRECTION[,crazy] with a known template");
+        if (f.Length is not (2 or 3) || !f[0].StartsWith('p') || (f.Length == 3 && f[2] != "crazy"))
+            throw new FormatException("a computer train stands at pPOINT,DIRECTION[,crazy]");
+        int point = int.Parse(f[0].AsSpan(1), NumberStyles.Integer, CultureInfo.InvariantCulture);
+        int inc = int.Parse(f[1], NumberStyles.Integer, CultureInfo.InvariantCulture);
+        if (point < 0 || (inc != 1 && inc != -1)) throw new FormatException("a computer train's point is 0 or more and its direction 1 or -1");
+        return new ComputerTrain(eq[0].Trim(), eq[1].Trim(), point, inc, f.Length == 3);
+    }
+
+    static ((string, Vector3)[] objects, ComputerTrain[] trains) Objects(string field)
     {
         var list = new List<(string, Vector3)>();
+        var trains = new List<ComputerTrain>();
         foreach (var part in field.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
         {
             var at = part.Split('@');
+            if (at.Length == 2 && at[0].Contains('=')) { trains.Add(Train(at[0], at[1])); continue; }
             var xyz = at.Length == 2 ? at[1].Split(',') : Array.Empty<string>();
             if (at[0].Length == 0 || xyz.Length != 3) throw new FormatException("an object is name@x,y,z");
             static float F(string s) => float.Parse(s.Trim(), NumberStyles.Float, CultureInfo.InvariantCulture);
             list.Add((at[0], new Vector3(F(xyz[0]), F(xyz[1]), F(xyz[2]))));
         }
-        return list.ToArray();
+        return (list.ToArray(), trains.ToArray());
     }
 
     /// <summary>The missions of the list "missions" (lines that cannot be read are left out and logged).</summary>
@@ -53,7 +81,8 @@ public static class MissionScenes
             try
             {
                 if (f.Length is not (5 or 6)) throw new FormatException("5 or 6 fields");
-                var s = new Setup(I(f[0]), f[1].Trim(), f[2].Trim(), I(f[3]), f[4].Split(',').Select(I).ToArray(), f.Length == 6 ? Objects(f[5]) : Array.Empty<(string, Vector3)>());
+                var (objects, trains) = f.Length == 6 ? Objects(f[5]) : (Array.Empty<(string, Vector3)>(), Array.Empty<ComputerTrain>());
+                var s = new Setup(I(f[0]), f[1].Trim(), f[2].Trim(), I(f[3]), f[4].Split(',').Select(I).ToArray(), objects) { computerTrains = trains };
                 if (s.mission < 1 || s.mission > Count || s.startPoints.Length == 0 || (s.increment != 1 && s.increment != -1)) throw new FormatException("out of range");
                 all[s.mission] = s;
             }
@@ -105,5 +134,20 @@ public static class MissionScenes
         // the menu reads the scene's name from it after a completed mission
         new GameObject("return_in_menu_link").AddComponent<return_in_menu>();
         foreach (var (name, position) in s.objects) new GameObject(name).transform.position = position;
+        if (s.computerTrains.Length > 0) DummyTrainTemplates.Register();
+        for (int k = 0; k < s.computerTrains.Length; k++)
+        {
+            var ct = s.computerTrains[k];
+            var template = Resources.Load<GameObject>(DummyTrainTemplates.Path(ct.template));
+            if (!template) { Engine.Log($"mission {s.mission}: no computer-train template \"{ct.template}\"; {ct.name} left out"); continue; }
+            var go = GameObject.Instantiate(template, Vector3.zero, Quaternion.identity);
+            go.name = ct.name;
+            var dt = go.GetComponent<DummyTrain>();
+            dt.sourceName = ct.template;
+            dt.start_cur = ct.point;
+            dt.start_increment = ct.increment;
+            dt.train_id = ComputerTrainIds + k;
+            dt.crazy_train = ct.crazy;
+        }
     }
 }
