@@ -276,13 +276,34 @@ public partial class DummyTrain
         pos = first_axis_pos();
         LayConsist(LayMode.Place);
         for (int k = 0; k < Real_wagon_count; k++) if (wagon_tc[k]) wagon_tc[k].SetBadColliders(true);
-        if (!train_collided) next_block_point = pa.init_block_point_dummy(cur, increment, out next_block_semaphore, out next_next_block_point);
+        if (!train_collided)
+        {
+            if (semaphore[cur] != -1) BlockPointsAtSignalAhead();
+            else next_block_point = pa.init_block_point_dummy(cur, increment, out next_block_semaphore, out next_next_block_point);
+        }
         collider_pos();
         deltaCount = deltaTime;
 
         if (!doudleSided && reversed && !reverse_not_double_sided_train_running && !reverse_and_go_away_running && !going_by_route)
             StartCoroutine(reverse_not_double_sided_train());
         if (headlight_status) TurnOnLights();
+    }
+
+    /// <summary>
+    /// The block look-ahead of a train whose head point is a signal it has not passed (its tail stood
+    /// just past that signal before it turned round): the block beyond that signal is the one to test
+    /// before running on, not the one beyond the signal after it. Without this the train would run
+    /// into the block behind its old tail unchecked and without holding it.
+    /// </summary>
+    void BlockPointsAtSignalAhead()
+    {
+        var pa = pathanalizer;
+        next_block_semaphore = cur;
+        pa.get_next_point(cur, increment, out int q, out int d);
+        next_block_point = q;
+        int k = semaphore[cur];
+        var alts = d == 1 ? pa.semaphore_next_block_point[k] : pa.semaphore_prev_block_point[k];
+        next_next_block_point = alts != null && alts.Length > 0 ? alts[0] : -10;
     }
 
     /// <summary>The block look-ahead again from the head (after a turntable moved the train).</summary>

@@ -489,6 +489,13 @@ public partial class DummyTrain : Consist, IDataPersistence
         float walked = a;
         for (int guard = 0; guard < LookAheadWalkCap; guard++)
         {
+            if (next_block_semaphore == cur && semaphore[cur] != -1)
+            {
+                // turned round with a signal right at the new head: it has not been passed yet, so the
+                // block beyond it is tested here, and passing it is the signal's usual step
+                if (station || NextBlockBarred()) return points[cur];
+                if (SignalPoint(ref s, walked, cur)) return points[cur];
+            }
             pa.get_next_point(cur, increment, electricity_type, out int nc, out int ni, out float e);
             if (nc < 0 || nc >= points.Length)
             {

@@ -282,4 +282,34 @@ public class StopsAndTurnsTests : IDisposable
         Assert.Equal((28, 2), (next, r.currentPoint));
         Assert.Equal(cap, dt.need_to_lower_speed_on_route);
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_train_turned_round_just_past_a_signal_takes_the_block_behind_it_only_when_free(bool held)
+    {
+        // the unit's head at 1550, its tail a few metres past the signal at 1500: turned round, the
+        // signal lies right at its new head, and the block behind it (1000..1500) is what it runs into
+        Reset();
+        DummyTrain dt = null;
+        Load(At(3700), _ => dt = Dummy(1, At(1550), setup: d => d.engine_force = 0f));
+        Steps(2);
+        int behind = At(1250);
+        if (held) Net.occupy(behind, 7);
+        dt.reverse();
+        Assert.Equal(At(1500), dt.cur);
+        dt.engine_force = 200000f;
+        for (int k = 0; k < 50 * 60 && dt.pos.x > 1400f; k++) Steps(1);
+        int b = Net.points_block[behind];
+        if (held)
+        {
+            Assert.True(dt.pos.x > 1490f, $"the head waits at the signal (x {dt.pos.x:0.0})");
+            Assert.Equal(7, Net.blocks[b]);
+        }
+        else
+        {
+            Assert.True(dt.pos.x < 1450f, $"the head ran on (x {dt.pos.x:0.0})");
+            Assert.Equal(1, Net.checkoccupator(behind));
+        }
+    }
 }
