@@ -304,6 +304,8 @@ public partial class DummyTrain
         int k = semaphore[cur];
         var alts = d == 1 ? pa.semaphore_next_block_point[k] : pa.semaphore_prev_block_point[k];
         next_next_block_point = alts != null && alts.Length > 0 ? alts[0] : -10;
+        // the tail had only just left that block: a hold on it the train still has is stale
+        if (OnTrack(q) && pa.checkoccupator(q) == train_id && !CheckTrainIsInBlock(points_block[q])) pa.deoccupy(q, train_id);
     }
 
     /// <summary>The block look-ahead again from the head (after a turntable moved the train).</summary>

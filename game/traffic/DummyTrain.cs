@@ -493,7 +493,12 @@ public partial class DummyTrain : Consist, IDataPersistence
             {
                 // turned round with a signal right at the new head: it has not been passed yet, so the
                 // block beyond it is tested here, and passing it is the signal's usual step
-                if (station || NextBlockBarred()) return points[cur];
+                if (station || NextBlockBarred())
+                {
+                    // it stands at the signal: nothing is left to brake over (a far train would keep its speed)
+                    speed = 0f;
+                    return points[cur];
+                }
                 if (SignalPoint(ref s, walked, cur)) return points[cur];
             }
             pa.get_next_point(cur, increment, electricity_type, out int nc, out int ni, out float e);

@@ -284,27 +284,32 @@ public class StopsAndTurnsTests : IDisposable
     }
 
     [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void A_train_turned_round_just_past_a_signal_takes_the_block_behind_it_only_when_free(bool held)
+    [InlineData("another train", false)]
+    [InlineData("another train", true)]
+    [InlineData("nobody", false)]
+    [InlineData("itself", false)]
+    public void A_train_turned_round_just_past_a_signal_takes_the_block_behind_it_only_when_free(string holder, bool near)
     {
         // the unit's head at 1550, its tail a few metres past the signal at 1500: turned round, the
-        // signal lies right at its new head, and the block behind it (1000..1500) is what it runs into
+        // signal lies right at its new head, and the block behind it (1000..1500) is what it runs into;
+        // a hold of its own there is the one its tail had not given back yet
         Reset();
         DummyTrain dt = null;
-        Load(At(3700), _ => dt = Dummy(1, At(1550), setup: d => d.engine_force = 0f));
+        Load(near ? At(2600) : At(3700), _ => dt = Dummy(1, At(1550), setup: d => d.engine_force = 0f));
         Steps(2);
+        Assert.Equal(near, dt.near_main_status);
         int behind = At(1250);
-        if (held) Net.occupy(behind, 7);
+        if (holder == "another train") Net.occupy(behind, 7);
+        if (holder == "itself") Net.occupy(behind, 1);
         dt.reverse();
         Assert.Equal(At(1500), dt.cur);
         dt.engine_force = 200000f;
         for (int k = 0; k < 50 * 60 && dt.pos.x > 1400f; k++) Steps(1);
-        int b = Net.points_block[behind];
-        if (held)
+        if (holder == "another train")
         {
             Assert.True(dt.pos.x > 1490f, $"the head waits at the signal (x {dt.pos.x:0.0})");
-            Assert.Equal(7, Net.blocks[b]);
+            Assert.True(dt.speed < 0.5f, $"it stands there ({dt.speed:0.0} units/s)");
+            Assert.Equal(7, Net.blocks[Net.points_block[behind]]);
         }
         else
         {
