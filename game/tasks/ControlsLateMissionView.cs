@@ -12,6 +12,7 @@ public sealed class ControlsLateMissionView : ILateMissionView
     MainTrain T => c.train;
     static PathAnalizer PA => PathAnalizer.PA;
     static rotation_switch RS => rotation_switch.RS;
+    static TrackRoughness TR => TrackRoughness.TR;
     static readonly Vector3 Far = new(float.MaxValue, 0, 0);
 
     public bool Has(string what) => what switch
@@ -19,8 +20,9 @@ public sealed class ControlsLateMissionView : ILateMissionView
         "turntable" => RS && PA && RS.target_points.Length > 15,
         "hump" => braker.BR,
         "sort_type_control" => SortTypeControl.STC,
-        // the line generators of snowdrifts, track damage and rough track are not in the game yet
-        "snowdrifts" or "track_damage" or "track_roughness" => false,
+        // the line generators of snowdrifts and track damage are not in the game yet
+        "snowdrifts" or "track_damage" => false,
+        "track_roughness" => TR && TR.clusters.Count > 0,
         "minimap" => c.minimap_buttons.Length > 1 && c.minimap_buttons[1],
         "dialog" => c.dialog_panel,
         _ => GameObject.Find(what),
@@ -117,17 +119,22 @@ public sealed class ControlsLateMissionView : ILateMissionView
     public bool first_wagon_broken => FirstWagon is { } w && w && w.has_broken_wheels;
     public int first_wagon_sort_type => FirstWagon is { } w && w ? w.userType : -1;
 
-    public void SetRoughness(int stretch, int cluster, int clusterPoint, int offset, bool found, int levels) { }
+    public void SetRoughness(int stretch, int cluster, int clusterPoint, int offset, bool found, int levels)
+    { if (TR) TR.SetTrackRoughness(stretch, cluster, clusterPoint, offset, found, levels); }
     public bool cruise_on => c.cruise_control_enabled;
     public bool measuring_on => T && T.GetTrackMeasureWagonStatus();
-    public int FoundRoughness() => -1;
+    public int FoundRoughness() => TR ? TR.CheckIfSomeRougnessObjIsFound() : -1;
     public void SaveInt(string name, int value) => c.SaveCustomIntPref(name, value);
     public int LoadInt(string name) => c.LoadCustomIntPref(name);
-    public void RoughnessArrowEnds(int stretch, out Vector3 from, out Vector3 to) { from = to = Far; }
-    public float RoughnessDistance(int stretch) => float.MaxValue;
-    public bool NearRoughness(int stretch) => false;
+    public void RoughnessArrowEnds(int stretch, out Vector3 from, out Vector3 to)
+    {
+        if (TR && T) TR.GetMinDistPositionsToTrackRoughness(stretch, T.pos, out from, out to);
+        else from = to = Far;
+    }
+    public float RoughnessDistance(int stretch) => TR && T ? TR.GetMinDistToTrackRoughness(stretch, T.pos) : float.MaxValue;
+    public bool NearRoughness(int stretch) => TR && T && TR.CheckIfPosIsNearTrackRoughnes(stretch, T.pos, T.cur);
     public bool grinder_on => T && T.GetGrinderStatus();
-    public int GrindingPassesRequired(int stretch) => 0;
+    public int GrindingPassesRequired(int stretch) => TR ? TR.GetNumberOfGrindingPassesRequired(stretch) : 0;
 
     public void DrawTargetLine(int startPoint, int increment, int breakPoint, Vector3 startPosition, int[] switches)
     { if (PA) PA.highlight_path_to_station(startPoint, increment, breakPoint, startPosition, switches, false); }

@@ -58,10 +58,26 @@ public partial class controls
     public void OpenTargetChoice() => dialog_window(Tx("target_choose"), Tx("yes"), Tx("no"),
         () => ChooseTarget(2), () => { currentTargetArray = 1; close_dialog_window(); }, false, false, 1);
 
-    /// <summary>The player's choice of target list: 2 goes on with the second list at the same index.</summary>
+    /// <summary>
+    /// The player's choice of target list: 2 goes on with the second list at the same index and arms
+    /// the target found there (a switch of train or a drive to a place, the kinds the choice leads to).
+    /// </summary>
     public void ChooseTarget(int targetArray)
     {
-        if (targetArray == 2 && targets_2 != null) targets = targets_2;
+        if (targetArray == 2 && targets_2 != null)
+        {
+            targets = targets_2;
+            switch (CurrentTargetRecord?.type)
+            {
+                case 6:
+                    ArmSwitchTarget(false);
+                    break;
+                case 5:
+                    StartCoroutine(Check_Target_Pereodicaly_Simple());
+                    ShowCurrentAs(1);
+                    break;
+            }
+        }
         currentTargetArray = targetArray;
         close_dialog_window();
     }

@@ -62,7 +62,7 @@ public class MissionSceneTests
     [Fact]
     public void Missions_without_a_map_here_stay_unplayable()
     {
-        foreach (var n in new[] { 3, 14, 28 }) Assert.False(MissionScenes.Exists(n));
+        foreach (var n in new[] { 3, 14, 22 }) Assert.False(MissionScenes.Exists(n));
     }
 }
 
