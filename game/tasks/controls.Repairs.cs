@@ -231,7 +231,9 @@ public partial class controls
         SetMinimapButton(1, null, null);
         SetMinimapButton(2, null, null);
         if (free_hunt_mode && !this_train && !generate_random_task_running) SetMinimapButton(0, "random_task_btn", random_task_selection_window);
-        if (w.trainType > 0 && !this_train && mission_complete_value >= 24 && !OneDrivableUnit(w))
+        // forming trains opens with 24 completed missions, and in missions 25 and later, which the menu
+        // opens with 23 (as free uncoupling does)
+        if (w.trainType > 0 && !this_train && (mission_complete_value >= 24 || currentMission >= 25) && !OneDrivableUnit(w))
         {
             var cm = GetComponent<TrainConfigurationManager>();
             if (cm && w.ftcur && cm.IsConfigurationAvailable(w.ftcur) >= 0) SetMinimapButton(1, w.trainType >= 100 ? "form_train" : "form_loco", SetNewMaintrain);
