@@ -22,6 +22,8 @@ public static class LevelCheck
         public List<string> Faults = new();
         public int Points, Switches, Blocks, Signals, Stations, StationTracks, ComplexBlocks;
         public int MostPointsInLongestTrain;
+        /// <summary>Points no link reaches and that link nowhere (numbers a level leaves unused).</summary>
+        public int Unused;
         public bool Ok => Faults.Count == 0;
     }
 
@@ -43,8 +45,12 @@ public static class LevelCheck
         void Fault(string s) { if (r.Faults.Count < 200) r.Faults.Add(s); }
         bool Valid(int p) => p >= 0 && p < t.N;
 
+        // a number the tracks leave unused (a level's pinned numbers): no train can reach it, so the walks below leave it out
+        bool Unused(int p) => p < t.unused.Length && t.unused[p];
+        r.Unused = Enumerable.Range(0, t.N).Count(Unused);
         for (int p = 0; p < t.N; p++)
         {
+            if (Unused(p)) continue;
             if (!Valid(t.prev_point[p]) || !Valid(t.next_point[p])) Fault($"point {p}: dead link ({t.prev_point[p]}, {t.next_point[p]})");
             if (t.block[p] < 0 && t.semaphore[p] < 0) Fault($"point {p}: neither in a block nor a signal");
         }
@@ -52,6 +58,7 @@ public static class LevelCheck
             foreach (var d in new[] { 1, -1 })
                 foreach (var thrown in new[] { false, true })
                 {
+                    if (Unused(p)) continue;
                     var (q, _) = Step(t, p, d, thrown);
                     if (!Valid(q)) Fault($"point {p}: stepping {d} {(thrown ? "thrown" : "straight")} leads off the track ({q})");
                 }
@@ -96,6 +103,7 @@ public static class LevelCheck
                 foreach (var d in new[] { 1, -1 })
                     foreach (var thrown in new[] { false, true })
                     {
+                        if (Unused(p)) continue;
                         int cur = p, inc = d, count = 1;
                         double run = 0;
                         while (count <= ring + 1)

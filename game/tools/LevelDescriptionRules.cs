@@ -113,6 +113,14 @@ public static class LevelDescriptionRules
         ["radial elec"] = Electricity,
         ["radial chainage"] = Chainage,
         ["freeplay dir"] = Direction,
+        ["pin number"] = new(0, MaxPoints - 1, true),
+        ["pin chainage"] = Chainage,
+        ["pin x"] = Coordinate,
+        ["pin y"] = Height,
+        ["pin z"] = Coordinate,
+        ["pin radius"] = new(0.1, 10_000),
+        ["pin station"] = new(1, 1000, true),
+        ["bridge chainage"] = Chainage,
     };
 
     /// <summary>The range of a named value of a statement; a name missing from the table is a fault of the designer's code.</summary>

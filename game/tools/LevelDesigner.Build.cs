@@ -28,6 +28,8 @@ public sealed partial class LevelDesigner
         foreach (var (tn, ch, code, ln) in codes) PointAt(tn, ch, ln).special = code;
         foreach (var tr in tracks) AssembleLine(tr);
         Number();
+        PlaceFillers();
+        CheckPins();
         Blocks();
         CheckSpacing();
         var lvl = new DesignedLevel { Name = levelName };
@@ -38,7 +40,8 @@ public sealed partial class LevelDesigner
         lvl.SignalCount = allPoints.Count(p => p.signal);
         lvl.StationCount = stations.Count;
         lvl.SwitchCount = allPoints.Count(p => p.tail);
-        lvl.BlockCount = allPoints.Where(p => !p.signal).Select(p => p.block).Distinct().Count();
+        lvl.FillerCount = allPoints.Count(p => p.filler);
+        lvl.BlockCount = allPoints.Where(p => !p.signal && !p.filler).Select(p => p.block).Distinct().Count();
         WriteHump(lvl);
         WriteTurntable(lvl);
         WriteWorld(lvl);
@@ -111,7 +114,7 @@ public sealed partial class LevelDesigner
             }
             else
             {
-                if (idle.point < 0 || idle.point >= allPoints.Count) throw Err(idle.line, $"point {idle.point} is not a point of the level");
+                if (idle.point < 0 || idle.point >= allPoints.Count || allPoints[idle.point].filler) throw Err(idle.line, $"point {idle.point} is not a point of the level's tracks");
                 start = idle.point;
                 offset = idle.offset;
             }
@@ -168,6 +171,7 @@ public sealed partial class LevelDesigner
         foreach (var (tn, ch, ln) in signals) Mandatory(tn, ch, ln);
         foreach (var (tn, ch, _, ln) in codes) Mandatory(tn, ch, ln);
         CollectHumpPoints();
+        CollectPinPoints();
         if (deadEndExit.t != null) { Mandatory(deadEndExit.t, deadEndExit.ch, deadEndExit.line); Mandatory(deadEndExitBack.t, deadEndExitBack.ch, deadEndExitBack.line); }
     }
 
@@ -345,6 +349,9 @@ public sealed partial class LevelDesigner
         foreach (var tr in tracks)
         {
             var l = tr.all;
+            int first = FirstNumber(tr, id);
+            AddFillers(id, first);
+            id = first;
             for (int i = 0; i < l.Count; i++) l[i].id = id++;
             for (int i = 0; i < l.Count; i++)
             {
@@ -402,6 +409,7 @@ public sealed partial class LevelDesigner
         var size = new Dictionary<int, int>();
         foreach (var p in allPoints)
         {
+            if (p.filler) continue;
             if (p.signal) { p.block = -1; continue; }
             int root = Find(p.id);
             if (!blockOf.TryGetValue(root, out int b)) blockOf[root] = b = blockOf.Count;
@@ -414,11 +422,13 @@ public sealed partial class LevelDesigner
         Pt last = null;
         foreach (var p in allPoints)
         {
+            if (p.filler) { last = null; continue; }
             if (p.signal) { p.path = -1; last = null; continue; }
             if (last != null && !p.deadEnd && !last.deadEnd && last.track == p.track && last.block == p.block && last.next == p.id) p.path = last.path;
             else p.path = path++;
             last = p;
         }
+        FillerBlocks(blockOf.Count, ref path);
     }
 
     void CheckSpacing()
@@ -433,7 +443,8 @@ public sealed partial class LevelDesigner
                         foreach (var q in l)
                         {
                             double dx = p.x - q.x, dy = p.y - q.y, dz = p.z - q.z;
-                            if (dx * dx + dy * dy + dz * dz >= 0.05 * 0.05) continue;
+                            if (dx * dx + dy * dy + dz * dz >= 0.05 * 0.05 || (p.filler && q.filler)) continue;
+                            if (p.filler || q.filler) throw Err((p.filler ? q : p).track.line, $"a filler for the pinned numbers would lie closer than 0.05 to point {(p.filler ? q : p).id} ({(p.filler ? q : p).track.name}); pin a lower number or lengthen the tracks");
                             bool pair = (p.tail && p.through == q) || (q.tail && q.through == p) || TurntablePair(p, q);
                             if (!pair) throw Err(p.track.line, $"points {q.id} ({q.track.name}) and {p.id} ({p.track.name}) lie closer than 0.05 without forming a switch");
                         }

@@ -19,6 +19,8 @@ public sealed class DesignedLevel
     /// <summary>The level builder's files, by path below the data folder ("terrain/level_1_coords.txt", "Freeplay/level_1_passenger.txt").</summary>
     public SortedDictionary<string, string> DataFiles = new(StringComparer.Ordinal);
     public int PointCount, SignalCount, StationCount, SwitchCount, BlockCount;
+    /// <summary>Numbers left unused so that pinned points land on theirs (included in PointCount).</summary>
+    public int FillerCount;
     /// <summary>For each point of the raw export: the description line that made it (0 for none), its track and chainage.</summary>
     public (int line, string track, double ch)[] PointSources = Array.Empty<(int, string, double)>();
     /// <summary>The level has side passenger stations (the derivation makes their switch classes and guards).</summary>
@@ -90,6 +92,8 @@ public sealed partial class LevelDesigner
         public int id = -1, prev = -10, next = -10;
         public int path = -1, block = -2, dir, elec, special, border, stType, stSide, stNum, stTrack;
         public bool signal, tail, deadEnd, spare;
+        /// <summary>A number left unused by the tracks so that a pinned point lands on its own: linked to nothing.</summary>
+        public bool filler;
         public Pt through;                        // for a tail: the point it sits on
         public Pt tailOf;                         // for a through point: its tail
         public double hx, hz;                     // unit direction of the line at this point, in numbering order
@@ -396,6 +400,8 @@ public sealed partial class LevelDesigner
                 case "turntable": ParseTurntable(t, ln, (k, w) => Num(k, w), Word); break;
                 case "radial": ParseRadial(t, ln, (k, w) => Num(k, w), Word); break;
                 case "cluster": ParseCluster(t, ln, (k, what) => Num(k, what)); break;
+                case "pin": ParsePin(t, ln, (k, what) => Num(k, what), (k, what) => Int(k, what), Word); break;
+                case "bridge": bridges.Add((FindTrack(Word(1), ln), Num(2, "chainage"), Num(3, "chainage"), ln)); break;
                 case "target":
                     if (curFree == null) throw Err(ln, "\"target\" before any freeplay line");
                     curFree.targets.Add((string.Join(' ', t[1..]), ln));

@@ -159,6 +159,8 @@ public partial class PathAnalizeSave : Component
     public int get_prev_point(int cur, int increment) => increment == 1 ? prev_point[cur] : next_point[cur];
 
     bool IsSignal(int p) => block[p] == -1;
+    /// <summary>Points no link reaches and that link nowhere (see pathAnalizer).</summary>
+    public bool[] unused = Array.Empty<bool>();
     bool Facing(int p, int increment) => is_switch[p] != -10 && switch_dir[is_switch[p]] == increment;
 
     // ---------------------------------------------------------------- reading
@@ -291,6 +293,13 @@ public partial class PathAnalizeSave : Component
         }
         for (int p = 0; p < N; p++)
             if (is_switch[p] != -10 && !trackEnd[p]) switch_switcheable[is_switch[p]] = true;
+        // a point that links nowhere and that nothing links to is a number the level leaves unused
+        // (a pinned number further on): no walk reaches it, so the consistency walks leave it out
+        unused = new bool[N];
+        for (int i = 0; i < N; i++) unused[i] = prev_point[i] < -1 && next_point[i] < -1 && is_switch[i] == -10;
+        for (int i = 0; i < N; i++)
+            foreach (var q in new[] { prev_point[i], next_point[i] })
+                if (q >= 0 && q < N) unused[q] = false;
 
         // 4. switch records
         for (int p = 0; p < N; p++)
@@ -638,6 +647,7 @@ public partial class PathAnalizeSave : Component
         for (int p = 0; p < N; p++)
             foreach (var d in new[] { 1, -1 })
             {
+                if (unused[p]) continue;
                 int cur = p, inc = d;
                 for (int s = 0; s < steps; s++) (cur, inc) = get_next_point(cur, inc);
             }
@@ -648,6 +658,7 @@ public partial class PathAnalizeSave : Component
         for (int p = 0; p < N; p++)
             foreach (var d in new[] { 1, -1 })
             {
+                if (unused[p]) continue;
                 int cur = p, inc = d;
                 for (int s = 0; s <= steps && !IsSignal(cur); s++) (cur, inc) = get_next_point(cur, inc);
             }

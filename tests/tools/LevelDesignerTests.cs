@@ -64,7 +64,7 @@ target 0:1:-1:none
         { "platform too long for 11 steps", Small.Replace("platform A 1100 1500 side 1", "platform A 1100 1500 side 1 steps 12"), "2 to 11 point steps" },
         { "two signals side by side", Small.Replace("signal A 700 1900 1000 1600", "signal A 700 1900 1000 1600 1050"), "two signals next to each other" },
         { "station on a curve", Small.Replace("straight 3000", "straight 1200\n  curve 2000 10\n  straight 1500"), "straight" },
-        { "unknown statement", Small + "bridge A 100\n", "unknown statement" },
+        { "unknown statement", Small + "tunnel A 100\n", "unknown statement" },
         { "idle train over the buffer stop", Small + "idle FreeTrain_a covered 10 at A 200 dir 1\n", "overhangs track A" },
         { "idle train over a switch", Small + "idle FreeTrain_a covered 10 at A 900 dir 1\n", "of the switch on A at 800" },
         { "idle trains touching", Small + "idle FreeTrain_a covered 5 at A 2500 dir 1\nidle FreeTrain_b covered 5 at A 2430 dir 1\n", "within 10 m of idle train FreeTrain_a" },
