@@ -108,7 +108,7 @@ public abstract class MissionPlayer : Scenario
 public sealed class MissionRunCommand : ICommand
 {
     public string Name => "mission-run";
-    public string Usage => "mission-run N [N ...] | all [--seed S]   play missions headless with their scripted players";
+    public string Usage => "mission-run N [N ...] | all | list [--seed S]   play missions headless with their scripted players (list: the missions that have one)";
 
     sealed class FixedClock : ISystemClock
     {
@@ -124,6 +124,7 @@ public sealed class MissionRunCommand : ICommand
         {
             if (args[i] == "--seed" && i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var s)) { seed = s; i++; }
             else if (args[i] == "all") missions.AddRange(MissionPlayer.Players.Keys.Order());
+            else if (args[i] == "list") { Console.WriteLine(string.Join(" ", MissionPlayer.Players.Keys.Order())); return 0; }
             else if (int.TryParse(args[i], NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) && n > 0) missions.Add(n);
             else { Console.Error.WriteLine("usage: " + Usage); return 2; }
         }
