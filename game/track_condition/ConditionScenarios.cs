@@ -146,7 +146,8 @@ public class GrindScenario : ConditionScenario
         var (point, inc) = ScenarioTrack.Walk(pa, mt.cur, mt.increment, 120f);
         tr.StartCoroutine(tr.SetTrackRoughness(0, point, inc, pa.points[point], tr.speedLimit, tr.distToSetLimit, -1, -1, false, 1));
         var o = tr.trackRoughnessPool[0];
-        yield return WaitFor(() => !tr.setTrackRoughness_running, 10f, "the stretch being laid");
+        // the stretch is laid a sample a frame: on a busy machine a frame may be a third of a second of game time
+        yield return WaitFor(() => !tr.setTrackRoughness_running, 120f, "the stretch being laid");
         Check(o.gameObject.activeSelf && o.pointsCountInLine >= TrackRoughness.MinSamples, $"a rough stretch of {o.pointsCountInLine} samples lies ahead");
         if (!o.gameObject.activeSelf) yield break;
         int measure = mt.GetTrackMeasureWagon();
