@@ -33,7 +33,6 @@ public sealed class Mission4Player : MissionDriver
     {
         var mt = Driven;
         heedSignals = true;
-        FollowHelp();
         var red = GameObject.Find("D_r200red_v4_s4")?.GetComponent<DummyTrain>();
         Check(red, "the red unit stands in Ozerki's loop");
         yield return FirstTargetArmed();
@@ -43,6 +42,8 @@ public sealed class Mission4Player : MissionDriver
 
         yield return Board(mt, t[0], "Ozerki");
         yield return StopAt(mt, t[1], "Zarechye");
+        yield return Doors(mt, true);
+        yield return Shot("boarding");
         yield return Board(mt, t[1], "Zarechye");
         Log($"away from Zarechye at {controls.ClockText(C.timer)}; Kamenka by {controls.ClockText(t[2].timeLimit2 + t[2].timeLimit_fluctuation)}");
         yield return StopAt(mt, t[2], "Kamenka");

@@ -17,7 +17,6 @@ public sealed class Mission5Player : MissionDriver
     protected override IEnumerator Play()
     {
         var mt = Driven;
-        FollowHelp();
         var first = GameObject.Find("FreeTrain_bridge_1")?.GetComponent<FreeTrain>();
         var second = GameObject.Find("FreeTrain_bridge_2")?.GetComponent<FreeTrain>();
         yield return WaitFor(() => C.timer > 0.5f && !C.IsInvoking("Set_Target_Train_at_Start"), 10f, "the first target being armed");

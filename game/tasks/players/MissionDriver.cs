@@ -122,7 +122,14 @@ public abstract class MissionDriver : MissionPlayer
     /// <summary>The coaching the mission gives, in order: banner keys, and highlights as "hl:" and their type.</summary>
     protected readonly List<string> help = new();
 
-    protected void FollowHelp() => C.HelpGiven += help.Add;
+    controls followed;
+
+    /// <summary>Follows the coaching from the controller's first frame: the script speaks before the level is playable.</summary>
+    public override void Update()
+    {
+        if (C && followed != C) { followed = C; C.HelpGiven += help.Add; }
+        base.Update();
+    }
 
     /// <summary>Checks that the keys came in this order (others may come between them).</summary>
     protected void CheckHelp(params string[] keys)
