@@ -9,7 +9,7 @@ namespace RailOps.Game;
 /// where it stops once a stretch is found.
 /// </summary>
 [MissionPlayer(23, Budget = 900)]
-public sealed class Mission23Player : LineMissionPlayer
+public sealed class Mission23Player : StraightLinePlayer
 {
     protected override IEnumerator Play()
     {

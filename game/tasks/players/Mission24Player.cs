@@ -8,7 +8,7 @@ namespace RailOps.Game;
 /// grinder on and grinds over it, back and forth until it is gone, then runs into Vtoraya's up platform.
 /// </summary>
 [MissionPlayer(24, Budget = 1000)]
-public sealed class Mission24Player : LineMissionPlayer
+public sealed class Mission24Player : StraightLinePlayer
 {
     protected override IEnumerator Play()
     {

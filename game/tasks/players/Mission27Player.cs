@@ -7,7 +7,7 @@ namespace RailOps.Game;
 /// there, pushes them into Srednyaya's down platform and leaves them there.
 /// </summary>
 [MissionPlayer(27, Budget = 700)]
-public sealed class Mission27Player : LineMissionPlayer
+public sealed class Mission27Player : StraightLinePlayer
 {
     protected override IEnumerator Play() => Deliver("FreeTrain_covered_down", -1, 5660f);
 }

@@ -7,7 +7,7 @@ namespace RailOps.Game;
 /// Srednyaya, pushes them into Pervaya's down platform and leaves them there.
 /// </summary>
 [MissionPlayer(28, Budget = 700)]
-public sealed class Mission28Player : LineMissionPlayer
+public sealed class Mission28Player : StraightLinePlayer
 {
     protected override IEnumerator Play() => Deliver("FreeTrain_tanks_down", -1, 380f);
 }

@@ -9,7 +9,7 @@ namespace RailOps.Game;
 /// towards growing x; -1 down it). The train closes up to wagons and couples them, runs to a place
 /// braking in time, and works the tools of the extra-tools panel, all through the HUD.
 /// </summary>
-public abstract class LineMissionPlayer : MissionPlayer
+public abstract class StraightLinePlayer : MissionPlayer
 {
     /// <summary>Speed the approach allows at a distance: a steady braking of this many units/s².</summary>
     const float Braking = 0.7f;
