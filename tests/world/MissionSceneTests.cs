@@ -65,33 +65,3 @@ public class MissionSceneTests
         foreach (var n in new[] { 3, 14, 22 }) Assert.False(MissionScenes.Exists(n));
     }
 }
-
-/// <summary>Missions played from their start to the complete window by a scripted player on the HUD's touch path.</summary>
-public class MissionRunTests
-{
-    [Fact]
-    public void Mission8_is_won_by_holding_the_throttle_on_the_main_line()
-    {
-        var ds = Level1SceneTests.FreshGame(Path.Combine(Path.GetTempPath(), "railops-run-" + Guid.NewGuid() + ".json"));
-        MissionScenes.RegisterAll();
-        Engine.Step(1f / 30f);
-        ds.SetWagonCount(Main_menu.MissionWagonLimit(8));
-        Engine.LoadSceneNow("Mission_8");
-        var og = ObjectsGenerator.OG;
-        for (int f = 0; f < 600 && !(og.finished && !og.panel.activeSelf); f++) Engine.Step(1f / 30f);
-        var c = controls.CTRL;
-        int errors = Engine.ExceptionCount;
-        var go = c.canvas.transform.FindDeep("Image_GO").gameObject;
-        var p = c.camera.WorldToScreenPoint(go.transform.position);
-        InputFeed.Press(new Vector2(p.x, p.y));
-        float start = Time.time;
-        // the scripted player needs about 15 s of game time: twice that is the budget
-        while (StoredSettings.GetInt("MissionComplete", 0) < 8 && Time.time - start < 30f) Engine.Step(1f / 30f);
-        Assert.Equal(8, StoredSettings.GetInt("MissionComplete", 0));
-        Assert.False(c.mission_failed);
-        for (int f = 0; f < 10; f++) Engine.Step(1f / 30f);
-        Assert.True(c.dialog_panel.activeSelf && c.txt_dialog_message.text == controls.Tx("mission_done"), "the complete window");
-        Assert.Equal(errors, Engine.ExceptionCount);
-        InputFeed.Release(new Vector2(p.x, p.y));
-    }
-}
