@@ -23,8 +23,8 @@ public class MissionSceneTests
     }
 
     [Theory]
-    [InlineData(1, "level_1", TrainTemplates.EMU4, new[] { 0, 0, 0, 0 }, "greeting")]
-    [InlineData(2, "level_1", TrainTemplates.EMU4, new[] { 0, 0 }, "message_usehighlightedstation")]
+    [InlineData(1, "level_2", TrainTemplates.EMU4, new[] { 0, 0, 0, 0 }, "greeting")]
+    [InlineData(2, "level_2", TrainTemplates.EMU4, new[] { 0, 0 }, "message_usehighlightedstation")]
     [InlineData(8, "level_1", TrainTemplates.EMU4, new[] { 7 }, "message_findplacetohighspeed")]
     [InlineData(11, "level_2", TrainTemplates.EMU4, new[] { 0, 0 }, "message_gototargetstation")]
     [InlineData(9, "level_2", TrainTemplates.DieselLoco, new[] { 2, 1 }, "message_connecttargetwagons")]

@@ -162,12 +162,14 @@ public abstract class DrivingPlayer : MissionPlayer
             // looks on to the signal after once the head is some 100 units from a signal, so the train
             // stands well short of a red one and keeps to it until it clears.
             if (C.lamp_state == 2) redAt = C.point1;
-            else if (redAt >= 0 && C.point1 == redAt) redAt = -1;
+            else if (redAt >= 0 && (C.point1 == redAt || !way.points.Contains(redAt) || AlongWay(mt, way, redAt) > SignalMargin)) redAt = -1;
             int stopAt = redAt >= 0 ? redAt : C.lamp_state == 1 ? C.point2 : -1;
             if (stopAt >= 0 && stopAt < pa.points.Length)
             {
                 float toSignal = way.points.Contains(stopAt) ? AlongWay(mt, way, stopAt) : (pa.points[stopAt] - mt.pos).magnitude;
-                if (toSignal > 0f && toSignal < left + short_) want = MathF.Min(want, toSignal < SignalMargin ? 0f : Allowed(top, toSignal - SignalMargin));
+                // a red signal is stood at; a yellow one is passed at a speed that can stop at the next
+                if (toSignal > 0f && toSignal < left + short_)
+                    want = MathF.Min(want, redAt >= 0 ? (toSignal < SignalMargin ? 0f : Allowed(top, toSignal - SignalMargin)) : MathF.Max(8f, Allowed(top, toSignal - SignalMargin)));
                 else if (redAt >= 0 && toSignal <= 0f) redAt = -1;
             }
             if (want <= 0f) Hold(mt.speed > 0.05f ? "Image_STOP" : null);
