@@ -93,6 +93,65 @@ public abstract class DrivingPlayer : MissionPlayer
         return way;
     }
 
+    /// <summary>The switch whose facing side leads (within 60 points) onto the station track; -1 when none.</summary>
+    protected static int SwitchInto(int station, int path)
+    {
+        var pa = PathAnalizer.PA;
+        for (int w = 0; w < pa.switch_point_number.Length; w++)
+        {
+            if (!pa.switch_switcheable[w] || pa.switch_targets[w] == null) continue;
+            foreach (bool thrown in new[] { false, true })
+            {
+                pa.get_next_point_with_defined_switch_state(pa.switch_point_number[w], pa.switch_dir[w], thrown, out _, out int p, out int inc);
+                for (int k = 0; k < 60 && p >= 0 && p < pa.points.Length; k++)
+                {
+                    if (OnTrack(p, station, path)) return w;
+                    pa.get_next_point_with_defined_switch_state(p, inc, false, out _, out int q, out int qi);
+                    if (q == p) break;
+                    p = q; inc = qi;
+                }
+            }
+        }
+        return -1;
+    }
+
+    /// <summary>The way ahead to a point and on beyond it by the given length (the way's last point).</summary>
+    protected static Way WayPast(MainTrain mt, int point, float beyond)
+    {
+        var pa = PathAnalizer.PA;
+        var way = WayFrom(mt.cur, mt.increment, p => p == point);
+        if (way == null) return null;
+        int cur = point, inc = 0;
+        // the direction in which the way reaches the point
+        if (way.points.Count >= 2) inc = pa.get_next_point(way.points[^2], 1) == point ? 1 : -1;
+        else inc = mt.increment;
+        int from = way.points.Count >= 2 ? way.points[^2] : -1;
+        float d = 0f;
+        for (int n = 0; n < 400 && d < beyond; n++)
+        {
+            pa.get_next_point_with_defined_switch_state(cur, inc, false, out _, out int q, out int qi);
+            if (q < 0 || q >= pa.points.Length || q == cur) break;
+            d += (pa.points[q] - pa.points[cur]).magnitude;
+            cur = q; inc = qi;
+            way.points.Add(cur);
+        }
+        way.last = cur;
+        return way;
+    }
+
+    /// <summary>Drives on until the whole train has cleared a switch ahead by some 30 units, and stands.</summary>
+    protected IEnumerator DriveClearOf(MainTrain mt, int w, float top, float gameSeconds, string what)
+    {
+        var pa = PathAnalizer.PA;
+        // the train's own length, end to end along the track, with room to spare
+        float length = (mt.pos - mt.pos_for_reverse).magnitude;
+        var way = WayPast(mt, pa.switch_point_number[w], length + 40f);
+        if (way == null) { Abort(what + $": switch {w} is not ahead"); yield break; }
+        Log($"{what}: {way.Length(pa):F0} units ahead to {pa.points[way.last]}, train {length:F0} long, switches thrown on the way: {string.Join(",", way.thrown)}");
+        yield return DriveAlong(mt, way, way.last, top, gameSeconds, what, 0f);
+        Log($"{what}: head {mt.pos}, tail {mt.pos_for_reverse}");
+    }
+
     /// <summary>Distance from the head along the way to the given point of it (the head between its own point and the next).</summary>
     protected static float AlongWay(MainTrain mt, Way way, int target)
     {
@@ -100,17 +159,28 @@ public abstract class DrivingPlayer : MissionPlayer
         int at = way.points.IndexOf(mt.cur);
         int to = way.points.IndexOf(target);
         if (at < 0 || to < 0) return (pa.points[target] - mt.pos).magnitude;
-        if (to <= at) return -(pa.points[target] - mt.pos).magnitude;
-        float d = (pa.points[way.points[at + 1]] - mt.pos).magnitude;
-        for (int i = at + 2; i <= to; i++) d += (pa.points[way.points[i]] - pa.points[way.points[i - 1]]).magnitude;
+        // the head's point may lie just ahead of it or just behind it
+        var along = at + 1 < way.points.Count ? pa.points[way.points[at + 1]] - pa.points[mt.cur] : pa.points[mt.cur] - pa.points[way.points[Math.Max(0, at - 1)]];
+        bool ahead = Vector3.Dot(pa.points[mt.cur] - mt.pos, along) > 0f;
+        if (!ahead) { if (at + 1 >= way.points.Count) return -(mt.pos - pa.points[mt.cur]).magnitude; at++; }
+        if (to < at) return -(pa.points[target] - mt.pos).magnitude;
+        float d = (pa.points[way.points[at]] - mt.pos).magnitude;
+        for (int i = at + 1; i <= to; i++) d += (pa.points[way.points[i]] - pa.points[way.points[i - 1]]).magnitude;
         return d;
     }
+
+    /// <summary>Set once a step of the drive has failed: the steps after it do nothing.</summary>
+    protected bool Failed { get; private set; }
+
+    protected void Abort(string why) { Failed = true; Fail(why); }
 
     // ---- the selector's switch ----
 
     int shown = -10;
     /// <summary>The first point of the block a red lamp showed held, until the lamp clears for it.</summary>
     int redAt = -1;
+    /// <summary>A shunting move onto a held track (to couple, into a siding): the lamp is not followed, the speed is kept low.</summary>
+    protected bool onSight;
     /// <summary>How far short of a red signal the head stands.</summary>
     const float SignalMargin = 130f;
 
@@ -152,8 +222,8 @@ public abstract class DrivingPlayer : MissionPlayer
         float end = Time.time + gameSeconds, nextLog = Time.time;
         while (true)
         {
-            if (mt.train_collided) { Fail(what + $": the train crashed ({(mt.collision_gameobject ? mt.collision_gameobject.name : "-")}, lamp {C.lamp_state}, speed {mt.speed:F1})"); yield break; }
-            if (Time.time > end) { Fail(what + $" not reached within {gameSeconds:0} s of game time"); yield break; }
+            if (mt.train_collided) { Abort(what + $": the train crashed ({(mt.collision_gameobject ? mt.collision_gameobject.name : "-")}, lamp {C.lamp_state}, speed {mt.speed:F1})"); yield break; }
+            if (Time.time > end) { Abort(what + $" not reached within {gameSeconds:0} s of game time"); yield break; }
             float left = AlongWay(mt, way, target) - short_;
             if (left <= 0.5f) break;
             yield return SetSelected(way);
@@ -161,9 +231,10 @@ public abstract class DrivingPlayer : MissionPlayer
             // the lamp: red, the block beyond the next signal is held; yellow, the one after it. The lamp
             // looks on to the signal after once the head is some 100 units from a signal, so the train
             // stands well short of a red one and keeps to it until it clears.
-            if (C.lamp_state == 2) redAt = C.point1;
+            if (onSight) redAt = -1;
+            else if (C.lamp_state == 2) redAt = C.point1;
             else if (redAt >= 0 && (C.point1 == redAt || !way.points.Contains(redAt) || AlongWay(mt, way, redAt) > SignalMargin)) redAt = -1;
-            int stopAt = redAt >= 0 ? redAt : C.lamp_state == 1 ? C.point2 : -1;
+            int stopAt = onSight ? -1 : redAt >= 0 ? redAt : C.lamp_state == 1 ? C.point2 : -1;
             if (stopAt >= 0 && stopAt < pa.points.Length)
             {
                 float toSignal = way.points.Contains(stopAt) ? AlongWay(mt, way, stopAt) : (pa.points[stopAt] - mt.pos).magnitude;
@@ -186,9 +257,75 @@ public abstract class DrivingPlayer : MissionPlayer
     protected IEnumerator DriveOnto(MainTrain mt, int station, int path, float top, float gameSeconds, string what)
     {
         var way = WayTo(mt, station, path);
-        if (way == null) { Fail(what + ": no way from the train's head to station " + station + (path > 0 ? " track " + path : "")); yield break; }
+        if (way == null)
+        {
+            yield return Reverse(mt);
+            way = WayTo(mt, station, path);
+        }
+        if (way == null) { Abort(what + ": no way from the train's head to station " + station + (path > 0 ? " track " + path : "")); yield break; }
         Log($"{what}: {way.Length(PathAnalizer.PA):F0} units ahead, switches thrown on the way: {string.Join(",", way.thrown)}");
         yield return DriveAlong(mt, way, way.last, top, gameSeconds, what, 25f);
+    }
+
+    /// <summary>Drives to a place on the track ahead (the point nearest it, within 30 units) and stands with the head there.</summary>
+    protected IEnumerator DriveToPlace(MainTrain mt, Vector3 at, float top, float gameSeconds, string what)
+    {
+        var pa = PathAnalizer.PA;
+        var way = WayFrom(mt.cur, mt.increment, p => (pa.points[p] - at).sqrMagnitude < 900f);
+        if (way == null) { Abort(what + $": no way from the train's head to {at}"); yield break; }
+        Log($"{what}: {way.Length(pa):F0} units ahead, switches thrown on the way: {string.Join(",", way.thrown)}");
+        yield return DriveAlong(mt, way, way.first, top, gameSeconds, what, 0f);
+    }
+
+    /// <summary>
+    /// Drives up to an idle train standing ahead until the train touches it, creeping over the last
+    /// stretch, then couples with the couple button.
+    /// </summary>
+    protected IEnumerator CoupleTo(MainTrain mt, FreeTrain idle, float top, float gameSeconds, string what)
+    {
+        var pa = PathAnalizer.PA;
+        // the idle train's nearer end, as the way reaches it
+        // the points under the idle train: on the straight between its two ends
+        float len = (idle.pos - idle.pos_for_reverse).magnitude + 0.5f;
+        bool Under(int p) => (pa.points[p] - idle.pos).magnitude + (pa.points[p] - idle.pos_for_reverse).magnitude < len;
+        var way = WayFrom(mt.cur, mt.increment, Under);
+        if (way == null)
+        {
+            // it stands behind: the ends are changed first
+            yield return Reverse(mt);
+            way = WayFrom(mt.cur, mt.increment, Under);
+        }
+        if (way == null) { Abort(what + ": no way to " + idle.name); yield break; }
+        Log($"{what}: {way.Length(pa):F0} units ahead, switches thrown on the way: {string.Join(",", way.thrown)}");
+        onSight = true;
+        yield return DriveAlong(mt, way, way.first, top, gameSeconds, what, 60f);
+        onSight = false;
+        if (Failed) yield break;
+        float end = Time.time + 120f;
+        while (!mt.collision_gameobject)
+        {
+            if (Time.time > end || mt.train_collided) { Abort(what + $": the train did not touch {idle.name} (head {mt.pos} at point {mt.cur}, on the way {way.points.Contains(mt.cur)}, its ends {idle.pos} {idle.pos_for_reverse})"); yield break; }
+            if (mt.speed < 1.5f) Hold("Image_GO");
+            else if (mt.speed > 2f) Hold("Image_STOP");
+            else Hold(null);
+            yield return null;
+        }
+        yield return Stop(mt, 30f);
+        yield return WaitFor(() => idle.speed < 0.3f, 10f, "the wagons settling");
+        yield return Tap("Image_CONNECT");
+        yield return WaitFor(() => mt.connect_status, 3f, "coupling to " + idle.name);
+        yield return WaitFor(() => !mt.freetrain_move_to_right_distance_running, 15f, "the joint easing");
+        Log($"{what}: coupled, {mt.Real_wagon_count} wagons, head {mt.pos} tail {mt.pos_for_reverse}");
+    }
+
+    /// <summary>Uncouples every wagon with a short press on the uncouple button.</summary>
+    protected IEnumerator UncoupleAll(MainTrain mt)
+    {
+        FingerDown("Image_DISCONNECT");
+        yield return null;
+        yield return null;
+        FingerUp("Image_DISCONNECT");
+        yield return WaitFor(() => !mt.connect_status, 5f, "uncoupling");
     }
 
     /// <summary>Opens or closes the doors with the door button and waits for them.</summary>
