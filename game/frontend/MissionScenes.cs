@@ -9,9 +9,9 @@ namespace RailOps.Game;
 /// map, a level's track, scenery and traffic, with its own start, train and targets: the list
 /// "missions" names them, one line each, "number:map:train:direction:start point[,start point...]",
 /// optionally followed by ":name@x,y,z;..." for the scene objects its coaching looks for by name.
-/// An object of the form "name=TEMPLATE@pPOINT,DIRECTION[,crazy]" is a computer train of that
+/// An object of the form "name=TEMPLATE@pPOINT,DIRECTION[,crazy][,stay]" is a computer train of that
 /// template standing at the network point, heading the way given; "crazy" makes it a runaway, which
-/// heeds no signal and holds no block.
+/// heeds no signal and holds no block, "stay" keeps its wreck on the line until it is rerailed.
 /// A mission exists in this copy of the game once its map is packaged with its targets
 /// ("targets/mission_N_targets"), or a level of its own ("terrain/mission_N_path"); until then its
 /// scene is listed, so the mission menu counts and shows it, but the menu does not load it.
@@ -29,7 +29,7 @@ public static class MissionScenes
     }
 
     /// <summary>A computer train the mission puts on its map under a name of its own.</summary>
-    public sealed record ComputerTrain(string name, string template, int point, int increment, bool crazy);
+    public sealed record ComputerTrain(string name, string template, int point, int increment, bool crazy, bool stay = false);
 
     /// <summary>The ids of a mission's own computer trains: clear of the generators' (from 1) and the idle trains' (from 10000).</summary>
     public const int ComputerTrainIds = 9000;
@@ -39,13 +39,14 @@ public static class MissionScenes
         var eq = name.Split('=');
         var f = spec.Split(',', StringSplitOptions.TrimEntries);
         if (eq.Length != 2 || eq[0].Trim().Length == 0 || Array.IndexOf(DummyTrainTemplates.All, eq[1].Trim()) < 0)
-            throw new FormatException("a computer train is name=TEMPLATE@pPOINT,DIRECTION[,crazy] with a known template");
-        if (f.Length is not (2 or 3) || !f[0].StartsWith('p') || (f.Length == 3 && f[2] != "crazy"))
-            throw new FormatException("a computer train stands at pPOINT,DIRECTION[,crazy]");
+            throw new FormatException("a computer train is name=TEMPLATE@pPOINT,DIRECTION[,flags] with a known template");
+        var flags = f.Skip(2).ToArray();
+        if (f.Length < 2 || !f[0].StartsWith('p') || flags.Any(x => x is not ("crazy" or "stay")) || flags.Distinct().Count() != flags.Length)
+            throw new FormatException("a computer train stands at pPOINT,DIRECTION[,crazy][,stay]");
         int point = int.Parse(f[0].AsSpan(1), NumberStyles.Integer, CultureInfo.InvariantCulture);
         int inc = int.Parse(f[1], NumberStyles.Integer, CultureInfo.InvariantCulture);
         if (point < 0 || (inc != 1 && inc != -1)) throw new FormatException("a computer train's point is 0 or more and its direction 1 or -1");
-        return new ComputerTrain(eq[0].Trim(), eq[1].Trim(), point, inc, f.Length == 3);
+        return new ComputerTrain(eq[0].Trim(), eq[1].Trim(), point, inc, flags.Contains("crazy"), flags.Contains("stay"));
     }
 
     static ((string, Vector3)[] objects, ComputerTrain[] trains) Objects(string field)
@@ -148,6 +149,7 @@ public static class MissionScenes
             dt.start_increment = ct.increment;
             dt.train_id = ComputerTrainIds + k;
             dt.crazy_train = ct.crazy;
+            dt.not_hide_after_crash = ct.stay;
         }
     }
 }

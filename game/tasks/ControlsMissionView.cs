@@ -89,7 +89,11 @@ public sealed class ControlsMissionView : IMissionView
         var u = d.wagon_pos_2[0] - d.wagon_pos[0];
         u = u.magnitude > 0.00001f ? u.normalized : Vector3.zero;
         var rb = d.wagon_tc[0].GetComponent<Rigidbody>();
-        if (rb) rb.velocity = u * speed;
+        if (!rb) return;
+        // a computer train lays its bodies on the track every step, which would take the speed back at
+        // once: the first wagon leaves the track first, then flies into the train behind it
+        d.crash_wagon(0);
+        rb.velocity = u * speed;
     }
 
     public void ReleaseWreckReservation() { if (c.dummytrain) c.dummytrain.dereserve(); }

@@ -3,14 +3,16 @@ using RailOps.Platform;
 
 namespace RailOps.Tests.World;
 
-/// <summary>The computer trains a mission puts on its map under their own names ("name=TEMPLATE@pPOINT,DIRECTION[,crazy]").</summary>
+/// <summary>The computer trains a mission puts on its map under their own names ("name=TEMPLATE@pPOINT,DIRECTION[,crazy][,stay]").</summary>
 public class MissionComputerTrainTests
 {
     [Theory]
     [InlineData("D_red=DummyTrain_EMU_4@p210,1", "D_red", "DummyTrain_EMU_4", 210, 1, false)]
     [InlineData("D_run=DummyTrain_EMU_4@p7,-1,crazy", "D_run", "DummyTrain_EMU_4", 7, -1, true)]
     [InlineData("D_red=DummyTrain_EMU_4@p210,1;tupik@5,0,6", "D_red", "DummyTrain_EMU_4", 210, 1, false)]
-    public void A_mission_line_names_its_computer_trains_beside_its_plain_objects(string objects, string name, string template, int point, int inc, bool crazy)
+    [InlineData("D_dr=DummyTrain_DMU_3@p172,-1,stay", "D_dr", "DummyTrain_DMU_3", 172, -1, false, true)]
+    [InlineData("D_dr=DummyTrain_DMU_3@p1,1,stay,crazy", "D_dr", "DummyTrain_DMU_3", 1, 1, true, true)]
+    public void A_mission_line_names_its_computer_trains_beside_its_plain_objects(string objects, string name, string template, int point, int inc, bool crazy, bool stay = false)
     {
         Engine.Reset();
         try
@@ -18,7 +20,7 @@ public class MissionComputerTrainTests
             Resources.SetText("missions", "4:map_lakes:EMU_4:1:10:" + objects);
             var s = MissionScenes.Setups()[4];
             var t = Assert.Single(s.computerTrains);
-            Assert.Equal((name, template, point, inc, crazy), (t.name, t.template, t.point, t.increment, t.crazy));
+            Assert.Equal((name, template, point, inc, crazy, stay), (t.name, t.template, t.point, t.increment, t.crazy, t.stay));
             Assert.Equal(objects.Contains("tupik") ? 1 : 0, s.objects.Length);
         }
         finally { Resources.ClearOverrides(); }
@@ -28,7 +30,8 @@ public class MissionComputerTrainTests
     [InlineData("D_x=DummyTrain_Tram@p3,1")]          // no such template
     [InlineData("D_x=DummyTrain_EMU_4@3,1")]          // a point is written p and its number
     [InlineData("D_x=DummyTrain_EMU_4@p3,2")]         // a direction is 1 or -1
-    [InlineData("D_x=DummyTrain_EMU_4@p3,1,fast")]    // the only flag is crazy
+    [InlineData("D_x=DummyTrain_EMU_4@p3,1,fast")]    // the flags are crazy and stay
+    [InlineData("D_x=DummyTrain_EMU_4@p3,1,stay,stay")]   // each once
     [InlineData("=DummyTrain_EMU_4@p3,1")]            // a name is needed
     public void A_line_with_a_faulty_computer_train_is_left_out_and_the_others_stay(string objects)
     {

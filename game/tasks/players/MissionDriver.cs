@@ -152,14 +152,15 @@ public abstract class MissionDriver : MissionPlayer
         yield return WaitFor(() => !mt.freetrain_move_to_right_distance_running, 10f, "the joint easing");
     }
 
-    /// <summary>Uncouples every wagon with a short press of the uncouple button.</summary>
+    /// <summary>Uncouples at the uncoupling marker (the last wagons coupled) with a short press of the uncouple button.</summary>
     protected IEnumerator Uncouple(MainTrain mt)
     {
+        int before = mt.Real_wagon_count;
         FingerDown("Image_DISCONNECT");
         yield return null;
         yield return null;
         FingerUp("Image_DISCONNECT");
-        yield return WaitFor(() => !mt.connect_status, 5f, "uncoupling");
+        yield return WaitFor(() => mt.Real_wagon_count < before, 5f, "uncoupling");
     }
 
     /// <summary>Turns the standing train round with the reverse button.</summary>
