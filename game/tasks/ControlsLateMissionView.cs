@@ -20,8 +20,8 @@ public sealed class ControlsLateMissionView : ILateMissionView
         "turntable" => RS && PA && RS.target_points.Length > 15,
         "hump" => braker.BR,
         "sort_type_control" => SortTypeControl.STC,
-        // the line generators of snowdrifts and track damage are not in the game yet
-        "snowdrifts" or "track_damage" => false,
+        "snowdrifts" => Snowdrifts.SD,
+        "track_damage" => TrackDamage.TD,
         "track_roughness" => TR && TR.clusters.Count > 0,
         "minimap" => c.minimap_buttons.Length > 1 && c.minimap_buttons[1],
         "dialog" => c.dialog_panel,
@@ -90,14 +90,18 @@ public sealed class ControlsLateMissionView : ILateMissionView
     public void ToggleMinimapFollow() => c.minimap_follow_train();
     public void PrepareTrainSwitchTarget() => c.PrepareTrainSwitchTarget();
 
-    public void GenerateSnowdrifts(int startPoint, int increment, float between, int count, int offset) { }
-    public bool snowdrifts_running => false;
+    public void GenerateSnowdrifts(int startPoint, int increment, float between, int count, int offset)
+    {
+        // the generator marks itself running as it starts, so a wait in the same frame sees it
+        if (Snowdrifts.SD) c.StartCoroutine(Snowdrifts.SD.GenerateSnowdrifts(startPoint, increment, between, count, offset));
+    }
+    public bool snowdrifts_running => Snowdrifts.SD && Snowdrifts.SD.generateSnowdrifts_running;
     public float snowplow => T ? T.snowplow_mode : 0f;
 
     public float Random01() => GameRandom.value;
     public void BreakWheelsOnBrake(float distToTarget) => c.StartCoroutine(c.BreakWheelsOnBrake(distToTarget));
 
-    public void GenerateTrackDamage(int point, float inbetween) { }
+    public void GenerateTrackDamage(int point, float inbetween) { if (TrackDamage.TD) TrackDamage.TD.GenerateTrackDamage(point, inbetween); }
     public bool damage_near_repair_wagon
     {
         get

@@ -77,9 +77,10 @@ public class StartOptionsTests
         Assert.True(Shown("Image_ALL_POWER"));
         Assert.True(Shown("Image_SETTINGS"));
         Assert.NotNull(Snowdrifts.SD);
-        // its help script runs: the snowdrift lines it lays are not in this game yet, so it says so and ends
-        Frames(3);
-        Assert.Contains(ScreenMessages.SM.messages, m => m.message == controls.Tx(LateMissionScripts.MissingKey));
+        // its help script runs on the snowdrift manager: the first hint comes with the first line of drifts, 0.1 s in
+        Frames(12);
+        Assert.Contains(ScreenMessages.SM.messages, m => m.message == controls.Tx("message_connecttargetwagon_1"));
+        Assert.DoesNotContain(ScreenMessages.SM.messages, m => m.message == controls.Tx(LateMissionScripts.MissingKey));
     }
 
     [Fact]
