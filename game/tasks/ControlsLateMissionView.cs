@@ -28,6 +28,8 @@ public sealed class ControlsLateMissionView : ILateMissionView
         _ => GameObject.Find(what),
     };
 
+    public bool scene_ready => !ObjectsGenerator.OG || ObjectsGenerator.OG.finished;
+
     public void HelpMessage(string key, float seconds, bool warning) => c.HelpMessage(key, seconds, warning);
     public void HelpText(string text, float seconds) => c.HelpTextMessage(text, seconds);
     public string Tx(string key) => controls.Tx(key);

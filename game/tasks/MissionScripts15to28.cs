@@ -11,6 +11,8 @@ public interface ILateMissionView : IHelpHost
     /// <summary>The scene has this object or system ("turntable", "hump", "sort_type_control", "snowdrifts",
     /// "track_damage", "track_roughness", "minimap", "dialog", or a scene object's name).</summary>
     bool Has(string what);
+    /// <summary>The level's objects are built (the objects a script looks for are there from then on).</summary>
+    bool scene_ready { get; }
     /// <summary>A ready text on the banner (made of dictionary texts).</summary>
     void HelpText(string text, float seconds);
     /// <summary>The dictionary text of a key.</summary>
@@ -132,11 +134,14 @@ public static class LateMissionScripts
         _ => null,
     };
 
-    /// <summary>The body when the scene has everything named, else a warning banner and the end of the script.</summary>
+    /// <summary>
+    /// The body when the scene has everything named, else a warning banner and the end of the script;
+    /// looked at once the scene's objects are built and started (the turntable reads its tracks then).
+    /// </summary>
     static HelpScript Needs(ILateMissionView v, string[] what, Action<HelpScript> body)
     {
         var s = new HelpScript();
-        return s.If(() => what.All(v.Has), body, e => e.Warning(MissingKey, 6f));
+        return s.Wait(() => v.scene_ready, HelpPoll.Frame).Frame().If(() => what.All(v.Has), body, e => e.Warning(MissingKey, 6f));
     }
 
     static HelpScript TurnBack(this HelpScript s, ILateMissionView v) =>

@@ -26,6 +26,7 @@ public class LateMissionScriptTests
 
         public HashSet<string> missing = new();
         public bool Has(string what) => !missing.Contains(what);
+        public bool scene_ready => true;
         public void HelpMessage(string key, float seconds, bool warning) => L((warning ? "warn:" : "") + key);
         public void HelpText(string text, float seconds) => L("text:" + text);
         public string Tx(string key) => key == "message_pathnumber" ? "Path #" : key.ToUpperInvariant();
