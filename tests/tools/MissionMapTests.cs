@@ -7,6 +7,7 @@ public class MissionMapTests
 {
     [Theory]
     [InlineData("mission_d")]
+    [InlineData("mission_c")]
     public void A_mission_maps_files_are_what_its_description_makes(string level)
     {
         var root = RepoFiles.Root;
