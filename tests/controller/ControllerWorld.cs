@@ -15,7 +15,7 @@ public static class ControllerWorld
     /// <summary>The level builder's level-wide values without its build (the tests hold and release the clock themselves).</summary>
     public sealed class LevelValues : ObjectsGenerator
     {
-        public override void Awake() { OG = this; }
+        public override void Awake() { OG = this; finished = true; }
     }
 
     public const string Level = "ctrl_fixture";
