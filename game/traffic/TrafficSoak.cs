@@ -14,7 +14,7 @@ public sealed class TrafficSoak
 {
     public const float StuckSeconds = 300f;
 
-    public int Trains, Seconds, StopsMade, Turns;
+    public int Trains, Seconds, StopsMade, Turns, StationTurns;
     public readonly List<string> Faults = new();
     /// <summary>Trains standing longer than the limit, by what holds them: "obstacle" (a buffer stop's,
     /// or the end of the track), "queue" (a train held so itself), "stuck" (anything else: a fault).</summary>
@@ -190,8 +190,13 @@ public sealed class TrafficSoak
                 if (!d.enabled && !seenDisabled[i]) { seenDisabled[i] = true; if (d.wagon_tc.Length > 0 && d.wagon_tc[0] && d.wagon_tc[0].collision_type == 1) HandedOver++; }
                 if (d.brakedown_train_running && !seenBreakdown[i]) { seenBreakdown[i] = true; BrokenDown++; }
                 if (!d.enabled || d.train_collided) { standing[i] = 0f; deadlock[i] = 0f; continue; }
-                if (d.reversed != wasReversed[i]) { Turns++; wasReversed[i] = d.reversed; }
                 bool atStation = d.station_loading || pa.check_train_point_is_on_station(d.cur);
+                if (d.reversed != wasReversed[i])
+                {
+                    Turns++;
+                    if (atStation) StationTurns++;
+                    wasReversed[i] = d.reversed;
+                }
                 if (d.speed < 0.01f && !atStation) standing[i] += 1f; else { standing[i] = 0f; reported[i] = false; }
                 if (Incidents) TrackDeadlock(pa, d, i, atStation, deadlock, deadlockFrom, deadlockAt);
                 if (standing[i] > StuckSeconds && !reported[i])
@@ -409,7 +414,7 @@ public sealed class TrafficSoak
     }
 
     public string Summary() =>
-        $"{Seconds} s of game time, {Trains} computer trains: {StopsMade} stops made, {Turns} turns, "
+        $"{Seconds} s of game time, {Trains} computer trains: {StopsMade} stops made, {Turns} turns ({StationTurns} at a station), "
         + $"standing over {StuckSeconds:0} s: {(Standing.Count == 0 ? "none" : string.Join(", ", Standing.Select(k => $"{k.Value} {k.Key}")))}, {Faults.Count} faults"
         + (Incidents ? $"; incidents: {Horns} horns ({HornBrakes} braked, {HornBackAways} backed away), an obstacle at {ObstacleAt ?? "(none placed)"} ({BehindObstacle} trains stood behind it), "
             + $"the crash: {CrashWith ?? "(none)"}, {Derailed} trains derailed, {BrokenDown} broke down, {HandedOver} handed over to idle trains, "
