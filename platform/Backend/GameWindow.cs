@@ -112,6 +112,20 @@ public static class GameWindow
             var watch = System.Diagnostics.Stopwatch.StartNew();
             int frame = 0; double warmStart = 0; int warmFrames = 0;
             var times = new FrameTimes(); double frameStart = 0;
+            // A frame is shown when the next one starts to draw, not when it has been handed over: the
+            // rasteriser (on a software one, threads of this machine) finishes it while the game works
+            // out the next frame (updates, physics, layout, visibility). The pictures are the same.
+            bool drawing = false, shown = false;
+            void Open() { RL.BeginDrawing(); RL.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255)); drawing = true; }
+            void ShowBefore()
+            {
+                if (shown) return;
+                shown = true;
+                if (drawing) RL.EndDrawing();
+                Open();
+            }
+            RenderWorld.BeforeDrawing = ShowBefore;
+            Open();
             while (!RL.WindowShouldClose() && !Application.QuitRequested)
             {
                 ApplyRate();
@@ -119,9 +133,10 @@ public static class GameWindow
                 Engine.SetFocus(RL.IsWindowFocused());
                 float dt = o.frameTime > 0 ? o.frameTime : frame == 0 ? 1f / 60f : Math.Clamp(RL.GetFrameTime(), 0f, 0.25f);
                 RenderWorld.EnsureInstalled();
-                RL.BeginDrawing();
-                RL.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+                shown = false;
                 Engine.Step(dt);
+                // a step that drew nothing still shows a frame, as every step did before
+                if (!shown) ShowBefore();
                 frame++;
                 double now = watch.Elapsed.TotalMilliseconds;
                 if (frame > 60) times.Add(now - frameStart);
@@ -129,9 +144,11 @@ public static class GameWindow
                 if (frame == 60) { warmStart = watch.Elapsed.TotalSeconds; warmFrames = frame; }
                 bool last = o.frames > 0 && frame >= o.frames;
                 if (last && o.screenshot != null) WriteScreenshot(renderer, o.screenshot);
-                RL.EndDrawing();
                 if (last) break;
+                // the frame's last part goes to the rasteriser now rather than when it is shown
+                RaylibRenderer.Flush();
             }
+            if (drawing) { RL.EndDrawing(); drawing = false; }
             // a window closed by the player quits the game as its quit button would (what listens to it writes its state out)
             if (!Application.QuitRequested) Application.Quit();
             LastRunFps = frame / Math.Max(1e-6, watch.Elapsed.TotalSeconds);
@@ -146,6 +163,7 @@ public static class GameWindow
         finally
         {
             if (renderer != null) RenderWorld.AfterCameras -= renderer.DrawInterface;
+            RenderWorld.BeforeDrawing = null;
             QualitySettings.Changed = null;
             Graphics.Backend = null;
             if (AudioSystem.Device != null) { AudioSystem.Device = null; RL.CloseAudioDevice(); }

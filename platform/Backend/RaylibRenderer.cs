@@ -458,6 +458,12 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
         sinceFlush = 0;
         if (glFlush != null) glFlush();
     }
+    /// <summary>Hands what has been drawn so far to the rasteriser without waiting for it.</summary>
+    public static void Flush()
+    {
+        Rlgl.DrawRenderBatchActive();
+        if (glFlush != null) glFlush();
+    }
     static readonly delegate* unmanaged<void> glFlush = FindGlFlush();
     static delegate* unmanaged<void> FindGlFlush()
     {

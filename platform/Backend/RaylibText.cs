@@ -81,7 +81,7 @@ internal sealed class RaylibText
     public void DrawBlock(Text t, Rect r, float k, RailOps.Platform.Color c, int H)
     {
         int size = t.EffectiveFontSize;
-        var lines = t.Lines(t.PlainText, t.horizontalOverflow == HorizontalWrapMode.Wrap ? r.width / k : float.PositiveInfinity, size);
+        var lines = t.DrawnLines(t.horizontalOverflow == HorizontalWrapMode.Wrap ? r.width / k : float.PositiveInfinity, size);
         float px = size * k, lh = font.LineHeight(px) * t.lineSpacing, total = lh * lines.Count;
         int a = (int)t.alignment; int col = a % 3, row = a / 3;
         float top = row == 0 ? r.yMax : row == 1 ? r.center.y + total / 2 : r.yMin + total;

@@ -23,6 +23,11 @@ public static class RenderWorld
     public static GameObject ScreenCover { get; set; }
     /// <summary>True while <see cref="ScreenCover"/> is shown.</summary>
     public static bool ScreenCovered => ScreenCover is { } g && g.activeInHierarchy;
+    /// <summary>
+    /// Called once a frame just before its first drawing: the window shows the frame before here, so
+    /// that the game's work up to this point runs while the rasteriser is still finishing that frame.
+    /// </summary>
+    public static Action BeforeDrawing { get; set; }
     /// <summary>Frames drawn since start (with or without a window).</summary>
     public static int FramesRendered { get; private set; }
 
@@ -83,6 +88,7 @@ public static class RenderWorld
         Input.Refresh();
         BeforeCameras?.Invoke();
         UpdateVisibility();
+        BeforeDrawing?.Invoke();
         if (!ScreenCovered) RenderCameras();
         GUI.RunPass();
         AfterCameras?.Invoke();

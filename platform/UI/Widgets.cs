@@ -160,13 +160,32 @@ public sealed class Text : Graphic
         {
             if (!resizeTextForBestFit) return fontSize;
             var r = rectTransform.rect;
+            // the search is done again only when what it depends on has changed (it is asked every frame)
+            var key = (s, supportRichText, Face, r.width, r.height, resizeTextMinSize, resizeTextMaxSize, horizontalOverflow, lineSpacing);
+            if (fitKnown && fitKey.Equals(key)) return fitSize;
+            int found = resizeTextMinSize;
             for (int sz = resizeTextMaxSize; sz > resizeTextMinSize; sz--)
             {
                 var lines = Lines(PlainText, horizontalOverflow == HorizontalWrapMode.Wrap ? r.width : float.PositiveInfinity, sz);
-                if (lines.Count * Face.LineHeight(sz) * lineSpacing <= r.height + 0.01f && lines.All(l => Face.MeasureLine(l, sz) <= r.width + 0.01f)) return sz;
+                if (lines.Count * Face.LineHeight(sz) * lineSpacing <= r.height + 0.01f && lines.All(l => Face.MeasureLine(l, sz) <= r.width + 0.01f)) { found = sz; break; }
             }
-            return resizeTextMinSize;
+            fitKey = key; fitSize = found; fitKnown = true;
+            return found;
         }
+    }
+    [NonCloned] (string, bool, Font, float, float, int, int, HorizontalWrapMode, float) fitKey;
+    [NonCloned] int fitSize;
+    [NonCloned] bool fitKnown;
+
+    // the lines last laid out for drawing, kept while the text, font, width and size stay the same
+    [NonCloned] (string, bool, Font, float, int) layoutKey;
+    [NonCloned] List<string> layoutLines;
+    /// <summary>The lines as drawn at a width and size, laid out again only when something they depend on changed; the caller must not change the list.</summary>
+    internal IReadOnlyList<string> DrawnLines(float width, int size)
+    {
+        var key = (s, supportRichText, Face, width, size);
+        if (layoutLines == null || !layoutKey.Equals(key)) { layoutLines = Lines(PlainText, width, size); layoutKey = key; }
+        return layoutLines;
     }
 
     /// <summary>The lines as drawn: split at line breaks and wrapped at spaces (or anywhere in a word too long) to the width.</summary>

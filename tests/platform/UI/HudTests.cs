@@ -136,6 +136,33 @@ public class HudTests
     }
 
     [Fact]
+    public void Kept_layouts_follow_the_text_its_box_and_its_settings()
+    {
+        var (_, canvas) = Hud();
+        var t = Widget<Text>(canvas, "msg", new Vector2(0.5f, 0.5f), Vector2.zero, new Vector2(120, 40));
+        t.fontSize = 20; t.resizeTextForBestFit = true; t.resizeTextMinSize = 4; t.resizeTextMaxSize = 30;
+        t.text = "one";
+        int alone = t.EffectiveFontSize;
+        t.text = "one two three four five six seven";
+        int crowded = t.EffectiveFontSize;
+        Assert.True(crowded < alone);
+        t.rectTransform.sizeDelta = new Vector2(240, 80);
+        Assert.True(t.EffectiveFontSize > crowded);
+        t.resizeTextMaxSize = 6;
+        Assert.Equal(6, t.EffectiveFontSize);
+
+        var wrapped = t.DrawnLines(120, 20);
+        Assert.True(wrapped.Count > 1);
+        Assert.Same(wrapped, t.DrawnLines(120, 20));
+        Assert.Single(t.DrawnLines(10000, 20));
+        Assert.True(t.DrawnLines(120, 10).Count < wrapped.Count);
+        t.text = "<b>a</b>\nb";
+        Assert.Equal(new[] { "a", "b" }, t.DrawnLines(10000, 20));
+        t.supportRichText = false;
+        Assert.Equal(new[] { "<b>a</b>", "b" }, t.DrawnLines(10000, 20));
+    }
+
+    [Fact]
     public void Fades_run_on_real_time_while_the_game_clock_stands_still()
     {
         var (_, canvas) = Hud();
