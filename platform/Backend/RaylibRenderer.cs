@@ -991,8 +991,10 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
         Rlgl.DisableBackfaceCulling(); Rlgl.DisableDepthTest();
         int H = Screen.height;
         Rect? scissor = null;
-        foreach (var (g, cam) in UISystem.DrawOrder())
+        var order = UISystem.DrawOrder();
+        for (int i = CoverIndex(order, H); i < order.Count; i++)
         {
+            var (g, cam) = order[i];
             float alpha = g.EffectiveAlpha;
             if (alpha <= 0.001f) continue;
             var clip = UISystem.ClipRect(g);
@@ -1029,6 +1031,24 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
         foreach (var l in GUI.Labels) text.DrawLabel(l);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthTest(); Rlgl.EnableBackfaceCulling();
+    }
+
+    /// <summary>
+    /// Where drawing starts: at the screen's cover (a loading panel) when it is a plain opaque colour
+    /// over the whole screen, since nothing drawn before it would be seen; else at the first widget.
+    /// </summary>
+    static int CoverIndex(List<(Graphic g, Camera cam)> order, int H)
+    {
+        if (!RenderWorld.ScreenCovered) return 0;
+        var cover = RenderWorld.ScreenCover;
+        for (int i = order.Count - 1; i >= 0; i--)
+        {
+            if (order[i].g is not Image img || img.gameObject != cover) continue;
+            if (img.activeSprite != null || img.type == ImageType.Filled || img.color.a * img.EffectiveAlpha < 1f || UISystem.ClipRect(img) != null) return 0;
+            var r = UISystem.ScreenRect(img.rectTransform);
+            return r.x <= 0 && r.y <= 0 && r.xMax >= Screen.width && r.yMax >= H ? i : 0;
+        }
+        return 0;
     }
 
     static bool Same(Rect? a, Rect? b) => a is null ? b is null : b is { } y && a.Value.x == y.x && a.Value.y == y.y && a.Value.width == y.width && a.Value.height == y.height;

@@ -194,7 +194,12 @@ public static class RenderWorld
     static void Tell(Renderer r, bool vis)
     {
         r.visibleNow = vis;
-        if (!r.gameObject.activeInHierarchy) return;   // switched off: no callbacks on an inactive object
+        var go = r.gameObject;
+        if (!go.activeInHierarchy) return;   // switched off: no callbacks on an inactive object
+        // most objects have no component that listens: then nothing is called and no list is made
+        bool listens = false;
+        foreach (var c in go.components) if ((c.mask & CallbackMask.Visible) != 0) { listens = true; break; }
+        if (!listens) return;
         foreach (var comp in r.gameObject.GetComponents<Component>())
         {
             if (!comp.isActiveAndEnabled && comp != r) continue;
