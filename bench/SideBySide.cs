@@ -16,6 +16,7 @@ namespace RailOps.Bench;
 /// ratio of their mean frame times; then the capped runs (the game at its own 60 Hz, beside the
 /// plain program at 60 Hz) give the frame rate, the 95th and 99th percentile frames and, for a
 /// level, the launch to its first playable frame. Every figure is printed as min / median / max.
+/// Each run has a user data folder of its own, so the game runs with a fresh install's settings.
 /// </summary>
 public static class SideBySide
 {
@@ -25,7 +26,8 @@ public static class SideBySide
     {
         string scene = "level_1", game = null;
         int objects = 20000, pairs = 7, capped = 10;
-        double seconds = 15;
+        // the drive wants 200 units of travel, which the train makes in about 15 s: a little more leaves room
+        double seconds = 20;
         bool build = true;
         long[] counts = null;
         try
@@ -149,7 +151,13 @@ public static class SideBySide
         if (Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 }) file = "dotnet";
         else { file = "xvfb-run"; argv.AddRange(new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet" }); }
         argv.AddRange(dllAndArgs);
-        int rc = Exec(file, argv, Path.GetDirectoryName(dllAndArgs[0]), out var output);
+        // every run starts as a fresh install does (first-start settings: shadows at quality 1), whatever
+        // the settings in this machine's home folder say
+        var userData = Path.Combine(Path.GetTempPath(), "railops-side-by-side-" + Guid.NewGuid().ToString("N"));
+        int rc;
+        string output;
+        try { rc = Exec(file, argv, Path.GetDirectoryName(dllAndArgs[0]), out output, ("RAILOPS_USER_DATA", userData)); }
+        finally { try { if (Directory.Exists(userData)) Directory.Delete(userData, true); } catch (IOException) { } }
         var t = Times.Match(output);
         if (rc != 0 || !t.Success)
         {
@@ -166,9 +174,10 @@ public static class SideBySide
             c.Success ? long.Parse(c.Groups[3].Value, CultureInfo.InvariantCulture) : 0);
     }
 
-    static int Exec(string file, IEnumerable<string> args, string dir, out string output)
+    static int Exec(string file, IEnumerable<string> args, string dir, out string output, params (string name, string value)[] env)
     {
         var psi = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = dir };
+        foreach (var (name, value) in env) psi.Environment[name] = value;
         foreach (var a in args) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
         var err = p.StandardError.ReadToEndAsync();
