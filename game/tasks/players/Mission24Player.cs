@@ -4,15 +4,18 @@ using RailOps.Platform;
 namespace RailOps.Game;
 
 /// <summary>
-/// Mission 24, grinding: the grinding train runs up to the rough stretch before Vtoraya, switches the
-/// grinder on and grinds over it, back and forth until it is gone, then runs into Vtoraya's up platform.
+/// Mission 24, grinding: as the coaching asks, the grinding train switches cruise control on, runs up
+/// to the rough stretch east of Pervaya and stops at its line, switches the grinder on and grinds over
+/// the stretch, back and forth until it is gone, switches the grinder off and runs into Srednyaya's
+/// up platform.
 /// </summary>
-[MissionPlayer(24, Budget = 1000)]
+[MissionPlayer(24, Budget = 1400)]
 public sealed class Mission24Player : StraightLinePlayer
 {
     protected override IEnumerator Play()
     {
         var mt = Driven;
+        FollowCoaching();
         yield return FirstTargetArmed();
         var tr = TrackRoughness.TR;
         Check(tr, "the rough-track manager runs");
@@ -21,9 +24,17 @@ public sealed class Mission24Player : StraightLinePlayer
         yield return WaitFor(() => o.gameObject.activeSelf && o.showOnMap, 10f, "the stretch being laid");
         float from = MathF.Min(o.posStart.x, o.posEnd.x), to = MathF.Max(o.posStart.x, o.posEnd.x);
         Log($"the stretch runs from x {from:F0} to {to:F0}");
-        yield return RunTo(from - 30f, 1, 20f, 300f, "up to the stretch");
-        yield return Tool("Image_GRINDING");
+        yield return Hint("message_turnonextended", 1, 30f);
+        yield return OpenPanel();
+        yield return Hint("message_activate_cruise", 1, 15f);
+        yield return Tap("Image_CRUISE_CONTROL");
+        yield return RunTo(from - 12f, 1, 20f, 300f, "up to the stretch's line");
+        yield return Hint("message_turnonextended", 2, 60f);
+        yield return OpenPanel();
+        yield return Hint("message_activate_grinding", 1, 15f);
+        yield return Tap("Image_GRINDING");
         Check(mt.GetGrinderStatus(), "the grinder is on");
+        yield return Hint("message_goahead_byline", 1, 5f);
         int way = 1;
         for (int pass = 1; pass <= 5 && o.gameObject.activeSelf && !mt.train_collided; pass++)
         {
@@ -38,10 +49,15 @@ public sealed class Mission24Player : StraightLinePlayer
             Log($"pass {pass} done, the stretch {(o.gameObject.activeSelf ? "still there" : "gone")}");
         }
         Check(!o.gameObject.activeSelf, "the stretch is ground away");
-        yield return WaitFor(() => C.currentTarget == 1, 5f, "the drive to Vtoraya armed");
-        if (mt.GetGrinderStatus()) yield return Tool("Image_GRINDING");
+        yield return WaitFor(() => C.currentTarget == 1, 5f, "the drive to Srednyaya armed");
+        yield return Hint("message_turnonextended", 3, 30f);
+        yield return OpenPanel();
+        yield return Hint("message_deactivate_grinding", 1, 15f);
+        yield return Tap("Image_GRINDING");
+        Check(!mt.GetGrinderStatus(), "the grinder is off");
+        yield return Hint("message_gototargetsiding", 1, 15f);
         if (way < 0) yield return Tap("Image_REVERSE");
-        yield return RunTo(11450f, 1, 16f, 300f, "into Vtoraya");
+        yield return RunTo(5950f, 1, 16f, 300f, "into Srednyaya");
     }
 
     /// <summary>True once the rearmost vehicle is past x, running the given way.</summary>

@@ -96,13 +96,48 @@ public abstract class StraightLinePlayer : MissionPlayer
         yield return WaitFor(() => !mt.connect_status, 5f, "uncoupling");
     }
 
-    /// <summary>A tool of the extra-tools panel: the panel opens, the tool is tapped (and the panel closes).</summary>
+    /// <summary>A tool of the extra-tools panel: the panel opens for a moment, the tool is tapped (and the panel closes).</summary>
     protected IEnumerator Tool(string name)
     {
-        if (!C.settings_parent.activeSelf) yield return Tap("Image_SETTINGS");
+        yield return OpenPanel();
         yield return Tap(name);
         if (C.settings_parent.activeSelf) yield return Tap("Image_SETTINGS");
     }
+
+    /// <summary>Opens the extra-tools panel and looks at it for half a second of game time.</summary>
+    protected IEnumerator OpenPanel()
+    {
+        if (!C.settings_parent.activeSelf) yield return Tap("Image_SETTINGS");
+        float until = Time.time + 0.5f;
+        while (Time.time < until) yield return null;
+    }
+
+    // ---- the coaching, as the player reads it on the banner
+
+    readonly List<string> hints = new();
+    bool following;
+
+    /// <summary>From now on every help text and highlight the mission's coaching gives is noted.</summary>
+    protected void FollowCoaching()
+    {
+        if (following || !C) return;
+        following = true;
+        C.HelpGiven += hints.Add;
+    }
+
+    /// <summary>The coaching is followed from the controller's first frame: it may speak before the level is playable.</summary>
+    public override void Update()
+    {
+        FollowCoaching();
+        base.Update();
+    }
+
+    /// <summary>How often the coaching has given this help key (or "hl:" and a highlight type).</summary>
+    protected int Hints(string key) => hints.Count(h => h == key);
+
+    /// <summary>Waits until the coaching has given the key for the nth time.</summary>
+    protected IEnumerator Hint(string key, int nth, float gameSeconds) =>
+        WaitFor(() => Hints(key) >= nth, gameSeconds, $"the hint \"{key}\" (given {Hints(key)} times, wanted {nth})");
 
     /// <summary>Holds the speed between the two values until done.</summary>
     protected IEnumerator RunBetween(float low, float high, Func<bool> done, float gameSeconds, string what)
