@@ -122,7 +122,8 @@ public sealed partial class LevelDesigner
             while (segStart + segs[k].len < at) { segStart += segs[k].len; k++; }
             var (a, b, len) = segs[k];
             // half a spacing from either end of the segment, so no filler meets a point of the lines
-            double f = Math.Clamp((at - segStart) / len, step / 2 / len, 1 - step / 2 / len);
+            // (a segment shorter than the spacing holds one filler at most: it goes to its middle)
+            double f = len <= step ? 0.5 : Math.Clamp((at - segStart) / len, step / 2 / len, 1 - step / 2 / len);
             var p = fillers[j];
             p.x = R(a.x + (b.x - a.x) * f); p.y = R(a.y + (b.y - a.y) * f); p.z = R(a.z + (b.z - a.z) * f);
             p.elec = a.elec; p.dir = a.dir;
