@@ -86,6 +86,7 @@ public sealed partial class LevelDesigner
             var t = d.through;
             Obj(objects, N.BufferStop, t.x, t.y, t.z, t.x - d.x, 0, t.z - d.z);
         }
+        Bridges();
         // stations: platforms (facing pairs merged into islands), then one building beside each station
         Platforms();
         foreach (var st in stations)

@@ -22,6 +22,10 @@ public static class LevelTemplateNames
     /// <summary>A lamp post on a platform's centre line (its child "Light" is lit in the evening and at night).</summary>
     public const string PlatformLamp = "Fonar_platform";
 
+    /// <summary>A through-truss bridge span centred on the track, facing along it, with a pier under its far end.</summary>
+    public const string BridgeSpan = "bridge_span";
+    public const float BridgeSpanLength = 25f;
+
     // catenary
     public const string CatenaryMast = "catenary_mast";
     /// <summary>The contact wire over a stretch of electrified track, 1 m long at scale 1, scaled along z.</summary>

@@ -125,6 +125,7 @@ public static class WorldTemplates
         Engine.RegisterTemplate(N.Platform, () => Piece(N.Platform, platform, "platform"));
         Engine.RegisterTemplate(N.CatenaryMast, () => Solid(N.CatenaryMast, MastMesh(), mast));
         Engine.RegisterTemplate(N.BufferStop, () => Solid(N.BufferStop, BufferStopMesh(), steel));
+        Engine.RegisterTemplate(N.BridgeSpan, () => Solid(N.BridgeSpan, BridgeSpanMesh(), steel));
         Engine.RegisterTemplate(N.StationBuilding, () => Building(N.StationBuilding, 28, 9, 12, plaster, roof, true, 3));
         Engine.RegisterTemplate(N.Warehouse, () => Building(N.Warehouse, 44, 8, 20, brickYellow, roofMetal, false, 2));
         Engine.RegisterTemplate(N.EngineShed, () => Building(N.EngineShed, 60, 11, 22, brick, roofMetal, false, 1));
@@ -186,6 +187,38 @@ public static class WorldTemplates
         k.Box(new Vector3(-1.5f, 7.6f, 0), new Vector3(3.1f, 0.06f, 0.06f), new Color(0.55f, 0.56f, 0.58f), 0.5f);
         k.Box(new Vector3(-3.3f, 6.7f, 0), new Vector3(0.06f, 0.9f, 0.06f), new Color(0.5f, 0.5f, 0.5f), 0.5f);
         return k.Make("catenary_mast");
+    }
+
+    /// <summary>
+    /// A through-truss bridge span along local z, centred on the track: the deck under the ballast,
+    /// two trusses beside the track (chords, verticals, stepped end posts), the top bracing over the
+    /// train and a concrete pier under the far end.
+    /// </summary>
+    static Mesh BridgeSpanMesh()
+    {
+        var k = new MeshKit();
+        float L = N.BridgeSpanLength, half = L / 2, x = 3.9f, top = 6.2f;
+        var girder = new Color(0.36f, 0.43f, 0.39f);
+        var pier = new Color(0.66f, 0.65f, 0.61f);
+        k.Box(new Vector3(0, -0.9f, 0), new Vector3(7.6f, 0.9f, L), new Color(0.42f, 0.42f, 0.4f), 0.5f, bottom: true);
+        foreach (float s in new[] { -x, x })
+        {
+            k.Box(new Vector3(s, -0.1f, 0), new Vector3(0.45f, 0.8f, L), girder, 0.5f, bottom: true);
+            k.Box(new Vector3(s, top, 0), new Vector3(0.42f, 0.42f, L - 6f), girder, 0.5f, bottom: true);
+            for (int v = 1; v < 5; v++)
+                k.Box(new Vector3(s, top / 2, -half + 3f + v * (L - 6f) / 5f), new Vector3(0.28f, top, 0.28f), girder, 0.5f);
+            // the end posts, stepped from the deck up to the top chord's ends
+            for (int e = 0; e < 6; e++)
+            {
+                float f = (e + 0.5f) / 6f, y = f * top, dz = 3f * (1f - f);
+                k.Box(new Vector3(s, y, -half + 3f - dz + 0.25f), new Vector3(0.4f, top / 6f + 0.1f, 0.7f), girder, 0.5f);
+                k.Box(new Vector3(s, y, half - 3f + dz - 0.25f), new Vector3(0.4f, top / 6f + 0.1f, 0.7f), girder, 0.5f);
+            }
+        }
+        for (int v = 0; v <= 5; v++)
+            k.Box(new Vector3(0, top + 0.05f, -half + 3f + v * (L - 6f) / 5f), new Vector3(2 * x, 0.25f, 0.25f), girder, 0.5f, bottom: true);
+        k.Box(new Vector3(0, -5.6f, half - 1f), new Vector3(8.4f, 9.4f, 2f), pier, 0.25f);
+        return k.Make("bridge_span");
     }
 
     static Mesh BufferStopMesh()

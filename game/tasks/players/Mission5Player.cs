@@ -27,8 +27,11 @@ public sealed class Mission5Player : MissionDriver
         int siding = SwitchNear(At(2800f)), eastLoop = SwitchNear(At(1600f)), westLoop = SwitchNear(At(2350f));
         Check(siding >= 0 && eastLoop >= 0 && westLoop >= 0, $"the siding ({siding}) and the depot loops ({eastLoop}, {westLoop}) have their switches");
 
-        // 1. north over the bridge into the siding, up to the first train
+        // 1. north onto the lake bridge, a look round, on into the siding, up to the first train
         wanted = new HashSet<int> { siding };
+        var bridge = At(2680f);
+        yield return Run(mt, () => (mt.pos - bridge).magnitude - 10f, 20f, 300f, "the train ran onto the lake bridge");
+        yield return Shot("bridge");
         yield return CoupleTo(mt, first, "the first train");
         yield return WaitFor(() => C.currentTarget == 1, 3f, "the delivery to the depot armed");
         yield return Shot("coupled");
