@@ -50,6 +50,7 @@ public sealed class Mission15Player : MissionPlayer
             Log($"the bridge joins track {rs.cur_connection}");
         }
         Check(rs.cur_connection == 15 && !mt.train_collided, "the bridge turned to stall 15 with the diesel on it");
+        yield return Shot("mission_15_turned");
 
         // 3. back off the bridge up to the wagon, couple it, and forward again
         yield return Tap("Image_REVERSE");

@@ -40,6 +40,7 @@ public sealed class Mission21Player : TrackMissionPlayer
         int beyond = pa.get_next_point(1796, 1);
         yield return RunTo(mt, beyond, (pa.points[beyond] - sign.transform.position).magnitude - 10f, "the damage");
         Check(Near(), "the repair wagon stands by the damage sign");
+        yield return Shot("mission_21_by_the_sign");
         if (!Near()) yield break;
 
         // 2. the repair, from the tools panel, as the coaching asks once it has seen the wagon by the sign
