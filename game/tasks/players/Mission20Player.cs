@@ -9,4 +9,9 @@ namespace RailOps.Game;
 [MissionPlayer(20, Budget = 1800, Seed = 3)]
 public sealed class Mission20Player : StopsMissionPlayer
 {
+    protected override IEnumerator Play()
+    {
+        yield return base.Play();
+        Check(!Driven.contains_broken_wheels_wagon, "the train arrived with sound wheels");
+    }
 }
