@@ -9,8 +9,8 @@ namespace RailOps.Game;
 /// </summary>
 public sealed partial class LevelDesigner
 {
-    // the target kinds a line may give (101: a delivery tested on the free part of its track)
-    static readonly HashSet<int> TargetTypes = new() { -100, 0, 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12, 13, 14, 15, 101 };
+    // the target kinds a line may give (101: a delivery tested on the free part of its track; -1234 first: the generated table)
+    static readonly HashSet<int> TargetTypes = new() { Targets.TypeGeneratedTable, -100, 0, 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12, 13, 14, 15, 101 };
     // kinds whose station and track fields name a station track
     static readonly HashSet<int> StationTargets = new() { 0, 1, 5, 13, 101 };
 

@@ -80,7 +80,10 @@ public class Level1RouteTests
         var third = Find(2);
         EndsSound(third);
         Assert.Equal(5, Station(third));                          // the goods siding near the east terminus
-        Assert.Null(Find(3));                                     // there is no fourth freight station
+        var fourth = Find(3);
+        EndsSound(fourth);
+        Assert.Equal(6, Station(fourth));                         // the sidings beyond it
+        Assert.Null(Find(4));                                     // there is no fifth freight station
 
         // on a sorting-hill level a sloping yard track does not count
         new GameObject("Interface Camera").AddComponent<controls>().level_with_sorting_hill = true;

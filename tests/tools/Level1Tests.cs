@@ -52,8 +52,9 @@ public class Level1Tests
         Assert.True(length > 20000, $"main line {length:0} m");
 
         // stations: two passenger stations of types 1 and 2, a freight yard of six long tracks, a one-track depot, a goods siding
+        // and two sidings beside it
         var st = Build.Value.Track.Stations.Split('\n');
-        Assert.Equal("5", st[0]);
+        Assert.Equal("6", st[0]);
         var tracks = st.Skip(1).Select(l => l.Split('!')[0].Split(':').Skip(2).Select(int.Parse).Chunk(2).ToArray()).ToArray();
         var usage = st.Skip(1).Select(l => l.Split('!')[1]).ToArray();
         int Type(int s) => t.station_type[tracks[s][0][0]];
@@ -66,6 +67,10 @@ public class Level1Tests
         // a second freight station, far enough from the yard for freight runs between the two
         Assert.Equal((3, 1, "0"), (Type(4), tracks[4].Length, usage[4]));
         Assert.True((t.points[tracks[4][0][0]] - t.points[tracks[2][0][0]]).magnitude > 6000);
+        // and sidings by it, level and free, where the wagons gathered in the yard are shared out
+        Assert.Equal((3, 2, "0"), (Type(5), tracks[5].Length, usage[5]));
+        Assert.All(tracks[5], e => Assert.True(Len(e) >= 250 && Math.Abs(t.points[e[0]].y - t.points[e[1]].y) < 0.01));
+        Assert.True((t.points[tracks[5][0][0]] - t.points[tracks[2][0][0]]).magnitude > 6000);
 
         // crossovers make complex blocks; sidings and termini end at buffer stops; gradients stay gentle
         Assert.True(t.block_simple.Count(s => !s) >= 3);

@@ -72,7 +72,7 @@ public class RoundTripTests
     }
 
     [Theory]
-    [InlineData("level_1", new[] { 0, 0, 0, 1, 0 })]
+    [InlineData("level_1", new[] { 0, 0, 0, 1, 0, 0 })]
     [InlineData("level_2", new[] { 0, 0, 0, 1, 0, 0 })]
     public void A_level_reads_and_walks_through_the_game_network(string level, int[] usage)
     {

@@ -53,7 +53,10 @@ public class Level1IdleTests
                 Assert.True(TrainWorld.DistToPolyline(t.wagon_pos_2[w], under) < 0.01f, $"{t.name} wagon {w} rear");
                 Assert.Same(t.wagon_tc[w], controls.CTRL.GetWagonByID(t.wagon_tc[w].wagon_id));
             }
-            Assert.Equal(t.train_id, pa.checkoccupator(t.points_passed[t.points_passed_cur]));
+            // its block is held by it, or by the train standing in front of it on the same track
+            int own = t.points_passed[t.points_passed_cur], holder = pa.checkoccupator(own);
+            Assert.True(holder == t.train_id || trains.Any(o => o.train_id == holder && o.points_passed.Any(q => q >= 0 && pa.points_block[q] == pa.points_block[own])),
+                $"{t.name}'s block is held by {holder}");
         }
         for (int a = 0; a < trains.Count; a++)
             for (int b = a + 1; b < trains.Count; b++)
