@@ -250,7 +250,8 @@ public class MenuShellTests
         {
             StoredSettings.SetFloat("Version", 0.901f);
             StoredSettings.SetInt("MissionComplete", 28);
-            StoredSettings.SetInt("Mission", 3);      // no map holds mission 3 yet
+            StoredSettings.SetInt("Mission", 3);
+            Resources.SetText("missions", "# no mission is on a map in this copy\n");
         });
         w.Click("Button_Missions");
         w.Click("Button_Start");

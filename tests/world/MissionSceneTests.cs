@@ -62,6 +62,12 @@ public class MissionSceneTests
     [Fact]
     public void Missions_without_a_map_here_stay_unplayable()
     {
-        foreach (var n in new[] { 3, 14, 22 }) Assert.False(MissionScenes.Exists(n));
+        // the missions list names no map for them
+        var listed = MissionScenes.Setups().Keys.ToHashSet();
+        foreach (var n in Enumerable.Range(1, MissionScenes.Count).Where(n => !listed.Contains(n))) Assert.False(MissionScenes.Exists(n));
+        // a line whose map is not packaged leaves its mission unplayable
+        Resources.SetText("missions", "3:no_such_map:LOCO_DIESEL:1:5");
+        try { Assert.False(MissionScenes.Exists(3)); }
+        finally { Resources.ClearOverrides(); }
     }
 }
