@@ -13,6 +13,9 @@ public partial class Car
 {
     // ---------------------------------------------------------------- contacts
 
+    /// <summary>Slower than this along its axis, a contact's push is the solver separating resting bodies.</summary>
+    const float RestingPush = 0.1f;
+
     /// <summary>A push: the vehicle takes the speed the contact gave its body along its axis (backward stepping when it points back).</summary>
     public void collision()
     {
@@ -23,6 +26,9 @@ public partial class Car
         u.y *= 0.1f;
         float len = car_dir.magnitude;
         float s = len > 1e-9f ? Vector3.Dot(u, car_dir) / len : 0f;
+        // a body resting against another is nudged by the contact solver a few cm/s each step; taken as
+        // a push, that held two pressed vehicles standing for good: below a walking pace it drives on
+        if (MathF.Abs(s) < RestingPush) return;
         speed = MathF.Abs(s);
         if (s < 0) { speed_sign = -1; first_axis = first_axis_pos_backward; }
         else { speed_sign = 1; first_axis = first_axis_pos; }

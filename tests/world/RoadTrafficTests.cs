@@ -145,6 +145,23 @@ public class RoadTrafficTests
     }
 
     [Fact]
+    public void A_body_resting_against_another_is_no_push_and_the_vehicle_drives_off()
+    {
+        var (fx, _, car) = One(Near);
+        RoadWorld.PlaceAt(car, fx.Lane1At(100));
+        var before = car.pos;
+        // a vehicle behind presses on its body every step: the solver moves it back by a few cm/s
+        for (int i = 0; i < 100; i++)
+        {
+            car.car.velocity = new Vector3(-0.04f, 0, 0);
+            car.collision();
+            RoadWorld.Steps(1);
+        }
+        Assert.Equal(1, car.speed_sign);
+        Assert.True(car.pos.x > before.x + 1, $"{car.pos} after {before}: pressed bodies held it standing");
+    }
+
+    [Fact]
     public void Vehicles_made_together_update_in_different_physics_steps_far_away()
     {
         RoadWorld.Reset();
