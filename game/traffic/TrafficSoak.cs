@@ -391,8 +391,18 @@ public sealed class TrafficSoak
                 under[b] = c;
             }
         }
-        foreach (var d in dts) if (d && d.enabled && !d.train_hidden) Cover(d);
+        foreach (var d in dts) if (d && d.enabled && !d.train_hidden && !Lifted(d)) Cover(d);
         if (withDriven) Cover(mt);
+    }
+
+    /// <summary>A wreck being taken away: its wagons are all gone from the scene and its blocks are being
+    /// given back one a frame before it counts as hidden, so trains may run into them meanwhile.</summary>
+    static bool Lifted(DummyTrain d)
+    {
+        if (!d.train_collided || !d.hide_train_running || d.wagon_tc == null) return false;
+        for (int i = 0; i < d.Real_wagon_count && i < d.wagon_tc.Length; i++)
+            if (d.wagon_tc[i] && d.wagon_tc[i].gameObject.activeSelf) return false;
+        return true;
     }
 
     /// <summary>Blocks found under two trains, each pair reported once.</summary>
