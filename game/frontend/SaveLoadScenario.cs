@@ -25,7 +25,7 @@ public class SaveLoadScenario : Scenario
         public int scoreAdd;
         public int[] consist;
         public readonly Dictionary<string, Vector3> computer = new(), road = new();
-        public readonly Dictionary<string, float> roadSpeed = new(), computerSpeed = new();
+        public readonly Dictionary<string, float> roadSpeed = new(), computerSpeed = new(), computerStep = new();
     }
 
     static State Take()
@@ -33,7 +33,7 @@ public class SaveLoadScenario : Scenario
         var t = Driven;
         var s = new State { head = t.pos, speed = t.speed, timer = C.timer, score = C.score, scoreAdd = C.score_add };
         s.consist = Enumerable.Range(0, t.Real_wagon_count).Select(i => t.wagon_tc[i] ? t.wagon_tc[i].wagon_id : -1).ToArray();
-        foreach (var d in FindObjectsOfType<DummyTrain>()) if (d.enabled && d.Real_wagon_count > 0) { s.computer[d.name] = d.pos; s.computerSpeed[d.name] = d.speed; }
+        foreach (var d in FindObjectsOfType<DummyTrain>()) if (d.enabled && d.Real_wagon_count > 0) { s.computer[d.name] = d.pos; s.computerSpeed[d.name] = d.speed; s.computerStep[d.name] = d.deltaTime; }
         foreach (var c in FindObjectsOfType<Car>()) if (c.CheckCarEnabled()) { s.road[c.name] = c.pos; s.roadSpeed[c.name] = c.speed; }
         return s;
     }
@@ -117,7 +117,13 @@ public class SaveLoadScenario : Scenario
         // each where it was, give or take the way it went on since at its speed
         float since = now.timer - saved.timer;
         bool Near(Vector3 p0, Vector3 p1, float speed) => (p1 - p0).magnitude < 1.5f + 1.5f * speed * since;
-        int trainsBack = saved.computer.Count(kv => now.computer.TryGetValue(kv.Key, out var p) && Near(kv.Value, p, saved.computerSpeed[kv.Key]));
+        // a far computer train moves a whole second's way at a time: one such step may come in between
+        bool TrainNear(string name, Vector3 p1) => Near(saved.computer[name], p1, saved.computerSpeed[name])
+            || (saved.computer[name] - p1).magnitude < 1.5f + saved.computerSpeed[name] * (1.5f * since + saved.computerStep[name]);
+        int trainsBack = saved.computer.Count(kv => now.computer.TryGetValue(kv.Key, out var p) && TrainNear(kv.Key, p));
+        foreach (var (name, p0) in saved.computer)
+            if (!now.computer.TryGetValue(name, out var p1)) Log($"computer train {name}: not running after the load");
+            else if (!TrainNear(name, p1)) Log($"computer train {name}: saved at {p0} at {saved.computerSpeed[name]:F1}, now at {p1} ({(p1 - p0).magnitude:F1} units on in {since:F2} s)");
         Check(saved.computer.Count == 0 || trainsBack >= saved.computer.Count - 1, $"{trainsBack} of {saved.computer.Count} computer trains stand where they ran");
         int carsBack = saved.road.Count(kv => now.road.TryGetValue(kv.Key, out var p) && Near(kv.Value, p, saved.roadSpeed[kv.Key]));
         foreach (var (name, p0) in saved.road)
