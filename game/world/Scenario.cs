@@ -88,6 +88,9 @@ public abstract class Scenario : Component
         DontDestroyOnLoad(go);
         current = make(go);
         current.shots = shots;
+        // a scripted player's frames are at most a tenth of a second of game time: on a busy machine the
+        // game slows down rather than taking long steps, so that a two-frame tap stays a short press
+        Time.maximumDeltaTime = 0.1f;
         if (current.MissionsComplete > 0 || current is MissionPlayer)
         {
             // a player with that progress, in a settings file of the run's own (the user's stay as they are)
