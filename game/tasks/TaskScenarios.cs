@@ -225,18 +225,7 @@ public class FreightScenario : TaskScenario
 
     static Vector3 At(float chainage, float offset) => new(chainage, 0f, -offset);   // the first 3 km of the line run along +x
 
-    static int SwitchNear(PathAnalizer pa, Vector3 at)
-    {
-        int best = -1;
-        float bd = 30f;
-        for (int w = 0; w < pa.switch_point_number.Length; w++)
-        {
-            if (!pa.switch_switcheable[w]) continue;
-            float d = (pa.points[pa.switch_point_number[w]] - at).magnitude;
-            if (d < bd) { bd = d; best = w; }
-        }
-        return best;
-    }
+    static int SwitchNear(PathAnalizer pa, Vector3 at) => MissionDriver.SwitchNear(at);
 
     protected override IEnumerator Script()
     {

@@ -19,7 +19,7 @@ public class RerailScenario : Scenario
     public override float RealTimeLimit => 330f;
 
     /// <summary>A tap on the 3D view at a screen point, as a finger would give it.</summary>
-    static IEnumerator TapAt(Vector2 p)
+    internal static IEnumerator TapAt(Vector2 p)
     {
         InputFeed.ScriptedPointer = p;
         InputFeed.Press(p);

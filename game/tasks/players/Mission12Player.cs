@@ -13,17 +13,6 @@ namespace RailOps.Game;
 [MissionPlayer(12, Budget = 1100)]
 public sealed class Mission12Player : MissionDriver
 {
-    static IEnumerator TapAt(Vector2 p)
-    {
-        InputFeed.ScriptedPointer = p;
-        InputFeed.Press(p);
-        yield return null;
-        yield return null;
-        InputFeed.Release(p);
-        yield return null;
-        InputFeed.ScriptedPointer = null;
-    }
-
     protected override IEnumerator Play()
     {
         var mt = Driven;
@@ -64,7 +53,7 @@ public sealed class Mission12Player : MissionDriver
             var cam = Camera.main;
             var body = cars[tries % cars.Length];
             var sp = cam && body ? cam.WorldToScreenPoint(body.transform.position) : Vector3.zero;
-            if (sp.z > 0f && sp.x > 0f && sp.y > 0f && sp.x < Screen.width && sp.y < Screen.height) yield return TapAt(new Vector2(sp.x, sp.y));
+            if (sp.z > 0f && sp.x > 0f && sp.y > 0f && sp.x < Screen.width && sp.y < Screen.height) yield return RerailScenario.TapAt(new Vector2(sp.x, sp.y));
             else yield return null;
         }
         Check(wreck.repair_train_running, "a tap on a wrecked car started the rerail");

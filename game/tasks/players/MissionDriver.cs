@@ -30,7 +30,7 @@ public abstract class MissionDriver : MissionPlayer
     }
 
     /// <summary>The switchable switch whose point lies nearest the position (within 30 units); -1 for none.</summary>
-    protected static int SwitchNear(Vector3 at)
+    internal static int SwitchNear(Vector3 at)
     {
         var pa = PathAnalizer.PA;
         int best = -1;
