@@ -134,6 +134,39 @@ public sealed partial class LevelDesigner
         return Build();
     }
 
+    /// <summary>
+    /// The words of a line, split on blanks; a word in double quotes is kept whole with its blanks
+    /// (an idle train named "FreeTrain_v7_hopper (0)", as the missions look it up).
+    /// </summary>
+    internal string[] Tokens(string raw, int ln)
+    {
+        if (raw.IndexOf('"') < 0) return raw.Split((char[])null, StringSplitOptions.RemoveEmptyEntries);
+        var words = new List<string>();
+        int i = 0;
+        while (i < raw.Length)
+        {
+            if (char.IsWhiteSpace(raw[i])) { i++; continue; }
+            if (raw[i] == '"')
+            {
+                int end = raw.IndexOf('"', i + 1);
+                if (end < 0) throw Err(ln, "a quoted word has no closing quote");
+                words.Add(raw[(i + 1)..end]);
+                i = end + 1;
+                if (i < raw.Length && !char.IsWhiteSpace(raw[i])) throw Err(ln, "a quoted word is followed by a blank");
+                continue;
+            }
+            int j = i;
+            while (j < raw.Length && !char.IsWhiteSpace(raw[j]))
+            {
+                if (raw[j] == '"') throw Err(ln, "a quote starts a word, not its middle");
+                j++;
+            }
+            words.Add(raw[i..j]);
+            i = j;
+        }
+        return words.ToArray();
+    }
+
     void Parse(string text)
     {
         var lines = text.Replace("\r\n", "\n").Split('\n');
@@ -146,7 +179,7 @@ public sealed partial class LevelDesigner
             var raw = lines[li];
             int hash = raw.IndexOf('#');
             if (hash >= 0) raw = raw[..hash];
-            var t = raw.Split((char[])null, StringSplitOptions.RemoveEmptyEntries);
+            var t = Tokens(raw, ln);
             if (t.Length == 0) continue;
             // every number is finite and within the range the rules give its statement and value
             double Checked(int k, string what, LevelDescriptionRules.Range range)
@@ -360,6 +393,8 @@ public sealed partial class LevelDesigner
                     // idle NAME TEMPLATE COUNT [TEMPLATE COUNT ...] (at TRACK CH | point P offset O) dir D [id N]
                     var idle = new Idle { name = Word(1), line = ln };
                     if (!idle.name.Contains("FreeTrain")) throw Err(ln, $"an idle train's name must contain \"FreeTrain\" ({idle.name})");
+                    if (idle.name.IndexOfAny(new[] { ':', '|', ',' }) >= 0 || idle.name != idle.name.Trim())
+                        throw Err(ln, $"an idle train's name holds no ':', '|' or ',' and no blank at either end ({idle.name})");
                     int k = 2;
                     while (k < t.Length && t[k] != "at" && t[k] != "point")
                     {

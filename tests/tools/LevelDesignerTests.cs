@@ -70,6 +70,9 @@ target 0:1:-1:none
         { "idle trains touching", Small + "idle FreeTrain_a covered 5 at A 2500 dir 1\nidle FreeTrain_b covered 5 at A 2430 dir 1\n", "within 10 m of idle train FreeTrain_a" },
         { "idle train without its name", Small + "idle yard covered 5 at A 2500 dir 1\n", "must contain" },
         { "idle train of an unknown template", Small + "idle FreeTrain_a boat 5 at A 2500 dir 1\n", "no idle-train template" },
+        { "quoted name left open", Small + "idle \"FreeTrain_a (0) covered 5 at A 2500 dir 1\n", "no closing quote" },
+        { "quote inside a word", Small + "idle FreeTrain_\"a\" covered 5 at A 2500 dir 1\n", "starts a word" },
+        { "idle name with the files' separator", Small + "idle \"FreeTrain:a\" covered 5 at A 2500 dir 1\n", "holds no ':'" },
         { "idle train longer than the limit allows", Small + "idle FreeTrain_a covered 40 tank 20 at A 2800 dir 1\n", "longer than the 60-wagon limit" },
         // target lines the level cannot serve
         { "target at a station the level lacks", Small + "target 0:2:-1:none\n", "stations 1 to 1" },
@@ -96,6 +99,16 @@ target 0:1:-1:none
         Assert.Equal(("-1", "12345"), (b[2], b[4]));
         Assert.Equal("3:1:1.5:10002:vagon_hopper:4", string.Join(':', lines[2].Split(':').Skip(1)));
         Assert.Equal(5 * 14 + 2 * 12.4 + 6 * 0.4, LevelDesigner.ConsistLength(new[] { ("vagon_kritii", 5), ("vagon_cisterna", 2) }), 4);
+    }
+
+    [Fact]
+    public void A_quoted_idle_name_keeps_its_blanks_and_brackets_into_the_files_and_targets()
+    {
+        var lvl = Design(Small + "idle \"FreeTrain_v7_hopper (0)\" hopper 3 at A 2500 dir 1\nidle \"FreeTrain_v4_kritii (0)\"   covered 2 at A 2300 dir 1\ntarget 2:-1:-1:FreeTrain_v7_hopper (0)\n");
+        var lines = lvl.DataFiles["terrain/tiny_freetrains.txt"].TrimEnd('\n').Split('\n');
+        Assert.Equal(new[] { "FreeTrain_v7_hopper (0)", "FreeTrain_v4_kritii (0)" }, lines.Select(l => l.Split(':')[0]));
+        Assert.EndsWith(":vagon_hopper:3", lines[0]);
+        Assert.EndsWith("2:-1:-1:FreeTrain_v7_hopper (0)", lvl.DataFiles["Freeplay/tiny_run.txt"]);
     }
 
     [Theory]
