@@ -64,9 +64,11 @@ public sealed partial class LevelDesigner
         double len = 0; int n = 0;
         foreach (var (kind, count) in wagons)
         {
-            var d = TrainTemplates.WagonDims(kind);
-            len += count * (double)(d.first + d.second + d.third);
-            n += count;
+            var set = FreeTrainTemplates.SetOf(kind);
+            var d = set?.dims ?? TrainTemplates.WagonDims(kind);
+            int cars = count * (set?.cars ?? 1);
+            len += cars * (double)(d.first + d.second + d.third);
+            n += cars;
         }
         return len + Math.Max(0, n - 1) * LevelCheck.CouplingGap;
     }

@@ -405,6 +405,8 @@ public sealed partial class LevelDesigner
                         k += 2;
                     }
                     if (idle.wagons.Count == 0) throw Err(ln, "an idle train needs a template and a wagon count");
+                    if (idle.wagons.Any(w => FreeTrainTemplates.SetOf(w.kind) != null) && !idle.wagons.All(w => FreeTrainTemplates.SetOf(w.kind) != null))
+                        throw Err(ln, "an idle train of parked sets (emu, dmu, plough) holds no wagons");
                     if (k >= t.Length) throw Err(ln, "an idle train needs \"at TRACK CH\" or \"point P offset O\"");
                     if (t[k] == "at") { idle.track = Word(k + 1); idle.ch = Num(k + 2); k += 3; }
                     else

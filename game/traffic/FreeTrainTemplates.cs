@@ -20,11 +20,35 @@ public static class FreeTrainTemplates
         ("FreeTrain_coach", "vagon_passagirskiy"), ("FreeTrain_reefer", "vagon_refrijirator"),
     };
 
-    /// <summary>The wagon kind of a template's short name ("covered", "tank" ...) or full name; null when none.</summary>
+    /// <summary>
+    /// Parked sets of drivable vehicles: the vehicles of a drivable train's template standing as an idle
+    /// train (no driver); the minimap's form button makes one a drivable train again. The kind written in
+    /// the level files is <see cref="SetPrefix"/> + the drivable template's name.
+    /// </summary>
+    public static readonly (string name, string train, int cars, TrainTemplates.Dims dims)[] Sets =
+    {
+        ("FreeTrain_emu", TrainTemplates.EMU4, 4, TrainTemplates.EmuCar),
+        ("FreeTrain_dmu", ServiceTemplates.Dmu, 2, ServiceTemplates.DmuCar),
+        ("FreeTrain_plough", ServiceTemplates.Snowplough, 1, ServiceTemplates.PloughDims),
+    };
+
+    public const string SetPrefix = "set_";
+
+    /// <summary>The parked set a kind names, or null for a wagon kind.</summary>
+    public static (string name, string train, int cars, TrainTemplates.Dims dims)? SetOf(string kind)
+    {
+        foreach (var s in Sets)
+            if (SetPrefix + s.train == kind) return s;
+        return null;
+    }
+
+    /// <summary>The wagon kind (or parked-set kind) of a template's short name ("covered", "tank", "emu" ...) or full name; null when none.</summary>
     public static string KindOf(string template)
     {
         foreach (var (n, k) in Kinds)
             if (n == template || n == "FreeTrain_" + template) return k;
+        foreach (var s in Sets)
+            if (s.name == template || s.name == "FreeTrain_" + template) return SetPrefix + s.train;
         return null;
     }
 
@@ -61,6 +85,7 @@ public static class FreeTrainTemplates
     public static FreeTrain Create(string name, IReadOnlyList<(string kind, int count)> wagons, int startCur, int startIncrement, float offset, int trainId)
     {
         if (wagons.Count == 0) throw new ArgumentException("an idle train needs wagons");
+        if (SetOf(wagons[0].kind) != null) return CreateSets(name, wagons, startCur, startIncrement, offset, trainId);
         var template = Kinds.First(k => k.kind == wagons[0].kind).name;
         var go = Engine.Instantiate(Prefix + template);
         go.name = name;
@@ -77,6 +102,46 @@ public static class FreeTrainTemplates
                 var w = Engine.Instantiate("wagons/" + wagons[g].kind, go.transform);
                 w.name = wagons[g].kind + "_" + (g * 100 + i).ToString(System.Globalization.CultureInfo.InvariantCulture);
             }
+        ft.ReadWagons();
+        return ft;
+    }
+
+    /// <summary>
+    /// An idle train of parked sets: each set's vehicles are taken from a fresh copy of its drivable
+    /// template (so they keep their vehicle numbers and family, as the train configurations match them)
+    /// and stand under one idle train; the copy's driver is thrown away.
+    /// </summary>
+    static FreeTrain CreateSets(string name, IReadOnlyList<(string kind, int count)> wagons, int startCur, int startIncrement, float offset, int trainId)
+    {
+        var go = new GameObject(name) { tag = "train" };
+        var ft = go.AddComponent<FreeTrain>();
+        ft.sourceName = name;
+        ft.train_id = trainId;
+        ft.start_cur = startCur;
+        ft.start_increment = startIncrement;
+        ft.start_speed = offset;
+        int made = 0;
+        foreach (var (kind, count) in wagons)
+        {
+            var set = SetOf(kind) ?? throw new ArgumentException($"an idle train of parked sets holds only sets ({kind})");
+            for (int i = 0; i < count; i++)
+            {
+                var unit = Engine.Instantiate(set.train);
+                var cars = new List<Transform>();
+                for (int c = 0; c < unit.transform.childCount; c++)
+                {
+                    var child = unit.transform.GetChild(c);
+                    if (child.GetComponent<TrainCollisionMain>()) cars.Add(child);
+                }
+                foreach (var car in cars)
+                {
+                    car.SetParent(go.transform, false);
+                    car.gameObject.name = name + "_" + (made++).ToString(System.Globalization.CultureInfo.InvariantCulture);
+                }
+                GameObject.DestroyImmediate(unit);
+            }
+        }
+        ft.bornWagonCount = made;
         ft.ReadWagons();
         return ft;
     }

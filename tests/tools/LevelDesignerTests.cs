@@ -70,6 +70,8 @@ target 0:1:-1:none
         { "idle trains touching", Small + "idle FreeTrain_a covered 5 at A 2500 dir 1\nidle FreeTrain_b covered 5 at A 2430 dir 1\n", "within 10 m of idle train FreeTrain_a" },
         { "idle train without its name", Small + "idle yard covered 5 at A 2500 dir 1\n", "must contain" },
         { "idle train of an unknown template", Small + "idle FreeTrain_a boat 5 at A 2500 dir 1\n", "no idle-train template" },
+        { "parked set mixed with wagons", Small + "idle FreeTrain_a emu 1 covered 2 at A 2500 dir 1\n", "holds no wagons" },
+        { "parked units over the buffer stop", Small + "idle FreeTrain_a emu 3 at A 300 dir 1\n", "overhangs track A" },
         { "quoted name left open", Small + "idle \"FreeTrain_a (0) covered 5 at A 2500 dir 1\n", "no closing quote" },
         { "quote inside a word", Small + "idle FreeTrain_\"a\" covered 5 at A 2500 dir 1\n", "starts a word" },
         { "idle name with the files' separator", Small + "idle \"FreeTrain:a\" covered 5 at A 2500 dir 1\n", "holds no ':'" },
@@ -109,6 +111,17 @@ target 0:1:-1:none
         Assert.Equal(new[] { "FreeTrain_v7_hopper (0)", "FreeTrain_v4_kritii (0)" }, lines.Select(l => l.Split(':')[0]));
         Assert.EndsWith(":vagon_hopper:3", lines[0]);
         Assert.EndsWith("2:-1:-1:FreeTrain_v7_hopper (0)", lvl.DataFiles["Freeplay/tiny_run.txt"]);
+    }
+
+    [Fact]
+    public void A_parked_set_of_drivable_vehicles_is_written_as_its_set_kind_and_measured_by_its_cars()
+    {
+        var lvl = Design(Small + "idle FreeTrain_units emu 2 at A 2500 dir 1\nidle FreeTrain_plough plough 1 at A 2250 dir 1\n");
+        var lines = lvl.DataFiles["terrain/tiny_freetrains.txt"].TrimEnd('\n').Split('\n');
+        Assert.EndsWith(":set_EMU_4:2", lines[0]);
+        Assert.EndsWith(":set_SNOWPLOUGH:1", lines[1]);
+        // two four-car units: eight cars of 24.5 m and seven couplings
+        Assert.Equal(8 * 24.5 + 7 * 0.4, LevelDesigner.ConsistLength(new[] { ("set_EMU_4", 2) }), 3);
     }
 
     [Theory]
