@@ -24,7 +24,11 @@ public abstract class MissionDriver : MissionPlayer
         if (w < 0 || w >= pa.switch_state.Length || !pa.switch_switcheable[w]) yield break;
         bool thrown = pa.switch_state[w] != 0;
         if (thrown == wanted.Contains(w)) yield break;
+        // the finger comes off the throttle a couple of frames before the tap: a press in the frame it
+        // is lifted reaches the switch button twice, which throws the switch and sets it back
         Hold(null);
+        yield return null;
+        yield return null;
         yield return Tap("Image_SWITCH");
         Log($"switch {w} {(pa.switch_state[w] != 0 ? "thrown" : "set straight")}");
     }
