@@ -5,7 +5,7 @@ namespace RailOps.Tests.Tools;
 public class LevelDesignerTests
 {
     /// <summary>A loop-free little level: a line between two buffer stops with a passing loop and one station.</summary>
-    const string Small = @"
+    internal const string Small = @"
 level tiny
 spacing 50 20 12
 deadend_exit A 700 A 1900

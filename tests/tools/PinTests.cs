@@ -6,21 +6,7 @@ namespace RailOps.Tests.Tools;
 public class PinTests
 {
     /// <summary>A line between buffer stops with a passing loop L (its leads off A at 800 and 1800) and one station over both.</summary>
-    const string Small = @"
-level tiny
-spacing 50 20 12
-deadend_exit A 700 A 1900
-alignment main 0 0 90
-  straight 3000
-track A main 0 100 2900 mark 1 order up elec 2 begin buffer finish buffer
-track L main 6 900 1700 mark 1 order up elec 2 begin A 800 finish A 1800
-signal A 700 1900 1000 1600
-station S type 1
-  platform A 1100 1500 side 1
-  platform L 1100 1500 side -1
-freeplay run start A 300 dir 1
-target 0:1:-1:none
-";
+    const string Small = LevelDesignerTests.Small;
 
     const string Pins = "pin point 13873 A 2120\npin point 22144 L 1200\n";
 

@@ -11,9 +11,6 @@ namespace RailOps.Game;
 [MissionPlayer(3, Budget = 700)]
 public sealed class Mission3Player : YardDriver
 {
-    /// <summary>A place on the line: x is the chainage, z the offset (the yard's tracks lie south, at negative z).</summary>
-    static Vector3 At(float x, float z = 0f) => new(x, 0f, z);
-
     protected override IEnumerator Play()
     {
         var mt = Driven;

@@ -11,6 +11,9 @@ namespace RailOps.Game;
 /// </summary>
 public abstract class YardDriver : MissionDriver
 {
+    /// <summary>A place on the yard map's line: x is the chainage, z the offset (south of the line at negative z).</summary>
+    protected static Vector3 At(float x, float z = 0f) => new(x, 0f, z);
+
     /// <summary>Sets the switch the selector shows as the way needs it.</summary>
     protected IEnumerator SwitchAhead()
     {
