@@ -31,7 +31,7 @@ public sealed class Mission10Player : YardDriver
         wanted = Switches(At(5400));
         var stop = At(5960f, -5f);
         bool passed = false;
-        yield return Go(mt, () => { passed |= mt.cur == 22144 || (mt.pos - pa.points[22144]).magnitude < 30f; return (mt.pos - stop).magnitude - 8f; },
+        yield return Run(mt, () => { passed |= mt.cur == 22144 || (mt.pos - pa.points[22144]).magnitude < 30f; return (mt.pos - stop).magnitude - 8f; },
             20f, 600f, "the wagons were pushed into the oil depot's siding");
         Check(passed, "the train passed point 22144 on its way into the siding");
         yield return Shot("siding");

@@ -51,7 +51,7 @@ public sealed class Mission14Player : YardDriver
         // 2. over switch 13873 onto the hump track, each wagon pushed to the mark and cut off
         wanted = new HashSet<int> { hump };
         var mark = br.pos_for_target;
-        yield return Go(mt, () => (mt.pos - mark).magnitude - 120f, 20f, 400f, "the train came up to the hump");
+        yield return Run(mt, () => (mt.pos - mark).magnitude - 120f, 20f, 400f, "the train came up to the hump");
         Check(pa.switch_state[hump] != 0, "the switch at point 13873 was taken");
         int cuts = 0;
         while (mt.Real_wagon_count > 1 && !mt.train_collided)

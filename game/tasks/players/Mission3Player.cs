@@ -36,7 +36,7 @@ public sealed class Mission3Player : YardDriver
         yield return Reverse(mt);
         wanted = Switches(At(950));
         var stop = At(440f, 5f);
-        yield return Go(mt, () => (mt.pos - stop).magnitude - 8f, 20f, 600f, "the train ran into the works' loop");
+        yield return Run(mt, () => (mt.pos - stop).magnitude - 8f, 20f, 600f, "the train ran into the works' loop");
         yield return WaitFor(() => help.Contains("message_disconnectwagons"), 15f, "the hint to uncouple");
         yield return Uncouple(mt);
         CheckHelp("message_reversetrain", "message_gototargetwagons", "message_occupypathnearwagons", "message_pushwagonsandstop",
