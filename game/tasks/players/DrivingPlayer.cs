@@ -227,6 +227,7 @@ public abstract class DrivingPlayer : MissionPlayer
             float left = AlongWay(mt, way, target) - short_;
             if (left <= 0.5f) break;
             yield return SetSelected(way);
+            Quicken(left);
             float want = Allowed(top, left);
             // the lamp: red, the block beyond the next signal is held; yellow, the one after it. The lamp
             // looks on to the signal after once the head is some 100 units from a signal, so the train
@@ -250,8 +251,76 @@ public abstract class DrivingPlayer : MissionPlayer
             if (Time.time >= nextLog) { Log($"{what}: {left:F0} units to go at {mt.speed:F1} units/s (lamp {C.lamp_state})"); nextLog = Time.time + 60f; }
             yield return null;
         }
+        Quicken(0f);
         yield return Stop(mt, 60f);
     }
+
+    /// <summary>
+    /// In a window the clock runs faster while the train is far from where it must stand (a long run
+    /// would take minutes of wall time); headless the game already steps as fast as it can.
+    /// </summary>
+    protected static void Quicken(float left)
+    {
+        if (Headless) return;
+        float want = clockHeld ? 1f : left > 800f ? 8f : left > 200f ? 4f : 1f;
+        // at most a fifth of a second of game time a frame, however slowly the frames come, so that
+        // the driver still acts often enough to brake in time
+        Time.timeScale = MathF.Max(1f, MathF.Min(want, 0.2f / MathF.Max(Time.unscaledDeltaTime, 1f / 60f)));
+    }
+
+    /// <summary>While a picture is being taken the clock runs at its own pace.</summary>
+    static bool clockHeld;
+
+    /// <summary>
+    /// In a window: once the coaching gives the hint, a picture of the screen as the player sees it then,
+    /// the hint on the banner over the mission progress bar (and, for a highlight, the ring closed round
+    /// its button). Runs beside the play; headless it does nothing.
+    /// </summary>
+    protected void PictureOn(string message, string highlight, string name)
+    {
+        if (Headless) return;
+        var given = new List<string>();
+        C.HelpGiven += given.Add;
+        StartCoroutine(Picture(given, message, highlight, name));
+    }
+
+    /// <summary>The text on the banner now; null when none shows.</summary>
+    protected static string Banner()
+    {
+        var sm = ScreenMessages.SM;
+        return sm && sm.message_coroutine && sm.messages != null ? sm.messages[sm.cur_message].message : null;
+    }
+
+    IEnumerator Picture(List<string> given, string message, string highlight, string name)
+    {
+        while (!given.Contains(message)) yield return null;
+        clockHeld = true;
+        Time.timeScale = 1f;
+        var c = C;
+        string text = controls.Tx(message);
+        // the banner opened on the hint (and the ring closed round its button, well before it fades at 3 s)
+        float end = Time.time + 6f, earliest = Time.time + 1.5f;
+        while (Time.time < end && !(Time.time >= earliest && Banner() == text)) yield return null;
+        Check(Banner() == text, $"{name}: the banner shows the hint \"{text}\" (it shows \"{Banner()}\")");
+        if (highlight != null)
+        {
+            var ring = c.focus_image;
+            Check(given.Contains("hl:" + highlight) && ring && ring.enabled && c.focus_radius < 0.2f && c.cur_image_hl && c.cur_image_hl.name.Contains(HighlightImage(highlight)),
+                $"{name}: the ring closed round the {highlight} button");
+        }
+        Check(c.missionProgress && c.missionProgress.gameObject.activeInHierarchy, name + ": the mission progress bar is shown");
+        yield return Shot(name);
+        clockHeld = false;
+    }
+
+    static string HighlightImage(string type) => type switch
+    {
+        "switch_switch" => "Image_SWITCH_HL",
+        "open_door" => "Image_OPEN_DOOR_HL",
+        "accelerate" => "Image_GO_HL",
+        "stop" => "Image_STOP_HL",
+        _ => "_HL",
+    };
 
     /// <summary>Drives onto a station track and stands with the whole train on it, the head near its far end.</summary>
     protected IEnumerator DriveOnto(MainTrain mt, int station, int path, float top, float gameSeconds, string what)
@@ -318,14 +387,21 @@ public abstract class DrivingPlayer : MissionPlayer
         Log($"{what}: coupled, {mt.Real_wagon_count} wagons, head {mt.pos} tail {mt.pos_for_reverse}");
     }
 
-    /// <summary>Uncouples every wagon with a short press on the uncouple button.</summary>
+    /// <summary>
+    /// Uncouples every wagon with a short press on the uncouple button (under half a second of game
+    /// time: on a slow frame a press can last longer, and then it is pressed again).
+    /// </summary>
     protected IEnumerator UncoupleAll(MainTrain mt)
     {
-        FingerDown("Image_DISCONNECT");
-        yield return null;
-        yield return null;
-        FingerUp("Image_DISCONNECT");
-        yield return WaitFor(() => !mt.connect_status, 5f, "uncoupling");
+        for (int attempt = 0; attempt < 3 && mt.connect_status; attempt++)
+        {
+            FingerDown("Image_DISCONNECT");
+            yield return null;
+            FingerUp("Image_DISCONNECT");
+            float end = Time.time + 2f;
+            while (mt.connect_status && Time.time < end) yield return null;
+        }
+        yield return WaitFor(() => !mt.connect_status, 1f, "uncoupling");
     }
 
     /// <summary>Opens or closes the doors with the door button and waits for them.</summary>

@@ -3,7 +3,7 @@ using System.Collections;
 namespace RailOps.Game;
 
 /// <summary>Mission 11: two passenger stops, out to Lesnaya and back to Sortovka, changing ends between them.</summary>
-[MissionPlayer(11, Budget = 900)]
+[MissionPlayer(11, Budget = 920)]
 public sealed class Mission11Player : DrivingPlayer
 {
     protected override IEnumerator Play()

@@ -14,6 +14,7 @@ public sealed class Mission13Player : DrivingPlayer
         var mt = Driven;
         var t = C.targets;
         TrafficOff();
+        PictureOn("message_gototargetstation", null, "mission_13_delivery");
         var idle = t[0].gameobject ? t[0].gameobject.GetComponent<FreeTrain>() : null;
         Check(idle && t[0].type == 2 && t[1].type == 1, "a pick-up and a delivery");
         if (!idle) yield break;

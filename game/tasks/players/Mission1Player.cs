@@ -16,6 +16,7 @@ public sealed class Mission1Player : DrivingPlayer
         var given = new List<string>();
         C.HelpGiven += given.Add;
         TrafficOff();
+        PictureOn("message_switchswitch", "switch_switch", "mission_1_switch_hint");
         // the greeting and the door hint come first, at the start's platform
         yield return WaitFor(() => given.Contains("message_opendoor"), 20f, "the door hint");
         yield return Board(mt, 0);

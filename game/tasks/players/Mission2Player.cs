@@ -3,7 +3,7 @@ using System.Collections;
 namespace RailOps.Game;
 
 /// <summary>Mission 2: two stops on the tracks shown, Lesnaya's bay and Sortovka's bay, the ends changed between them.</summary>
-[MissionPlayer(2, Budget = 900)]
+[MissionPlayer(2, Budget = 920)]
 public sealed class Mission2Player : DrivingPlayer
 {
     protected override IEnumerator Play()

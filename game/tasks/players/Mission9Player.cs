@@ -16,6 +16,7 @@ public sealed class Mission9Player : DrivingPlayer
         var mt = Driven;
         var t = C.targets;
         TrafficOff();
+        PictureOn("message_gototargetsiding", null, "mission_9_delivery");
         var idle = t[0].gameobject ? t[0].gameobject.GetComponent<FreeTrain>() : null;
         Check(idle && t[0].type == 2 && t[1].type == 1, "a pick-up and a delivery");
         if (!idle) yield break;
