@@ -263,9 +263,10 @@ public abstract class DrivingPlayer : MissionPlayer
     {
         if (Headless) return;
         float want = clockHeld ? 1f : left > 800f ? 8f : left > 200f ? 4f : 1f;
-        // at most a fifth of a second of game time a frame, however slowly the frames come, so that
-        // the driver still acts often enough to brake in time
-        Time.timeScale = MathF.Max(1f, MathF.Min(want, 0.2f / MathF.Max(Time.unscaledDeltaTime, 1f / 60f)));
+        // at most half a second of game time a frame on the open line and a fifth of one nearer the
+        // stop, however slowly the frames come, so that the driver still acts often enough to brake in time
+        float perFrame = left > 800f ? 0.5f : 0.2f;
+        Time.timeScale = MathF.Max(1f, MathF.Min(want, perFrame / MathF.Max(Time.unscaledDeltaTime, 1f / 60f)));
     }
 
     /// <summary>While a picture is being taken the clock runs at its own pace.</summary>
