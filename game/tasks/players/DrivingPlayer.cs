@@ -266,7 +266,8 @@ public abstract class DrivingPlayer : MissionPlayer
         // at most half a second of game time a frame on the open line and a fifth of one nearer the
         // stop, however slowly the frames come, so that the driver still acts often enough to brake in time
         float perFrame = left > 800f ? 0.5f : 0.2f;
-        Time.timeScale = MathF.Max(1f, MathF.Min(want, perFrame / MathF.Max(Time.unscaledDeltaTime, 1f / 60f)));
+        float frame = MathF.Min(Time.unscaledDeltaTime, Time.maximumDeltaTime);
+        Time.timeScale = MathF.Max(1f, MathF.Min(want, perFrame / MathF.Max(frame, 1f / 60f)));
     }
 
     /// <summary>While a picture is being taken the clock runs at its own pace.</summary>
