@@ -16,6 +16,7 @@ public class TurntableScenario : Scenario
     public override float RealTimeLimit => 240f;
     public override string Train => TrainTemplates.DieselLoco;
     public override string Task => "shunting";
+    public override int? Seed => 5;
 
     /// <summary>A tap on the upper half of the turntable button: one stall on.</summary>
     static IEnumerator TapTurn() => ClickAt(ScreenOf("Image_SWITCH_ROTATION") + new Vector2(0, 12));
@@ -61,8 +62,10 @@ public class TurntableScenario : Scenario
             Drive(mt, d > 60f ? 4f : d > 25f ? 1.5f : 0.7f);
             yield return null;
         }
-        Log($"drive ended at {mt.pos} (point {mt.cur}), {(mt.pos - centre).magnitude:F1} from the centre, tail {(mt.pos_for_reverse - centre).magnitude:F1}, switch thrown {thrown}");
+        Log($"drive ended at {mt.pos} (point {mt.cur}), {(mt.pos - centre).magnitude:F1} from the centre, tail {(mt.pos_for_reverse - centre).magnitude:F1}, at {mt.speed:F2} units/s, edge {edge:F1}, switch thrown {thrown}");
         yield return Stop(mt);
+        Log($"stopped at {mt.pos} (point {mt.cur} inc {mt.increment}), {(mt.pos - centre).magnitude:F1} from the centre, tail {(mt.pos_for_reverse - centre).magnitude:F1}");
+        if (mt.train_collided) Log("derailed " + CrashReport(mt));
         Check(!mt.train_collided, "the locomotive ran onto the turntable without derailing");
         Check(OnBridge(), "the locomotive stands on the bridge");
         if (!OnBridge()) yield break;

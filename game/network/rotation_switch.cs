@@ -334,28 +334,33 @@ public class rotation_switch : Component
         if (am) am.Play_Positional_Sound_Parented_by_Type(am.rotation_switch_engine, gameObject, 300f, 0.75f);
         pendingTime = 0f;
 
-        // 3. the turn, in whole steps of game time
+        // 3. the turn, in whole steps of game time, one at a time: on a long frame the bridge still
+        // meets (and stops at) every track it passes
         while (true)
         {
             pendingTime += Time.deltaTime;
             float h = RotationStep;
             int steps = h > 0 ? (int)(pendingTime / h) : 0;
             pendingTime -= steps * h;
-            float step = steps * h * rotation_increment * TurnSpeed;
-            float target = angles[curAngleIndex];
-            float a = Folded(target, curAngle);
             // the step after the bridge has arrived turns nothing and ends the turn; a stopped clock
             // gives no steps, so it neither turns the bridge nor ends the turn
-            bool done = steps > 0 && a <= Arrived;
-            if (done) step = 0f;
-            else if (MathF.Abs(step) >= a) step = Remaining(target, step);
-            Turn(step);
-            for (int k = 0; k < currentObj; k++) Carry(collidedObjs[k], step);
-            int c = check_and_set_connection();
-            cur_connection = c;
-            if (c != last_connection) ConnectionChanged(a);
+            bool done = false;
+            for (int s = 0; s < steps && !done; s++)
+            {
+                float step = h * rotation_increment * TurnSpeed;
+                float target = angles[curAngleIndex];
+                float a = Folded(target, curAngle);
+                done = a <= Arrived;
+                if (done) step = 0f;
+                else if (MathF.Abs(step) >= a) step = Remaining(target, step);
+                Turn(step);
+                for (int k = 0; k < currentObj; k++) Carry(collidedObjs[k], step);
+                int c = check_and_set_connection();
+                cur_connection = c;
+                if (c != last_connection) ConnectionChanged(a);
+                last_connection = cur_connection;
+            }
             yield return null;
-            last_connection = cur_connection;
             if (done) break;
         }
 

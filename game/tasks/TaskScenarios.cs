@@ -181,6 +181,8 @@ public class FreightScenario : TaskScenario
     public override float RealTimeLimit => 420f;
     public override string Task => "freight";
     public override string Train => TrainTemplates.ElectricLoco;
+    /// <summary>The level's traffic and the switches it sets before it is taken off repeat from run to run.</summary>
+    public override int? Seed => 11;
 
     /// <summary>Switches the way needs thrown now; every other switch the selector offers is set straight.</summary>
     HashSet<int> wanted = new();
@@ -219,6 +221,7 @@ public class FreightScenario : TaskScenario
             yield return null;
         }
         Time.timeScale = 1f;
+        if (mt.train_collided) Log($"{what}: the train derailed {CrashReport(mt)}");
         Check(left() <= 0f && !mt.train_collided, what);
         yield return Stop(mt, 30f);
     }
@@ -300,6 +303,7 @@ public class FreightScenario : TaskScenario
         yield return null;
         yield return null;
         FingerUp("Image_DISCONNECT");
+        Log($"uncoupling at {mt.speed:F2} units/s, wagon {mt.disconnect_index} of {mt.Real_wagon_count}, coupled {mt.connect_status}, easing {mt.freetrain_move_to_right_distance_running}");
         yield return WaitFor(() => !mt.connect_status && wagons.All(w => w.collision_type == 1), 5f, "uncoupling");
         yield return WaitFor(() => t[1].IsComplete, 3f, "the delivery");
         float delivery = Points - standing;

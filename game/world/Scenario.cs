@@ -44,6 +44,17 @@ public abstract class Scenario : Component
     public virtual void Conditions(PlayConditions.Options o) { }
     /// <summary>Missions the scenario's player has completed (0: the stored progress is left as it is).</summary>
     public virtual int MissionsComplete => 0;
+    /// <summary>
+    /// A fixed seed for the run's random draws (the computer trains' and road traffic's, derailments),
+    /// which otherwise seed from the wall clock; null leaves them to chance.
+    /// </summary>
+    public virtual int? Seed => null;
+
+    sealed class FixedClock : ISystemClock
+    {
+        public DateTime Now { get; init; }
+        public long TickCount { get; init; }
+    }
 
     public static void Register(string name, Func<GameObject, Scenario> make) => known[name] = make;
     public static IEnumerable<string> Names { get { RegisterBuiltIn(); return known.Keys; } }
@@ -91,6 +102,11 @@ public abstract class Scenario : Component
         // a scripted player's frames are at most a tenth of a second of game time: on a busy machine the
         // game slows down rather than taking long steps, so that a two-frame tap stays a short press
         Time.maximumDeltaTime = 0.1f;
+        if (current.Seed is int seed)
+        {
+            Time.Clock = new FixedClock { Now = new DateTime(2026, 1, 1, 12, 0, 0).AddMilliseconds(seed % 1000), TickCount = seed };
+            GameRandom.InitState(seed);
+        }
         if (current.MissionsComplete > 0 || current is MissionPlayer)
         {
             // a player with that progress, in a settings file of the run's own (the user's stay as they are)
@@ -163,6 +179,20 @@ public abstract class Scenario : Component
     }
 
     protected static void Log(string s) => Console.WriteLine("scenario: " + s);
+
+    /// <summary>What derailed a train: each wagon off the track, its speed, and what it last touched and how hard.</summary>
+    protected static string CrashReport(Consist t)
+    {
+        if (!t || t.wagon_collided == null) return "no train";
+        var parts = new List<string>();
+        for (int i = 0; i < t.Real_wagon_count && i < t.wagon_collided.Length; i++)
+        {
+            if (!t.wagon_collided[i]) continue;
+            var tc = t.wagon_tc != null && i < t.wagon_tc.Length ? t.wagon_tc[i] : null;
+            parts.Add(tc ? $"wagon {i} touched {(tc.col_gameObject ? tc.col_gameObject.name : "nothing")} (impulse {tc.imp:F0} over {tc.cur_imp:F0}, angle {tc.angle:F0})" : $"wagon {i}");
+        }
+        return $"at {t.speed:F1} units/s: " + (parts.Count > 0 ? string.Join("; ", parts) : "no wagon marked");
+    }
 
     // ---- touches through the HUD ----
 

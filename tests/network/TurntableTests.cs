@@ -310,4 +310,27 @@ radial R0 angle 0 length 50 to D 760
         EngineObject.DestroyImmediate(third.gameObject);
         Assert.Null(rotation_switch.RS);
     }
+
+    [Theory]
+    [InlineData(1f / 60f, 1f)]
+    [InlineData(0.1f, 3f)]
+    [InlineData(0.25f, 3f)]
+    [InlineData(0.3333f, 3f)]
+    [InlineData(0.3333f, 6f)]
+    public void On_long_frames_each_touch_still_turns_the_bridge_to_the_next_track(float dt, float scale)
+    {
+        // frames of up to 2 s of game time: the bridge turns several degrees a frame, more than the
+        // few tenths within which its end meets a track
+        var t = Load(140, 150, 160, 170, 180, 190, 200, 210, 220);
+        var rs = t.rs;
+        Time.timeScale = scale;
+        var met = new List<(int angle, int track)>();
+        for (int tap = 0; tap < 9; tap++)
+        {
+            rs.Rotate_To_Next_Line_Start(1);
+            TurnToEnd(rs, dt, 400f);
+            met.Add(((int)MathF.Round(rs.curAngle), rs.cur_connection));
+        }
+        Assert.Equal(new[] { (10, 6), (20, 7), (30, 8), (40, 9), (140, 1), (150, 2), (160, 3), (170, 4), (0, 5) }, met);
+    }
 }
