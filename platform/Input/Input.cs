@@ -177,9 +177,10 @@ public static class InputFeed
     static Vector2 mouse;
     static Vector2 wheel;
     static string typed = "";
-    static readonly List<(int, bool)> buttons = new();
+    // each press or release keeps the point it was made at (null: wherever the pointer is then)
+    static readonly List<(int, bool, Vector2?)> buttons = new();
     static readonly List<(KeyCode, bool)> keys = new();
-    static readonly List<(int, bool)> requeued = new();
+    static readonly List<(int, bool, Vector2?)> requeued = new();
 
     internal static void Clear() { ScriptedPointer = null; mouse = wheel = Vector2.zero; typed = ""; buttons.Clear(); keys.Clear(); requeued.Clear(); }
 
@@ -187,22 +188,25 @@ public static class InputFeed
     public static Vector2? ScriptedPointer;
     /// <summary>Pointer position in pixels from the lower-left corner.</summary>
     public static void MoveMouse(Vector2 p) => mouse = ScriptedPointer ?? p;
-    public static void Button(int button, bool isDown) => buttons.Add((button, isDown));
+    public static void Button(int button, bool isDown) => buttons.Add((button, isDown, null));
     public static void Key(KeyCode k, bool isDown) => keys.Add((k, isDown));
     public static void Wheel(float notches) => wheel = new Vector2(wheel.x, wheel.y + notches);
     public static void Type(string s) => typed += s;
     /// <summary>Presses the left button (finger 0) at a point.</summary>
-    public static void Press(Vector2 p) { MoveMouse(p); Button(0, true); }
-    public static void Release(Vector2 p) { MoveMouse(p); Button(0, false); }
+    /// <summary>Presses the left button (finger 0) at a point. A press or release made in the same frame
+    /// as an earlier change of the button waits for a later frame and happens at its own point: a
+    /// finger lifted off one button and put on another is lifted where it was.</summary>
+    public static void Press(Vector2 p) { MoveMouse(p); buttons.Add((0, true, mouse)); }
+    public static void Release(Vector2 p) { MoveMouse(p); buttons.Add((0, false, mouse)); }
     /// <summary>The back key: Escape pressed now and released on a later frame.</summary>
     public static void Back() { Key(KeyCode.Escape, true); Key(KeyCode.Escape, false); }
 
-    internal static void Requeue(int b, bool d) => requeued.Add((b, d));
+    internal static void Requeue(int b, bool d) => requeued.Add((b, d, null));
 
     /// <summary>This frame's share: the mouse and wheel, and the queued presses, at most one change of each button or key per frame.</summary>
     // one frame and its scratch sets, reused: input is taken once a frame and used at once
     static readonly Frame taken = new();
-    static readonly List<(int, bool)> allButtons = new();
+    static readonly List<(int, bool, Vector2?)> allButtons = new();
     static readonly List<(KeyCode, bool)> laterKeys = new();
     static readonly HashSet<int> seenButtons = new();
     static readonly HashSet<KeyCode> seenKeys = new();
@@ -215,7 +219,14 @@ public static class InputFeed
         wheel = Vector2.zero; typed = "";
         allButtons.Clear(); allButtons.AddRange(requeued); allButtons.AddRange(buttons); requeued.Clear(); buttons.Clear();
         seenButtons.Clear();
-        foreach (var e in allButtons) { if (seenButtons.Add(e.Item1)) f.buttonEvents.Add(e); else buttons.Add(e); }
+        bool placed = false;
+        foreach (var e in allButtons)
+        {
+            if (!seenButtons.Add(e.Item1)) { buttons.Add(e); continue; }
+            f.buttonEvents.Add((e.Item1, e.Item2));
+            // the frame's pointer is where its first placed press or release was made
+            if (e.Item3 is Vector2 at && !placed) { f.mouse = at; placed = true; }
+        }
         seenKeys.Clear(); laterKeys.Clear();
         foreach (var e in keys) { if (seenKeys.Add(e.Item1)) f.keyEvents.Add(e); else laterKeys.Add(e); }
         keys.Clear(); keys.AddRange(laterKeys);

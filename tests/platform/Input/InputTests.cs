@@ -36,6 +36,26 @@ public class InputTests
     }
 
     [Fact]
+    public void A_finger_lifted_off_one_button_and_put_on_another_in_one_frame_ends_where_it_was()
+    {
+        // the throttle held, then the brake pressed: the throttle's touch must end on the throttle
+        // (ending it on the brake left the engine pulling)
+        Engine.Reset();
+        var go = new Vector2(1200, 200);
+        var stop = new Vector2(1200, 80);
+        InputFeed.Press(go);
+        Frame();
+        Frame();
+        InputFeed.Release(go);
+        InputFeed.Press(stop);
+        var t = Frame();
+        Assert.Equal((TouchPhase.Ended, go), (t[0].phase, t[0].position));
+        t = Frame();
+        Assert.Equal((TouchPhase.Began, stop), (t[0].phase, t[0].position));
+        Assert.Equal(TouchPhase.Stationary, Frame()[0].phase);
+    }
+
+    [Fact]
     public void Taking_the_input_of_a_frame_makes_no_garbage_once_warm()
     {
         Engine.Reset();
