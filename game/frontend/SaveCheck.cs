@@ -315,9 +315,11 @@ public static class SaveCheck
         if (r.point_to_reserve != null) foreach (var p in r.point_to_reserve) c.PointOrNone(p, what + " point_to_reserve");
         if (r.block_point_number != null) foreach (var p in r.block_point_number) c.PointOrNone(p, what + " block_point_number");
         if (r.reserved_points != null) foreach (var p in r.reserved_points) c.PointOrNone(p, what + " reserved_points");
-        foreach (var (a, nm) in new (Array, string)[] { (r.forward_direction, "forward_direction"), (r.change_direction, "change_direction"),
-            (r.dist_to_semaphore, "dist_to_semaphore"), (r.points_to_skip_after_reverse, "points_to_skip_after_reverse") })
+        foreach (var (a, nm) in new (Array, string)[] { (r.forward_direction, "forward_direction"), (r.change_direction, "change_direction") })
             if (a != null && a.Length != n) SaveCheckContext.Fail($"{what} {nm}: {a.Length} entries for {n} route points");
+        // one entry a reversal on the route (a loaded route without them is given ten)
+        foreach (var (a, nm) in new (Array, string)[] { (r.dist_to_semaphore, "dist_to_semaphore"), (r.points_to_skip_after_reverse, "points_to_skip_after_reverse") })
+            if (a != null && a.Length > Math.Max(n, 10)) SaveCheckContext.Fail($"{what} {nm}: {a.Length} reversals for {n} route points");
         if (r.dist_to_semaphore != null) foreach (var f in r.dist_to_semaphore) SaveCheckContext.Finite(f, what + " dist_to_semaphore");
         SaveCheckContext.Range(r.currentPoint, -1, n, what + " currentPoint");
         SaveCheckContext.Range(r.currentReversePoint, -1, n, what + " currentReversePoint");

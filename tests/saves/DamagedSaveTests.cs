@@ -105,6 +105,27 @@ public class DamagedSaveTests
         finally { while (undo.Count > 0) undo.Pop()(); }
     }
 
+    [Theory]
+    [InlineData(0, true)]
+    [InlineData(1, true)]
+    [InlineData(12, true)]
+    [InlineData(13, false)]
+    public void A_route_keeps_one_stopping_distance_for_each_of_its_reversals(int reversals, bool accepted)
+    {
+        // a computer train's route with a reversal has one entry for it, not one per route point
+        var record = SaveFile.Read(BaseSave());
+        FreshLevel();
+        const int n = 12;
+        record.route = new Route
+        {
+            point = Enumerable.Range(0, n).ToArray(), point_to_reserve = new int[n], block_point_number = new int[n],
+            forward_direction = new bool[n], change_direction = new bool[n], returnToSimpleMovementPoint = -1,
+            dist_to_semaphore = Enumerable.Repeat(15f, reversals).ToArray(), points_to_skip_after_reverse = new int[reversals],
+        };
+        var why = SaveCheck.Check(record);
+        Assert.True(accepted == (why == null), why ?? "accepted");
+    }
+
     [Fact]
     public void A_damaged_save_is_refused_before_its_level_loads_or_loads_into_a_game_that_plays_on()
     {
