@@ -324,7 +324,8 @@ public static class SaveCheck
         SaveCheckContext.Range(r.currentPoint, -1, n, what + " currentPoint");
         SaveCheckContext.Range(r.currentReversePoint, -1, n, what + " currentReversePoint");
         SaveCheckContext.Range(r.number_of_points_reserved, 0, Math.Max(n, r.reserved_points?.Length ?? 0), what + " number_of_points_reserved");
-        c.PointOrNone(r.returnToSimpleMovementPoint, what + " returnToSimpleMovementPoint");
+        // int.MaxValue: the route never returns to simple movement (a route's own default)
+        if (r.returnToSimpleMovementPoint != int.MaxValue) c.PointOrNone(r.returnToSimpleMovementPoint, what + " returnToSimpleMovementPoint");
         if (r.point != null && r.point.Length > 0) c.InWorld(r.endPos, what + " endPos"); else SaveCheckContext.Finite(r.endPos, what + " endPos");
     }
 

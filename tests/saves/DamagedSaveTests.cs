@@ -119,7 +119,7 @@ public class DamagedSaveTests
         record.route = new Route
         {
             point = Enumerable.Range(0, n).ToArray(), point_to_reserve = new int[n], block_point_number = new int[n],
-            forward_direction = new bool[n], change_direction = new bool[n], returnToSimpleMovementPoint = -1,
+            forward_direction = new bool[n], change_direction = new bool[n],
             dist_to_semaphore = Enumerable.Repeat(15f, reversals).ToArray(), points_to_skip_after_reverse = new int[reversals],
         };
         var why = SaveCheck.Check(record);
