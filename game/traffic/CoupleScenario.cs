@@ -114,8 +114,8 @@ public class CoupleScenario : Scenario
         Check((ft.pos - left).magnitude < 5f, "the coaches stayed where they were left");
     }
 
-    /// <summary>The points under an idle consist: its head point and its ring back to the tail.</summary>
-    internal static HashSet<int> Under(FreeTrain ft)
+    /// <summary>The points under a consist: its head point and its ring back to the tail.</summary>
+    internal static HashSet<int> Under(Consist ft)
     {
         var s = new HashSet<int> { ft.cur };
         int i = ft.points_passed_cur;

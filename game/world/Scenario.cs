@@ -86,6 +86,7 @@ public abstract class Scenario : Component
         Register("freight", g => g.AddComponent<FreightScenario>());
         Register("plough", g => g.AddComponent<PloughScenario>());
         Register("grind", g => g.AddComponent<GrindScenario>());
+        Register("freehunt", g => g.AddComponent<FreeHuntScenario>());
     }
 
     /// <summary>The scenario's object, kept across the level load; null for an unknown name.</summary>
