@@ -34,10 +34,10 @@ public static class MissionScenes
     /// <summary>The ids of a mission's own computer trains: clear of the generators' (from 1) and the idle trains' (from 10000).</summary>
     public const int ComputerTrainIds = 9000;
 
-    static ComputerTrain Train(string name, string spec)
+    static ComputerTrain Train(string name, string fields)
     {
         var eq = name.Split('=');
-        var f = spec.Split(',', StringSplitOptions.TrimEntries);
+        var f = fields.Split(',', StringSplitOptions.TrimEntries);
         if (eq.Length != 2 || eq[0].Trim().Length == 0 || Array.IndexOf(DummyTrainTemplates.All, eq[1].Trim()) < 0)
             throw new FormatException("a computer train is name=TEMPLATE@pPOINT,DIRECTION[,flags] with a known template");
         var flags = f.Skip(2).ToArray();
