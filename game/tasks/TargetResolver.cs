@@ -29,8 +29,9 @@ public static class TargetResolver
 
     /// <summary>
     /// The level's idle trains are made after the network (and with it the controller) woke, so an
-    /// object a target names is looked for again before the lists are resolved. Switch targets name a
-    /// pool train, which their own rule finds; wagon-source expressions name no one object.
+    /// object a target names is looked for again before the lists are resolved. A switch target names
+    /// a drivable train: a parked locomotive of the level is found here (its wagons are then its own), a
+    /// pool train by the switch rule; wagon-source expressions name no one object.
     /// </summary>
     public static void FindObjectsMadeAfterWake(Targets[] targets, Func<string, GameObject> findObject = null)
     {
@@ -38,8 +39,10 @@ public static class TargetResolver
         findObject ??= GameObject.Find;
         foreach (var t in targets)
         {
-            if (t == null || t.gameobject || t.type == 6 || !NamesOneObject(t.targetString)) continue;
-            t.gameobject = findObject(t.targetString);
+            if (t == null || t.gameobject || !NamesOneObject(t.targetString)) continue;
+            var go = findObject(t.targetString);
+            if (t.type == 6 && !(go && go.GetComponent<MainTrain>())) continue;
+            t.gameobject = go;
         }
     }
 

@@ -392,7 +392,6 @@ public sealed partial class LevelDesigner
                 {
                     // idle NAME TEMPLATE COUNT [TEMPLATE COUNT ...] (at TRACK CH | point P offset O) dir D [id N]
                     var idle = new Idle { name = Word(1), line = ln };
-                    if (!idle.name.Contains("FreeTrain")) throw Err(ln, $"an idle train's name must contain \"FreeTrain\" ({idle.name})");
                     if (idle.name.IndexOfAny(new[] { ':', '|', ',' }) >= 0 || idle.name != idle.name.Trim())
                         throw Err(ln, $"an idle train's name holds no ':', '|' or ',' and no blank at either end ({idle.name})");
                     int k = 2;
@@ -407,6 +406,11 @@ public sealed partial class LevelDesigner
                     if (idle.wagons.Count == 0) throw Err(ln, "an idle train needs a template and a wagon count");
                     if (idle.wagons.Any(w => FreeTrainTemplates.SetOf(w.kind) != null) && !idle.wagons.All(w => FreeTrainTemplates.SetOf(w.kind) != null))
                         throw Err(ln, "an idle train of parked sets (emu, dmu, plough) holds no wagons");
+                    bool loco = idle.wagons.Any(w => FreeTrainTemplates.IsLocomotive(w.kind));
+                    if (loco && idle.wagons.Count != 1) throw Err(ln, "a parked locomotive is one kind of locomotive (diesel N or electric N) and nothing else");
+                    // a parked locomotive is a drivable train, named freely (the missions look them up by name);
+                    // an idle train of wagons carries "FreeTrain" in its name, as the tasks pick them by it
+                    if (!loco && !idle.name.Contains("FreeTrain")) throw Err(ln, $"an idle train's name must contain \"FreeTrain\" ({idle.name})");
                     if (k >= t.Length) throw Err(ln, "an idle train needs \"at TRACK CH\" or \"point P offset O\"");
                     if (t[k] == "at") { idle.track = Word(k + 1); idle.ch = Num(k + 2); k += 3; }
                     else

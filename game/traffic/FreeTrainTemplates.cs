@@ -22,20 +22,28 @@ public static class FreeTrainTemplates
 
     /// <summary>
     /// Parked sets of drivable vehicles: the vehicles of a drivable train's template standing as an idle
-    /// train (no driver); the minimap's form button makes one a drivable train again. The kind written in
-    /// the level files is <see cref="SetPrefix"/> + the drivable template's name.
+    /// train. Motor units and the plough stand without a driver (the minimap's form button makes one a
+    /// drivable train again); a locomotive keeps its driver: it stands as a drivable train under its idle
+    /// mirror, named as the level names it, and a tap takes it over (N locomotives make one train of N
+    /// sections). The kind written in the level files is <see cref="SetPrefix"/> + the drivable
+    /// template's name.
     /// </summary>
-    public static readonly (string name, string train, int cars, TrainTemplates.Dims dims)[] Sets =
+    public static readonly (string name, string train, int cars, TrainTemplates.Dims dims, bool driver)[] Sets =
     {
-        ("FreeTrain_emu", TrainTemplates.EMU4, 4, TrainTemplates.EmuCar),
-        ("FreeTrain_dmu", ServiceTemplates.Dmu, 2, ServiceTemplates.DmuCar),
-        ("FreeTrain_plough", ServiceTemplates.Snowplough, 1, ServiceTemplates.PloughDims),
+        ("FreeTrain_emu", TrainTemplates.EMU4, 4, TrainTemplates.EmuCar, false),
+        ("FreeTrain_dmu", ServiceTemplates.Dmu, 2, ServiceTemplates.DmuCar, false),
+        ("FreeTrain_plough", ServiceTemplates.Snowplough, 1, ServiceTemplates.PloughDims, false),
+        ("FreeTrain_diesel", TrainTemplates.DieselLoco, 1, TrainTemplates.DieselLocoDims, true),
+        ("FreeTrain_electric", TrainTemplates.ElectricLoco, 1, TrainTemplates.ElectricLocoDims, true),
     };
 
     public const string SetPrefix = "set_";
 
+    /// <summary>Whether a kind names a parked locomotive (a drivable train standing with its driver).</summary>
+    public static bool IsLocomotive(string kind) => SetOf(kind) is { driver: true };
+
     /// <summary>The parked set a kind names, or null for a wagon kind.</summary>
-    public static (string name, string train, int cars, TrainTemplates.Dims dims)? SetOf(string kind)
+    public static (string name, string train, int cars, TrainTemplates.Dims dims, bool driver)? SetOf(string kind)
     {
         foreach (var s in Sets)
             if (SetPrefix + s.train == kind) return s;
@@ -85,6 +93,7 @@ public static class FreeTrainTemplates
     public static FreeTrain Create(string name, IReadOnlyList<(string kind, int count)> wagons, int startCur, int startIncrement, float offset, int trainId)
     {
         if (wagons.Count == 0) throw new ArgumentException("an idle train needs wagons");
+        if (IsLocomotive(wagons[0].kind)) return CreateLocomotive(name, wagons, startCur, startIncrement, offset, trainId);
         if (SetOf(wagons[0].kind) != null) return CreateSets(name, wagons, startCur, startIncrement, offset, trainId);
         var template = Kinds.First(k => k.kind == wagons[0].kind).name;
         var go = Engine.Instantiate(Prefix + template);
@@ -124,6 +133,7 @@ public static class FreeTrainTemplates
         foreach (var (kind, count) in wagons)
         {
             var set = SetOf(kind) ?? throw new ArgumentException($"an idle train of parked sets holds only sets ({kind})");
+            if (set.driver) throw new ArgumentException($"a parked locomotive stands alone ({kind})");
             for (int i = 0; i < count; i++)
             {
                 var unit = Engine.Instantiate(set.train);
@@ -142,6 +152,47 @@ public static class FreeTrainTemplates
             }
         }
         ft.bornWagonCount = made;
+        ft.ReadWagons();
+        return ft;
+    }
+
+    /// <summary>
+    /// A parked locomotive: the drivable template made under the level's name, standing under its idle
+    /// mirror from the start (it is not the level's own train, so it starts undriven); further sections of
+    /// the same kind are coupled behind the first, their copies' drivers thrown away. A tap on it takes it
+    /// over (a switch-train target names it).
+    /// </summary>
+    static FreeTrain CreateLocomotive(string name, IReadOnlyList<(string kind, int count)> wagons, int startCur, int startIncrement, float offset, int trainId)
+    {
+        var kind = wagons[0].kind;
+        if (wagons.Count != 1 || wagons[0].count < 1) throw new ArgumentException($"a parked locomotive is one kind of locomotive ({kind})");
+        var set = SetOf(kind).Value;
+        var go = Engine.Instantiate(set.train);
+        go.name = name;
+        go.tag = "train";
+        for (int i = 1; i < wagons[0].count; i++)
+        {
+            var copy = Engine.Instantiate(set.train);
+            var cars = new List<Transform>();
+            for (int c = 0; c < copy.transform.childCount; c++)
+                if (copy.transform.GetChild(c).GetComponent<TrainCollisionMain>() is { } tc) cars.Add(tc.transform);
+            foreach (var car in cars) car.SetParent(go.transform, false);
+            GameObject.DestroyImmediate(copy);
+        }
+        for (int c = 0; c < go.transform.childCount; c++)
+            go.transform.GetChild(c).gameObject.name = name + "_" + c.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var mt = go.GetComponent<MainTrain>();
+        mt.base_train = false;
+        mt.train_id = trainId;
+        mt.start_cur = startCur;
+        mt.start_increment = startIncrement;
+        var ft = go.GetComponent<FreeTrain>();
+        ft.sourceName = name;
+        ft.train_id = trainId;
+        ft.start_cur = startCur;
+        ft.start_increment = startIncrement;
+        ft.start_speed = offset;
+        ft.bornWagonCount = go.transform.childCount;
         ft.ReadWagons();
         return ft;
     }

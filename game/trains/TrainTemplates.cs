@@ -136,8 +136,12 @@ public static class TrainTemplates
         var dims = electric ? ElectricLocoDims : DieselLocoDims;
         var w = BuildVehicle(name + "_1", dims, electric ? BodyStyle.ElectricLoco : BodyStyle.DieselLoco,
             pantograph: electric, doors: 0, lights: true, exhaust: electric ? 0 : 1, rods: !electric);
-        w.GetComponent<TrainCollisionMain>().power = electric ? 3000f : 2000f;
-        w.GetComponent<TrainCollisionMain>().bidirectional = true;
+        var tc = w.GetComponent<TrainCollisionMain>();
+        tc.power = electric ? 3000f : 2000f;
+        tc.bidirectional = true;
+        // vehicle numbers of the train presets: family 3 vehicle 7 the diesel, family 4 vehicle 8 the electric
+        tc.trainType = electric ? 4 : 3;
+        tc.wagonType = electric ? 8 : 7;
         w.transform.SetParent(root.transform, false);
         return root;
     }

@@ -38,4 +38,42 @@ public class FormTrainButtonTests
         Assert.Equal(shown, button.gameObject.activeSelf);
         if (shown) Assert.Equal(Tx("form_train"), button.GetComponentInChildren<Text>(true).text);
     }
+
+    [Theory]
+    [InlineData("set_EMU_4", "form_loco")]         // a parked unit stands without its driver: formed as a locomotive (family below 100)
+    [InlineData("set_SNOWPLOUGH", "form_train")]
+    [InlineData("set_LOCO_DIESEL", null)]          // a parked locomotive is a drivable train already: nothing to form
+    [InlineData("loose_LOCO_DIESEL", "form_loco")] // a locomotive cut from its own train is formed again by its preset
+    public void A_parked_set_is_offered_by_its_family_unless_it_stands_with_its_driver(string kind, string key)
+    {
+        FreeTrain parked = null;
+        Level("2:-1:-1:FreeTrain_y\n1:1:2:Last", extra: _ =>
+        {
+            if (kind.StartsWith("set_")) parked = FreeTrainTemplates.Create("M_parked", new[] { (kind, 1) }, 8, 1, 0f, 11010);
+        });
+        Armed();
+        C.mission_complete_value = 24;
+        if (parked == null)
+        {
+            parked = new GameObject("idle_loco").AddComponent<FreeTrain>();
+            var unit = Engine.Instantiate(TrainTemplates.DieselLoco);
+            var car = unit.GetComponentInChildren<TrainCollisionMain>();
+            car.transform.SetParent(parked.transform, false);
+            GameObject.DestroyImmediate(unit);
+            Frame();
+            // as an uncoupling leaves a wagon cut from a drivable train
+            car.collision_type = 1;
+            car.is_mt_train = false;
+            car.mt_this_train = null;
+            car.ft = car.ftcur = parked;
+            parked.wagon_tc = new[] { car };
+            parked.wagon = new[] { car.GetComponent<Rigidbody>() };
+            parked.Real_wagon_count = 1;
+        }
+        C.clicked_wagon = parked.wagon_tc[0];
+        C.show_wagon_target(false);
+        var button = C.minimap_buttons[1];
+        Assert.Equal(key != null, button.gameObject.activeSelf);
+        if (key != null) Assert.Equal(Tx(key), button.GetComponentInChildren<Text>(true).text);
+    }
 }

@@ -72,6 +72,10 @@ target 0:1:-1:none
         { "idle train of an unknown template", Small + "idle FreeTrain_a boat 5 at A 2500 dir 1\n", "no idle-train template" },
         { "parked set mixed with wagons", Small + "idle FreeTrain_a emu 1 covered 2 at A 2500 dir 1\n", "holds no wagons" },
         { "parked units over the buffer stop", Small + "idle FreeTrain_a emu 3 at A 300 dir 1\n", "overhangs track A" },
+        { "parked locomotive with wagons", Small + "idle M_loco diesel 1 covered 2 at A 2500 dir 1\n", "holds no wagons" },
+        { "parked locomotives of two kinds", Small + "idle M_loco diesel 1 electric 1 at A 2500 dir 1\n", "one kind of locomotive" },
+        { "parked locomotive beside a plough", Small + "idle M_loco diesel 1 plough 1 at A 2500 dir 1\n", "one kind of locomotive" },
+        { "wagons named as no idle train", Small + "idle M_cars covered 2 at A 2500 dir 1\n", "must contain" },
         { "quoted name left open", Small + "idle \"FreeTrain_a (0) covered 5 at A 2500 dir 1\n", "no closing quote" },
         { "quote inside a word", Small + "idle FreeTrain_\"a\" covered 5 at A 2500 dir 1\n", "starts a word" },
         { "idle name with the files' separator", Small + "idle \"FreeTrain:a\" covered 5 at A 2500 dir 1\n", "holds no ':'" },
@@ -122,6 +126,19 @@ target 0:1:-1:none
         Assert.EndsWith(":set_SNOWPLOUGH:1", lines[1]);
         // two four-car units: eight cars of 24.5 m and seven couplings
         Assert.Equal(8 * 24.5 + 7 * 0.4, LevelDesigner.ConsistLength(new[] { ("set_EMU_4", 2) }), 3);
+    }
+
+    [Fact]
+    public void A_parked_locomotive_keeps_the_name_it_is_given_and_is_measured_by_its_sections()
+    {
+        var lvl = Design(Small + "idle \"M_2te_v2 (0)\" diesel 2 at A 2500 dir 1\nidle M_chs electric 1 at A 2250 dir 1\n");
+        var lines = lvl.DataFiles["terrain/tiny_freetrains.txt"].TrimEnd('\n').Split('\n');
+        Assert.StartsWith("M_2te_v2 (0):", lines[0]);
+        Assert.EndsWith(":set_LOCO_DIESEL:2", lines[0]);
+        Assert.EndsWith(":set_LOCO_ELECTRIC:1", lines[1]);
+        // two diesel sections of 18 m and one coupling; one electric of 20 m
+        Assert.Equal(2 * 18 + 0.4, LevelDesigner.ConsistLength(new[] { ("set_LOCO_DIESEL", 2) }), 3);
+        Assert.Equal(20, LevelDesigner.ConsistLength(new[] { ("set_LOCO_ELECTRIC", 1) }), 3);
     }
 
     [Theory]

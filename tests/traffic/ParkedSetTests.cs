@@ -5,7 +5,8 @@ using RailOps.Tests.Trains;
 namespace RailOps.Tests.Traffic;
 
 /// <summary>Parked sets of drivable vehicles standing as idle trains on level_1's yard: their vehicles keep
-/// the numbers and family the drivable-train presets match, so the minimap's form button can take them.</summary>
+/// the numbers and family the drivable-train presets match, so the minimap's form button can take them;
+/// a parked locomotive stands with its driver, and a switch-train target takes the player into it.</summary>
 public class ParkedSetTests
 {
     static (FreeTrain ft, int config) Park(params (string kind, int count)[] sets)
@@ -29,6 +30,8 @@ public class ParkedSetTests
         { "two diesel units", new[] { ("set_DMU_2", 2) }, new[] { 5, 6, 5, 6 }, 4 },
         { "the plough", new[] { ("set_SNOWPLOUGH", 1) }, new[] { 12 }, 5 },
         { "a unit and a plough: no preset", new[] { ("set_EMU_4", 1), ("set_SNOWPLOUGH", 1) }, new[] { 1, 2, 3, 4, 12 }, -1 },
+        { "a diesel locomotive", new[] { ("set_LOCO_DIESEL", 1) }, new[] { 7 }, 6 },
+        { "an electric locomotive of two sections", new[] { ("set_LOCO_ELECTRIC", 2) }, new[] { 8, 8 }, 9 },
     };
 
     [Theory]
@@ -50,5 +53,42 @@ public class ParkedSetTests
     {
         var (_, found) = Park(("vagon_kritii", 4));
         Assert.Equal(-1, found);
+    }
+
+    [Fact]
+    public void A_parked_locomotive_stands_undriven_under_its_mirror_and_a_switch_target_takes_the_player_into_it()
+    {
+        var (ft, _) = Park(("set_LOCO_DIESEL", 1));
+        var c = controls.CTRL;
+        var loco = ft.GetComponent<MainTrain>();
+        Assert.False(loco.enabled);
+        Assert.False(loco.train_disabled);
+        Assert.True(ft.allow_train_switch);
+        Assert.Equal(1, ft.wagon_tc[0].collision_type);
+        var me = c.train = GameObject.Find("train").GetComponent<MainTrain>();
+        c.freeplay = false;
+        c.targets = new[]
+        {
+            new Targets(5, 1, 1, 0, 100, null, "none", -100, -100, -100, 0, false),
+            new Targets(6, -1, -1, 0, 100, null, "FreeTrain_parked", -100, -100, -100, 0, false),
+            new Targets(5, 1, 1, 0, 100, null, "none", -100, -100, -100, 0, false),
+        };
+        TargetResolver.FindObjectsMadeAfterWake(c.targets);
+        c.processAllTargets();
+        // the switch target is the locomotive itself, its wagons the locomotive's
+        Assert.Same(ft.gameObject, c.targets[1].gameobject);
+        Assert.Equal(new[] { ft.wagon_tc[0] }, c.targets[1].wagons_tc);
+        c.currentTarget = 1;
+        c.PrepareTrainSwitchTarget();
+        Assert.True(c.find_freetrain_by_wagon_result >= 0);
+        // a tap on the locomotive takes it over; the watcher sees the driven train is the one named
+        c.hit = new RaycastHit { collider = ft.wagon_tc[0].GetComponent<Collider>(), point = ft.wagon_tc[0].transform.position };
+        c.click_train();
+        Assert.Same(loco, c.train);
+        Assert.True(loco.enabled);
+        Assert.False(me.enabled);
+        TrainWorld.Steps((int)(2.5f / Time.fixedDeltaTime));
+        Assert.Equal(2, c.currentTarget);
+        Assert.True(c.targets[1].completeTime > -99);
     }
 }
