@@ -125,6 +125,9 @@ public partial class DummyTrain
     public IEnumerator Station_Stop()
     {
         if (train_collided) yield break;
+        // a stop resumed by a load waits one frame: the network's holdings are restored after the
+        // trains, and a train past its doors would otherwise find its way out free at once
+        if (Station_Stop_state > 0) yield return null;
         while (speed > 0.01f) yield return wait_0_2;
         var pa = pathanalizer;
         station = pa.check_train_point_is_on_station(cur, station_num_cur, station_path_cur);

@@ -145,4 +145,34 @@ public class SaveRecordTests
         dt.LoadData(ref data);
         Assert.Equal(stopping, Routines.IsRunning(dt, "Station_Stop"));
     }
+    [Fact]
+    public void A_train_saved_waiting_to_leave_a_station_still_waits_after_the_load()
+    {
+        // the save manager restores the trains before the network's holdings: a stop resumed past its
+        // doors must not take its way out in that gap, while the block ahead is held by somebody else
+        Reset();
+        DummyTrain dt = null;
+        Load(At(3900), _ => dt = Dummy(1, At(250), cars: 2));
+        for (int i = 0; i < 6000 && !dt.station_loading; i++) Steps(1);
+        Assert.True(dt.station_loading, "the train stopped at West");
+        Net.reserve(dt.next_block_point, 77);
+        for (int i = 0; i < 6000 && dt.Station_Stop_state < 4; i++) Steps(1);
+        Steps(10);
+        Assert.True(dt.Station_Stop_state == 4 && dt.station && !dt.reserved, "it closed its doors and waits for the block ahead");
+        var data = new GameData();
+        dt.SaveData(ref data);
+        Net.SaveData(ref data);
+        data = SaveFile.Read(SaveFile.Write(data));
+
+        Reset();
+        Load(At(3900), _ => dt = Dummy(1, At(250), cars: 2));
+        new GameObject("DataPersistenceManager").AddComponent<DataPersistenceManager>().gameData = data;
+        Engine.Step(Time.fixedDeltaTime);
+        Net.restart();
+        dt.LoadData(ref data);
+        Net.LoadData(ref data);
+        Steps(20);
+        Assert.True(dt.station && !dt.reserved, "still in its stop, the way out not taken");
+        Assert.Equal(77, Net.checkoccupator_and_reservator(dt.next_block_point, out _));
+    }
 }
