@@ -8,6 +8,7 @@ public class MissionMapTests
     [Theory]
     [InlineData("mission_d")]
     [InlineData("mission_c")]
+    [InlineData("mission_g")]
     public void A_mission_maps_files_are_what_its_description_makes(string level)
     {
         var root = RepoFiles.Root;
