@@ -147,10 +147,7 @@ public sealed class Mission18Player : MissionDriver
             float toField = (mt.pos - sd.GetSnowdriftPosition(first)).magnitude;
             bool inField = toField < 80f || sd.GetFirstSnowdriftNotClear(first, end - 1) != first;
             Time.timeScale = inField ? 1f : 3f;
-            float want = inField ? ThroughDrifts : 20f;
-            if (mt.speed < want) Hold("Image_GO");
-            else if (mt.speed > want + 1f) Hold("Image_STOP");
-            else Hold(null);
+            Drive(mt, inField ? ThroughDrifts : 20f, 0f, 1f);
             if (Time.time >= nextLog) { Log($"drifts {first}-{end - 1}: {StandingIn(sd, first, end)} standing, {mt.speed:F1} units/s"); nextLog = Time.time + 30f; }
             yield return null;
         }
