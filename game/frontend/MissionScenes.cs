@@ -12,6 +12,7 @@ namespace RailOps.Game;
 /// An object of the form "name=TEMPLATE@pPOINT,DIRECTION[,crazy][,stay]" is a computer train of that
 /// template standing at the network point, heading the way given; "crazy" makes it a runaway, which
 /// heeds no signal and holds no block, "stay" keeps its wreck on the line until it is rerailed.
+/// An object of the form "name@train" is another name of the mission's own train (<see cref="TrainAlias"/>).
 /// A mission exists in this copy of the game once its map is packaged with its targets
 /// ("targets/mission_N_targets"), or a level of its own ("terrain/mission_N_path"); until then its
 /// scene is listed, so the mission menu counts and shows it, but the menu does not load it.
@@ -26,6 +27,8 @@ public static class MissionScenes
     public sealed record Setup(int mission, string map, string train, int increment, int[] startPoints, (string name, Vector3 position)[] objects)
     {
         public ComputerTrain[] computerTrains { get; init; } = Array.Empty<ComputerTrain>();
+        /// <summary>Further names of the mission's own train.</summary>
+        public string[] trainAliases { get; init; } = Array.Empty<string>();
     }
 
     /// <summary>A computer train the mission puts on its map under a name of its own.</summary>
@@ -49,20 +52,22 @@ public static class MissionScenes
         return new ComputerTrain(eq[0].Trim(), eq[1].Trim(), point, inc, flags.Contains("crazy"), flags.Contains("stay"));
     }
 
-    static ((string, Vector3)[] objects, ComputerTrain[] trains) Objects(string field)
+    static ((string, Vector3)[] objects, ComputerTrain[] trains, string[] aliases) Objects(string field)
     {
         var list = new List<(string, Vector3)>();
         var trains = new List<ComputerTrain>();
+        var aliases = new List<string>();
         foreach (var part in field.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
         {
             var at = part.Split('@');
             if (at.Length == 2 && at[0].Contains('=')) { trains.Add(Train(at[0], at[1])); continue; }
+            if (at.Length == 2 && at[0].Trim().Length > 0 && at[1].Trim() == "train") { aliases.Add(at[0].Trim()); continue; }
             var xyz = at.Length == 2 ? at[1].Split(',') : Array.Empty<string>();
             if (at[0].Length == 0 || xyz.Length != 3) throw new FormatException("an object is name@x,y,z");
             static float F(string s) => float.Parse(s.Trim(), NumberStyles.Float, CultureInfo.InvariantCulture);
             list.Add((at[0], new Vector3(F(xyz[0]), F(xyz[1]), F(xyz[2]))));
         }
-        return (list.ToArray(), trains.ToArray());
+        return (list.ToArray(), trains.ToArray(), aliases.ToArray());
     }
 
     /// <summary>The missions of the list "missions" (lines that cannot be read are left out and logged).</summary>
@@ -82,8 +87,8 @@ public static class MissionScenes
             try
             {
                 if (f.Length is not (5 or 6)) throw new FormatException("5 or 6 fields");
-                var (objects, trains) = f.Length == 6 ? Objects(f[5]) : (Array.Empty<(string, Vector3)>(), Array.Empty<ComputerTrain>());
-                var s = new Setup(I(f[0]), f[1].Trim(), f[2].Trim(), I(f[3]), f[4].Split(',').Select(I).ToArray(), objects) { computerTrains = trains };
+                var (objects, trains, aliases) = f.Length == 6 ? Objects(f[5]) : (Array.Empty<(string, Vector3)>(), Array.Empty<ComputerTrain>(), Array.Empty<string>());
+                var s = new Setup(I(f[0]), f[1].Trim(), f[2].Trim(), I(f[3]), f[4].Split(',').Select(I).ToArray(), objects) { computerTrains = trains, trainAliases = aliases };
                 if (s.mission < 1 || s.mission > Count || s.startPoints.Length == 0 || (s.increment != 1 && s.increment != -1)) throw new FormatException("out of range");
                 all[s.mission] = s;
             }
@@ -135,6 +140,7 @@ public static class MissionScenes
         // the menu reads the scene's name from it after a completed mission
         new GameObject("return_in_menu_link").AddComponent<return_in_menu>();
         foreach (var (name, position) in s.objects) new GameObject(name).transform.position = position;
+        foreach (var name in s.trainAliases) new GameObject(name).AddComponent<TrainAlias>();
         if (s.computerTrains.Length > 0) DummyTrainTemplates.Register();
         for (int k = 0; k < s.computerTrains.Length; k++)
         {

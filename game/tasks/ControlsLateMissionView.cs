@@ -56,7 +56,7 @@ public sealed class ControlsLateMissionView : ILateMissionView
 
     public void SetFuel(string objectName, float fuel)
     {
-        var t = objectName == null ? T : GameObject.Find(objectName)?.GetComponent<MainTrain>();
+        var t = objectName == null ? T : TrainAlias.Of(GameObject.Find(objectName));
         if (t) { t.fuel_start = fuel; t.fuel = fuel; }
     }
 

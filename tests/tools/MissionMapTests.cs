@@ -9,6 +9,7 @@ public class MissionMapTests
     [InlineData("mission_d")]
     [InlineData("mission_c")]
     [InlineData("mission_g")]
+    [InlineData("mission_f")]
     public void A_mission_maps_files_are_what_its_description_makes(string level)
     {
         var root = RepoFiles.Root;

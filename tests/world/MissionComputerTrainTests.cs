@@ -45,4 +45,19 @@ public class MissionComputerTrainTests
         }
         finally { Resources.ClearOverrides(); }
     }
+
+    [Fact]
+    public void A_mission_line_can_give_its_own_train_further_names()
+    {
+        Engine.Reset();
+        try
+        {
+            Resources.SetText("missions", "17:mission_f:LOCO_DIESEL:-1:13:M_tep70_v1 (0)@train;tupik@5,0,6");
+            var s = MissionScenes.Setups()[17];
+            Assert.Equal(new[] { "M_tep70_v1 (0)" }, s.trainAliases);
+            Assert.Equal("tupik", Assert.Single(s.objects).name);
+            Assert.Empty(s.computerTrains);
+        }
+        finally { Resources.ClearOverrides(); }
+    }
 }
