@@ -139,6 +139,7 @@ public sealed class Mission18Player : MissionDriver
     {
         Vector3 last = sd.GetSnowdriftPosition(end - 1), way = (last - sd.GetSnowdriftPosition(end - 5)).normalized;
         float limit = Time.time + 600f, nextLog = Time.time;
+        bool shot = first > 0;
         bool Past() => Vector3.Dot(mt.pos - last, way) > 60f;
         while (!(Past() && C.currentTarget >= done) && Time.time < limit && !mt.train_collided)
         {
@@ -148,6 +149,7 @@ public sealed class Mission18Player : MissionDriver
             bool inField = toField < 80f || sd.GetFirstSnowdriftNotClear(first, end - 1) != first;
             Time.timeScale = inField ? 1f : 3f;
             Drive(mt, inField ? ThroughDrifts : 20f, 0f, 1f);
+            if (!shot && StandingIn(sd, first, end) <= (end - first) / 2) { shot = true; yield return Shot("mission_18_ploughing"); }
             if (Time.time >= nextLog) { Log($"drifts {first}-{end - 1}: {StandingIn(sd, first, end)} standing, {mt.speed:F1} units/s"); nextLog = Time.time + 30f; }
             yield return null;
         }
