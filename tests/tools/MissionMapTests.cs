@@ -10,6 +10,7 @@ public class MissionMapTests
     [InlineData("mission_c")]
     [InlineData("mission_g")]
     [InlineData("mission_f")]
+    [InlineData("mission_e")]
     public void A_mission_maps_files_are_what_its_description_makes(string level)
     {
         var root = RepoFiles.Root;
