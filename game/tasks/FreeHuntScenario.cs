@@ -21,7 +21,7 @@ public class FreeHuntScenario : TaskScenario
     const int Yard = 3;
     HashSet<int> wanted = new();
 
-    static IEnumerator LongPressWagon(TrainCollisionMain w)
+    internal static IEnumerator LongPressWagon(TrainCollisionMain w)
     {
         var cam = GameObject.Find("Main Camera")?.GetComponent<Camera>();
         var p3 = cam.WorldToScreenPoint(w.transform.position + Vector3.up * 1.5f);

@@ -430,6 +430,14 @@ public partial class controls
             yield return delay;
             if (!notConverted) break;
         }
+        // a mission whose last target forms a train ends with it (nothing else would end it)
+        if (!freeplay && IsLastTarget(currentTarget))
+        {
+            score_add += score_free_train_transportation;
+            SoundMissionComplete();
+            mission_complete_window();
+            yield break;
+        }
         var n = PayAndAdvance();
         if (n == null) yield break;
         if (n.type == 6) PrepareTrainSwitchTarget();

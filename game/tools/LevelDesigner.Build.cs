@@ -126,6 +126,7 @@ public sealed partial class LevelDesigner
             sb.Append(idle.name).Append(':').Append(start).Append(':').Append(idle.dir).Append(':')
               .Append(offset.ToString("0.###", CultureInfo.InvariantCulture)).Append(':').Append(id);
             foreach (var (kind, count) in idle.wagons) sb.Append(':').Append(kind).Append(':').Append(count);
+            if (idle.whole) sb.Append(':').Append(LevelScene.WholeIdleTrain);
             sb.Append('\n');
         }
         lvl.DataFiles[$"terrain/{levelName}_freetrains.txt"] = sb.ToString();

@@ -106,6 +106,8 @@ public sealed partial class LevelDesigner
         public string track; public double ch = double.NaN;      // the head's place on a track ...
         public int point = -1; public double offset;             // ... or a point and an offset
         public int dir = 1, id = -1;
+        /// <summary>Its wagons stay together: it is split only with free uncoupling.</summary>
+        public bool whole;
     }
     sealed class Freeplay { public string task; public List<(string t, double ch, int line)> starts = new(); public int dir; public List<(string text, int line)> targets = new(); public int line; }
 
@@ -390,7 +392,7 @@ public sealed partial class LevelDesigner
                 }
                 case "idle":
                 {
-                    // idle NAME TEMPLATE COUNT [TEMPLATE COUNT ...] (at TRACK CH | point P offset O) dir D [id N]
+                    // idle NAME TEMPLATE COUNT [TEMPLATE COUNT ...] (at TRACK CH | point P offset O) dir D [id N] [whole]
                     var idle = new Idle { name = Word(1), line = ln };
                     if (idle.name.IndexOfAny(new[] { ':', '|', ',' }) >= 0 || idle.name != idle.name.Trim())
                         throw Err(ln, $"an idle train's name holds no ':', '|' or ',' and no blank at either end ({idle.name})");
@@ -426,6 +428,7 @@ public sealed partial class LevelDesigner
                         {
                             case "dir": idle.dir = Int(++k); break;
                             case "id": idle.id = Int(++k); break;
+                            case "whole": idle.whole = true; break;
                             default: throw Err(ln, $"unknown idle option \"{t[k]}\"");
                         }
                     }

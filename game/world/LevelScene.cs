@@ -131,9 +131,13 @@ public static class LevelScene
 
     /// <summary>
     /// The level's idle consists from its list "terrain/LEVEL_freetrains": one line each with the
-    /// name, start point, direction, offset, id and the wagon kinds with their counts. They wake now,
-    /// after the builder, and stand on their tracks from the level's start.
+    /// name, start point, direction, offset, id and the wagon kinds with their counts, then "whole" for
+    /// a consist whose wagons stay together (only free uncoupling splits it). They wake now, after the
+    /// builder, and stand on their tracks from the level's start.
     /// </summary>
+    /// <summary>The last field of an idle consist whose wagons stay together.</summary>
+    public const string WholeIdleTrain = "whole";
+
     public static List<FreeTrain> IdleTrains(string level)
     {
         var made = new List<FreeTrain>();
@@ -145,13 +149,17 @@ public static class LevelScene
             n++;
             if (line.Trim().Length == 0) continue;
             var f = line.Split(':');
+            bool whole = f.Length > 0 && f[^1].Trim() == WholeIdleTrain;
+            if (whole) f = f[..^1];
             int I(int k) => int.Parse(f[k], NumberStyles.Integer, CultureInfo.InvariantCulture);
             try
             {
                 if (f.Length < 7 || (f.Length - 5) % 2 != 0) throw new FormatException("fields");
                 var wagons = new List<(string, int)>();
                 for (int k = 5; k + 1 < f.Length; k += 2) wagons.Add((f[k], I(k + 1)));
-                made.Add(FreeTrainTemplates.Create(f[0], wagons, I(1), I(2), float.Parse(f[3], NumberStyles.Float, CultureInfo.InvariantCulture), I(4)));
+                var ft = FreeTrainTemplates.Create(f[0], wagons, I(1), I(2), float.Parse(f[3], NumberStyles.Float, CultureInfo.InvariantCulture), I(4));
+                ft.force_unbrakable = whole;
+                made.Add(ft);
             }
             catch (Exception e) when (e is FormatException or OverflowException or InvalidOperationException or ArgumentException)
             {

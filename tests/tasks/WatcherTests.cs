@@ -172,4 +172,21 @@ public class WatcherTests
         Assert.Equal(formed ? 200f : 0f, Points, 0.5f);
         Assert.Equal(formed, C.targets[0].IsComplete);
     }
+
+    [Theory]
+    [InlineData(false, true)]     // nothing after it would end the mission
+    [InlineData(true, false)]     // free play only pays
+    public void A_train_formed_for_a_missions_last_target_ends_the_mission(bool freePlay, bool ends)
+    {
+        Level("15:-1:-1:none", freePlay);
+        Armed();
+        C.targets[0].wagons_tc_full = new[] { C.train.wagon_tc[0], C.train.wagon_tc[1] };
+        C.FormTrainTarget();
+        Seconds(1.9f);
+        Assert.False(DialogShows("mission_done"));
+        Seconds(2.4f);
+        Assert.Equal(ends, DialogShows("mission_done"));
+        Assert.Equal(200f, Points, 0.5f);
+        Assert.Equal(0, C.currentTarget);
+    }
 }

@@ -104,6 +104,9 @@ target 0:1:-1:none
         var b = lines[1].Split(':');
         Assert.Equal(("-1", "12345"), (b[2], b[4]));
         Assert.Equal("3:1:1.5:10002:vagon_hopper:4", string.Join(':', lines[2].Split(':').Skip(1)));
+        // a consist kept together is marked at the end of its line
+        var whole = Design(Small + "idle FreeTrain_a covered 5 at A 2500 dir 1 whole\n").DataFiles["terrain/tiny_freetrains.txt"].TrimEnd('\n');
+        Assert.EndsWith(":vagon_kritii:5:whole", whole);
         Assert.Equal(5 * 14 + 2 * 12.4 + 6 * 0.4, LevelDesigner.ConsistLength(new[] { ("vagon_kritii", 5), ("vagon_cisterna", 2) }), 4);
     }
 

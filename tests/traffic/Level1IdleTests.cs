@@ -7,12 +7,13 @@ namespace RailOps.Tests.Traffic;
 /// <summary>The idle consists of level_1, made from the level's list and templates, on the level's own network.</summary>
 public class Level1IdleTests
 {
-    public static List<FreeTrain> Load(int mainStart = 0)
+    public static List<FreeTrain> Load(int mainStart = 0, string list = null)
     {
         List<FreeTrain> made = null;
         TrainWorld.Load(mainStart, new[] { WagonSpec.Loco }, extra: _ =>
         {
             FreeTrainTemplates.Register();
+            if (list != null) Resources.SetText("terrain/level_1_freetrains", list);
             made = LevelScene.IdleTrains("level_1");
         }, level: "level_1");
         return made;
@@ -82,5 +83,18 @@ public class Level1IdleTests
             Assert.True((t.pos - head).magnitude < 0.01f, t.name);
             Assert.True((t.pos_for_reverse - tail).magnitude < 0.01f, t.name);
         }
+    }
+
+    [Fact]
+    public void A_consist_listed_whole_keeps_its_wagons_together_and_the_others_split_anywhere()
+    {
+        List<FreeTrain> trains;
+        try { trains = Load(list: "FreeTrain_yard_2:1352:1:0:10001:vagon_kritii:12:vagon_cisterna:6:whole\nFreeTrain_yard_3:1378:1:0:10002:vagon_hopper:20"); }
+        finally { Resources.ClearOverrides(); }
+        TrainWorld.Steps(5);
+        Assert.Equal(new[] { "FreeTrain_yard_2", "FreeTrain_yard_3" }, trains.Select(t => t.name));
+        Assert.Equal(18, trains[0].Real_wagon_count);
+        Assert.All(trains[0].wagon_tc.Take(18), w => Assert.False(w.train_brakeable));
+        Assert.All(trains[1].wagon_tc.Take(20), w => Assert.True(w.train_brakeable));
     }
 }
