@@ -129,15 +129,15 @@ public static class LevelScene
         if (int.TryParse(f[^1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var dir)) og.Main_train_start_increment = dir;
     }
 
+    /// <summary>The last field of an idle consist whose wagons stay together.</summary>
+    public const string WholeIdleTrain = "whole";
+
     /// <summary>
     /// The level's idle consists from its list "terrain/LEVEL_freetrains": one line each with the
     /// name, start point, direction, offset, id and the wagon kinds with their counts, then "whole" for
     /// a consist whose wagons stay together (only free uncoupling splits it). They wake now, after the
     /// builder, and stand on their tracks from the level's start.
     /// </summary>
-    /// <summary>The last field of an idle consist whose wagons stay together.</summary>
-    public const string WholeIdleTrain = "whole";
-
     public static List<FreeTrain> IdleTrains(string level)
     {
         var made = new List<FreeTrain>();
