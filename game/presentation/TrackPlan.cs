@@ -41,7 +41,8 @@ public sealed class TrackPlan
                     && a > 0 && b > 0 && a < Points.Count && b < Points.Count)
                     Platforms.Add((Points[a].p, Points[b].p));
         }
-        foreach (var (p, prev, next) in Points) if (prev < 0 || next < 0) Ends.Add(p);
+        // a track's end has one neighbour; filler points that only keep a network's numbers have none
+        foreach (var (p, prev, next) in Points) if ((prev < 0) != (next < 0)) Ends.Add(p);
     }
 
     /// <summary>The plan of a level from its packaged track files; null when the level has none.</summary>

@@ -33,11 +33,20 @@ public static class MenuPictures
         }
     }
 
-    /// <summary>Mission n's map: its level's track plan, or a numbered card while the level is not there.</summary>
+    /// <summary>Mission n's map: the track plan of its level (a level of its own, or the map its scene
+    /// plays on), or a numbered card while the mission is not there.</summary>
     public static Color[] Mission(int n)
     {
-        var plan = Resources.LoadText("terrain/" + MissionScenes.SceneName(n) + "_path")?.text;
-        return plan != null ? TrackPlan(plan, n, Resources.LoadText("terrain/" + MissionScenes.SceneName(n) + "_stations")?.text) : Card(n);
+        string level = LevelOf(n);
+        var plan = level == null ? null : Resources.LoadText("terrain/" + level + "_path")?.text;
+        return plan != null ? TrackPlan(plan, n, Resources.LoadText("terrain/" + level + "_stations")?.text) : Card(n);
+    }
+
+    static string LevelOf(int n)
+    {
+        string own = MissionScenes.SceneName(n);
+        if (Resources.LoadText("terrain/" + own + "_path") != null) return own;
+        return MissionScenes.Exists(n) && MissionScenes.Setups().TryGetValue(n, out var s) ? s.map : null;
     }
 
     static Texture2D Texture(Color[] px)
