@@ -92,16 +92,11 @@ public static class GameWindow
             Graphics.Backend = renderer;
             AudioSystem.Device = RaylibAudio.TryOpen();
             // frames are held to the game's rate (or the command line's), except while the interface
-            // covers the screen (a loading panel): then the next frame may come at once
-            int appliedRate = -2;
-            void ApplyRate()
-            {
-                int fps = RenderWorld.ScreenCovered ? 0 : o.fps ?? Application.targetFrameRate;
-                if (fps < 0) fps = 0;
-                if (fps == appliedRate) return;
-                appliedRate = fps;
-                RL.SetTargetFPS(fps);
-            }
+            // covers the screen (a loading panel): then the next frame may come at once. The window
+            // keeps the schedule itself (Raylib's own limiter waits nothing off for a late frame).
+            RL.SetTargetFPS(0);
+            var pacer = FramePacer.OnStopwatch();
+            void ApplyRate() => pacer.Rate = RenderWorld.ScreenCovered ? 0 : o.fps ?? Application.targetFrameRate;
             ApplyRate();
             void ApplyVsync() { if (QualitySettings.vSyncCount > 0) RL.SetWindowState(ConfigFlags.VSyncHint); else RL.ClearWindowState(ConfigFlags.VSyncHint); }
             if (o.frames == 0 && o.fps == null) QualitySettings.Changed += ApplyVsync;
@@ -121,7 +116,7 @@ public static class GameWindow
             {
                 if (shown) return;
                 shown = true;
-                if (drawing) RL.EndDrawing();
+                if (drawing) { pacer.Wait(); RL.EndDrawing(); }
                 Open();
             }
             RenderWorld.BeforeDrawing = ShowBefore;
