@@ -133,9 +133,11 @@ public sealed class Mission16Player : MissionDriver
         Check(mt.Real_wagon_count == 59 && t[4].wagons_tc.Length == 58, $"the heavy train: {mt.Real_wagon_count} vehicles");
         yield return Reverse(mt);
         Log($"the heavy train coupled after {C.timer:0} s");
+        yield return Shot("heavy_train");
 
         // 2. east: one wagon into Kirpichnaya's loop, a stop on Razezd's stretch, two wagons into Lesozavod's loop
         yield return Drop(mt, 5, 1800f, 2100f, 1650f, 2250f);
+        yield return Shot("first_wagon_left");
         yield return StopAt(mt, 6, 3420f);
         yield return Drop(mt, 7, 3800f, 4100f, 3650f, 4250f);
 
