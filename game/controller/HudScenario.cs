@@ -170,16 +170,6 @@ public class HudScenario : Scenario
         return -1;
     }
 
-    /// <summary>A finger press and release on the middle of one of the HUD's buttons (the interface's own buttons, not the HUD images).</summary>
-    IEnumerator PressButton(string name)
-    {
-        var go = C.canvas ? C.canvas.transform.FindDeep(name)?.gameObject : null;
-        var b = go ? go.GetComponent<Selectable>() : null;
-        if (!b || !go.activeInHierarchy || !b.IsInteractable()) { Fail($"there is no button \"{name}\" to press"); yield break; }
-        var r = UISystem.ScreenRect(go.GetComponent<RectTransform>());
-        yield return Scenario.ClickAt(new Vector2(r.x + r.width / 2, r.y + r.height / 2));
-    }
-
     IEnumerator Wait(float gameSeconds)
     {
         float t = Time.time + gameSeconds;

@@ -401,7 +401,7 @@ public static class SaveCheck
             if (r.train_collided && n > 0 && (r.wagonRBPosition == null || r.wagonRBRotation == null || r.wagonRBVelocity == null || r.wagonRBAngularVelocity == null))
                 SaveCheckContext.Fail($"{w}: the derailed wagons' poses are missing");
             if (r.collision_type != null) foreach (var t in r.collision_type) SaveCheckContext.Range(t, 0, 2, w + " collision_type");
-            if (r.userType != null) foreach (var t in r.userType) SaveCheckContext.Range(t, 0, 7, w + " userType");
+            if (r.userType != null) foreach (var t in r.userType) SaveCheckContext.Range(t, 0, braker.SortNumbers - 1, w + " userType");
             if (r.wagon_reversed_int != null) foreach (var t in r.wagon_reversed_int) c.Direction(t, w + " wagon_reversed_int");
         }
     }

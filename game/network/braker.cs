@@ -15,6 +15,8 @@ public class braker : Component
 {
     /// <summary>The level's first retarder: it alone holds the tables.</summary>
     public static braker BR;
+    /// <summary>The sort numbers a wagon can be given (0 to 15, shown as tracks 1 to 16): a hump has at most as many cut types.</summary>
+    public const int SortNumbers = 16;
     static braker() { Engine.OnReset += () => BR = null; }
 
     public bool controls_switch;

@@ -121,7 +121,20 @@ public sealed class ControlsLateMissionView : ILateMissionView
     public GameObject sort_control => SortTypeControl.STC ? SortTypeControl.STC.gameObject : null;
     public bool sort_control_on_screen => SortTypeControl.STC && c.is_position_on_screen(SortTypeControl.STC.transform.position);
     public int sort_type => c.sortType;
-    TrainCollisionMain FirstWagon => T && T.wagon_tc != null && T.Real_wagon_count > 1 ? T.wagon_tc[1] : null;
+    /// <summary>
+    /// The coupled wagon the next cut at the hump takes: the one at the end of the consist away from the
+    /// train's own vehicles (index 0 while they run last, as when pushing; the last index while they lead).
+    /// </summary>
+    TrainCollisionMain FirstWagon
+    {
+        get
+        {
+            if (!T || T.wagon_tc == null || T.Real_wagon_count < 2) return null;
+            int n = Math.Min(T.Real_wagon_count, T.wagon_tc.Length);
+            var head = T.wagon_tc[0];
+            return head && head.mt_this_train == T ? T.wagon_tc[n - 1] : head;
+        }
+    }
     public bool first_wagon_broken => FirstWagon is { } w && w && w.has_broken_wheels;
     public int first_wagon_sort_type => FirstWagon is { } w && w ? w.userType : -1;
 

@@ -37,15 +37,6 @@ public class FreeHuntScenario : TaskScenario
         yield return null;
     }
 
-    IEnumerator PressButton(string name)
-    {
-        var go = C.canvas ? C.canvas.transform.FindDeep(name)?.gameObject : null;
-        var b = go ? go.GetComponent<Selectable>() : null;
-        if (!b || !go.activeInHierarchy || !b.IsInteractable()) { Fail($"there is no button \"{name}\" to press"); yield break; }
-        var r = UISystem.ScreenRect(go.GetComponent<RectTransform>());
-        yield return ClickAt(new Vector2(r.x + r.width / 2, r.y + r.height / 2));
-    }
-
     /// <summary>One ask: a finger held on the wagon, the map's random-task button, "no" to the multi-stage question.</summary>
     IEnumerator Ask(TrainCollisionMain wagon)
     {

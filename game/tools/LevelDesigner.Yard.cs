@@ -36,7 +36,7 @@ public sealed partial class LevelDesigner
     (string track, double ch, double offset, int line)? humpPost;
 
     /// <summary>Cut types a hump may have: the sort-number control offers 1 to 16.</summary>
-    public const int MaxCutTypes = 16;
+    public const int MaxCutTypes = braker.SortNumbers;
     /// <summary>Wagon (cargo) types, each with its entry in the cut-type line.</summary>
     public const int WagonTypes = 8;
 

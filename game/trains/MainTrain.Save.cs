@@ -546,7 +546,7 @@ public static class MainTrainsCheck
         if (r.train_collided && n > 0 && (r.wagonRBPosition == null || r.wagonRBRotation == null || r.wagonRBVelocity == null || r.wagonRBAngularVelocity == null))
             SaveCheckContext.Fail($"{w}: the derailed wagons' poses are missing");
         if (r.collision_type != null) foreach (var t in r.collision_type) SaveCheckContext.Range(t, 0, 2, w + " collision_type");
-        if (r.userType != null) foreach (var t in r.userType) SaveCheckContext.Range(t, 0, 7, w + " userType");
+        if (r.userType != null) foreach (var t in r.userType) SaveCheckContext.Range(t, 0, braker.SortNumbers - 1, w + " userType");
         if (r.wagon_reversed_int != null) foreach (var t in r.wagon_reversed_int) if (t != 1 && t != -1) SaveCheckContext.Fail($"{w} wagon_reversed_int: {t} is neither 1 nor -1");
         SaveCheckContext.Range(r.station_side_cur, -1, 1, w + " station_side_cur");
         SaveCheckContext.Range(r.shock_type, -10, 10, w + " shock_type");

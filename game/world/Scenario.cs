@@ -260,6 +260,16 @@ public abstract class Scenario : Component
         InputFeed.ScriptedPointer = null;
     }
 
+    /// <summary>A click in the middle of a HUD button (a dialog's, the map's); fails when it is not there to press.</summary>
+    protected IEnumerator PressButton(string name)
+    {
+        var go = C.canvas ? C.canvas.transform.FindDeep(name)?.gameObject : null;
+        var b = go ? go.GetComponent<Selectable>() : null;
+        if (!b || !go.activeInHierarchy || !b.IsInteractable()) { Fail($"there is no button \"{name}\" to press"); yield break; }
+        var r = UISystem.ScreenRect(go.GetComponent<RectTransform>());
+        yield return ClickAt(new Vector2(r.x + r.width / 2, r.y + r.height / 2));
+    }
+
     /// <summary>Holds a finger on a HUD button for a while of game time, then lifts it.</summary>
     protected static IEnumerator Hold(string name, float gameSeconds)
     {

@@ -126,6 +126,23 @@ public class DamagedSaveTests
         Assert.True(accepted == (why == null), why ?? "accepted");
     }
 
+    [Theory]
+    [InlineData("driven", 15, true)]
+    [InlineData("driven", 16, false)]
+    [InlineData("idle", 15, true)]
+    [InlineData("idle", 16, false)]
+    public void A_wagons_sort_number_may_name_any_of_sixteen_sorting_tracks(string train, byte sortNumber, bool accepted)
+    {
+        // a hump of sixteen tracks: the player numbers a wagon for track 16 and saves
+        var record = SaveFile.Read(BaseSave());
+        FreshLevel();
+        var types = train == "driven" ? record.MainTrains.Values.First(r => r.userType?.Length > 0).userType
+            : record.FreeTrains["FreeTrain_goods"].userType;
+        types[0] = sortNumber;
+        var why = SaveCheck.Check(record);
+        Assert.True(accepted == (why == null), why ?? "accepted");
+    }
+
     [Fact]
     public void A_damaged_save_is_refused_before_its_level_loads_or_loads_into_a_game_that_plays_on()
     {

@@ -12,6 +12,7 @@ public class MissionMapTests
     [InlineData("mission_f")]
     [InlineData("mission_e")]
     [InlineData("mission_i")]
+    [InlineData("mission_h")]
     public void A_mission_maps_files_are_what_its_description_makes(string level)
     {
         var root = RepoFiles.Root;
