@@ -53,10 +53,12 @@ public static class SaveWorld
     }
 
     /// <summary>A saved game loaded the way the load panel loads it; null when the load was refused.
-    /// <paramref name="restored"/> runs in the frame the save manager restored the level, before the clock runs.</summary>
-    public static ObjectsGenerator Load(string name, bool keepSettings = true, Action restored = null)
+    /// <paramref name="restored"/> runs in the frame the save manager restored the level, before the clock runs;
+    /// <paramref name="setup"/> before the level loads (resource overrides of the test).</summary>
+    public static ObjectsGenerator Load(string name, bool keepSettings = true, Action restored = null, Action setup = null)
     {
         var dpm = Menu(keepSettings: keepSettings);
+        setup?.Invoke();
         if (!dpm.LoadInit(name)) return null;
         Engine.Step(Frame);     // the scene loads at the end of the frame
         if (restored != null)
