@@ -8,7 +8,7 @@ public class MissionSceneTests
 {
     static readonly string SettingsFile = Path.Combine(Path.GetTempPath(), "railops-missions-" + Guid.NewGuid() + ".json");
 
-    static controls Load(int mission)
+    internal static controls Load(int mission)
     {
         var ds = Level1SceneTests.FreshGame(SettingsFile);
         MissionScenes.RegisterAll();
