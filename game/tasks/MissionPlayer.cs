@@ -15,6 +15,8 @@ public sealed class MissionPlayerAttribute : Attribute
     public float Budget { get; set; } = 1800f;
     /// <summary>The seed of the clock and the draws, for missions that chance can fail.</summary>
     public int Seed { get; set; } = 1;
+    /// <summary>A second way of playing the mission (another answer to one of its questions), run as "N-VARIANT"; null for the mission's player.</summary>
+    public string Variant { get; set; }
 }
 
 /// <summary>
@@ -27,8 +29,16 @@ public sealed class MissionPlayerAttribute : Attribute
 public abstract class MissionPlayer : Scenario
 {
     static readonly Dictionary<int, Type> players = new();
+    static readonly Dictionary<string, Type> runs = new();
 
     public static IReadOnlyDictionary<int, Type> Players { get { RegisterAll(); return players; } }
+
+    /// <summary>Every run of a player by its name: "N" for a mission's player, "N-VARIANT" for its variants.</summary>
+    public static IReadOnlyDictionary<string, Type> Runs { get { RegisterAll(); return runs; } }
+
+    /// <summary>A run's name: the mission's number, and the variant after a dash.</summary>
+    public static string RunName(int mission, string variant) =>
+        mission.ToString(CultureInfo.InvariantCulture) + (variant == null ? "" : "-" + variant);
 
     /// <summary>True while "mission-run" steps the game without a window: pictures are skipped.</summary>
     public static bool Headless;
@@ -41,13 +51,30 @@ public abstract class MissionPlayer : Scenario
         {
             var a = t.GetCustomAttribute<MissionPlayerAttribute>();
             if (a == null || t.IsAbstract || !typeof(MissionPlayer).IsAssignableFrom(t)) continue;
-            if (!players.TryAdd(a.Mission, t)) throw new InvalidOperationException($"two players of mission {a.Mission}: {players[a.Mission].Name} and {t.Name}");
+            string run = RunName(a.Mission, a.Variant);
+            if (!runs.TryAdd(run, t)) throw new InvalidOperationException($"two players of run {run}: {runs[run].Name} and {t.Name}");
+            if (a.Variant == null) players.Add(a.Mission, t);
         }
-        foreach (var (n, t) in players)
+        foreach (var (run, t) in runs)
         {
             var type = t;
-            Register(ScenarioName(n), g => (Scenario)g.AddComponent(type));
+            Register("mission-" + run, g => (Scenario)g.AddComponent(type));
         }
+    }
+
+    /// <summary>The runs' names in mission order, a mission's player before its variants.</summary>
+    public static IEnumerable<string> RunNames => Runs.Keys.Order(Comparer<string>.Create(CompareRuns));
+
+    static int CompareRuns(string a, string b)
+    {
+        static (int n, string v) Split(string r)
+        {
+            int dash = r.IndexOf('-');
+            return (int.Parse(dash < 0 ? r : r[..dash], CultureInfo.InvariantCulture), dash < 0 ? "" : r[(dash + 1)..]);
+        }
+        var (na, va) = Split(a);
+        var (nb, vb) = Split(b);
+        return na != nb ? na.CompareTo(nb) : string.CompareOrdinal(va, vb);
     }
 
     public static string ScenarioName(int mission) => "mission-" + mission.ToString(CultureInfo.InvariantCulture);
@@ -103,12 +130,13 @@ public abstract class MissionPlayer : Scenario
 /// <summary>
 /// "mission-run N [N ...] [--seed S]": plays missions headless with their scripted players, each from a
 /// fresh engine and stored settings of its own, stepping the game at its fixed rate as fast as the
-/// machine goes. Exit 0 when every mission reached its complete window.
+/// machine goes. Exit 0 when every mission reached its complete window. A player's variant (another
+/// answer to the mission's question) runs as "N-VARIANT", or "N --variant VARIANT".
 /// </summary>
 public sealed class MissionRunCommand : ICommand
 {
     public string Name => "mission-run";
-    public string Usage => "mission-run N [N ...] | all | list [--seed S]   play missions headless with their scripted players (list: the missions that have one)";
+    public string Usage => "mission-run N[-VARIANT] [N ...] [--variant VARIANT] | all | list [--seed S]   play missions headless with their scripted players (list: every run there is, variants too)";
 
     sealed class FixedClock : ISystemClock
     {
@@ -118,40 +146,49 @@ public sealed class MissionRunCommand : ICommand
 
     public int Run(string[] args)
     {
-        var missions = new List<int>();
+        var missions = new List<string>();
         int? seed = null;
         for (int i = 0; i < args.Length; i++)
         {
             if (args[i] == "--seed" && i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var s)) { seed = s; i++; }
-            else if (args[i] == "all") missions.AddRange(MissionPlayer.Players.Keys.Order());
-            else if (args[i] == "list") { Console.WriteLine(string.Join(" ", MissionPlayer.Players.Keys.Order())); return 0; }
-            else if (int.TryParse(args[i], NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) && n > 0) missions.Add(n);
+            else if (args[i] == "--variant" && i + 1 < args.Length && missions.Count > 0 && !missions[^1].Contains('-')) { missions[^1] += "-" + args[i + 1]; i++; }
+            else if (args[i] == "all") missions.AddRange(MissionPlayer.RunNames);
+            else if (args[i] == "list") { Console.WriteLine(string.Join(" ", MissionPlayer.RunNames)); return 0; }
+            else if (RunMission(args[i]) > 0) missions.Add(args[i]);
             else { Console.Error.WriteLine("usage: " + Usage); return 2; }
         }
         if (missions.Count == 0) { Console.Error.WriteLine("usage: " + Usage); return 2; }
-        foreach (var n in missions)
+        foreach (var r in missions)
         {
-            if (!MissionPlayer.Players.ContainsKey(n)) { Console.Error.WriteLine($"mission {n} has no scripted player"); return 2; }
-            if (!MissionScenes.Exists(n)) { Console.Error.WriteLine($"mission {n} is not in this copy of the game"); return 2; }
+            if (!MissionPlayer.Runs.ContainsKey(r)) { Console.Error.WriteLine($"mission {r} has no scripted player"); return 2; }
+            if (!MissionScenes.Exists(RunMission(r))) { Console.Error.WriteLine($"mission {r} is not in this copy of the game"); return 2; }
         }
         int failed = 0;
-        foreach (var n in missions)
+        foreach (var r in missions)
         {
             var sw = System.Diagnostics.Stopwatch.StartNew();
-            int rc = RunOne(n, seed);
-            Console.WriteLine($"mission-run: mission {n} {(rc == 0 ? "complete" : "FAILED")} ({sw.Elapsed.TotalSeconds:0} s of wall time)");
+            int rc = RunOne(r, seed);
+            Console.WriteLine($"mission-run: mission {r} {(rc == 0 ? "complete" : "FAILED")} ({sw.Elapsed.TotalSeconds:0} s of wall time)");
             if (rc != 0) failed++;
         }
         return failed == 0 ? 0 : 1;
     }
 
-    static int RunOne(int mission, int? seedArg)
+    /// <summary>The mission a run's name plays ("26" and "26-no" both 26); 0 when it names none.</summary>
+    static int RunMission(string run)
     {
+        int dash = run.IndexOf('-');
+        return int.TryParse(dash < 0 ? run : run[..dash], NumberStyles.None, CultureInfo.InvariantCulture, out var n) && (dash < 0 || dash < run.Length - 1) ? n : 0;
+    }
+
+    static int RunOne(string run, int? seedArg)
+    {
+        int mission = RunMission(run);
         Engine.Reset();
         ExecutionOrderTable.Redeclare();
         Resources.ClearOverrides();
         TerrainField.ClearCache();
-        var attr = MissionPlayer.Players[mission].GetCustomAttribute<MissionPlayerAttribute>();
+        var attr = MissionPlayer.Runs[run].GetCustomAttribute<MissionPlayerAttribute>();
         int seed = seedArg ?? attr.Seed;
         Time.Clock = new FixedClock { Now = new DateTime(2026, 1, 1, 12, 0, 0).AddMilliseconds(seed % 1000), TickCount = seed };
         GameRandom.InitState(seed);
@@ -159,7 +196,7 @@ public sealed class MissionRunCommand : ICommand
         string settings = null;
         try
         {
-            var sc = Scenario.Create(MissionPlayer.ScenarioName(mission), null);
+            var sc = Scenario.Create("mission-" + run, null);
             settings = StoredSettings.FilePath;
             LevelLaunch.StartMission(mission);
             const float step = 1f / 30f;

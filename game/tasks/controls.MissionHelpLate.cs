@@ -60,7 +60,7 @@ public partial class controls
 
     /// <summary>
     /// The player's choice of target list: 2 goes on with the second list at the same index and arms
-    /// the target found there (a switch of train or a drive to a place, the kinds the choice leads to).
+    /// the target found there (a switch of train, a drive to a place, a pick-up or a passenger stop).
     /// </summary>
     public void ChooseTarget(int targetArray)
     {
@@ -75,6 +75,14 @@ public partial class controls
                 case 5:
                     StartCoroutine(Check_Target_Pereodicaly_Simple());
                     ShowCurrentAs(1);
+                    break;
+                case 2:
+                    set_target_to_freetrain();
+                    ShowCurrentAs(2);
+                    StartCoroutine("Check_Target_Pereodicaly_For_Accident");
+                    break;
+                case 0:
+                    ShowCurrent();
                     break;
             }
         }

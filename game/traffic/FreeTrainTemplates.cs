@@ -18,6 +18,8 @@ public static class FreeTrainTemplates
         ("FreeTrain_covered", "vagon_kritii"), ("FreeTrain_open", "vagon_poluvagon"), ("FreeTrain_tank", "vagon_cisterna"),
         ("FreeTrain_flat", "vagon_platforma"), ("FreeTrain_hopper", "vagon_hopper"), ("FreeTrain_timber", "vagon_lesovoz"),
         ("FreeTrain_coach", "vagon_passagirskiy"), ("FreeTrain_reefer", "vagon_refrijirator"),
+        // a measuring car without its locomotive: any train that takes it in measures with it
+        ("FreeTrain_measuring", ServiceTemplates.MeasureWagon),
     };
 
     /// <summary>
@@ -72,7 +74,8 @@ public static class FreeTrainTemplates
     static GameObject Build(string name, string kind)
     {
         var root = new GameObject(name) { tag = "train" };
-        TrainTemplates.WagonObject(kind).transform.SetParent(root.transform, false);
+        var wagon = kind == ServiceTemplates.MeasureWagon ? ServiceTemplates.MeasureWagonObject() : TrainTemplates.WagonObject(kind);
+        wagon.transform.SetParent(root.transform, false);
         var ft = root.AddComponent<FreeTrain>();
         ft.sourceName = name;
         // a yard of wagons in mixed liveries: four versions, drawn per train and varied per wagon
@@ -137,6 +140,14 @@ public static class FreeTrainTemplates
             for (int i = 0; i < count; i++)
             {
                 var unit = Engine.Instantiate(set.train);
+                // a passenger set keeps its doors: formed again, its train opens them at the platforms
+                if (unit.GetComponent<MainTrain>() is { allow_door_open: true } driver)
+                {
+                    ft.allow_train_door_open = true;
+                    ft.door_open_type = driver.door_open_type;
+                    ft.door_open_ampl = driver.door_open_ampl;
+                    ft.doors_side_invert = driver.doors_side_invert;
+                }
                 var cars = new List<Transform>();
                 for (int c = 0; c < unit.transform.childCount; c++)
                 {

@@ -259,7 +259,7 @@ public static class ServiceTemplates
 
     // ------------------------------------------------------------------ measuring and grinding
 
-    static GameObject MeasureWagonObject()
+    internal static GameObject MeasureWagonObject()
     {
         var w = TrainTemplates.BuildVehicle(MeasureWagon, MeasureDims, TrainTemplates.BodyStyle.Coach, pantograph: false, doors: 0, lights: false, redOnly: true);
         var tc = w.GetComponent<TrainCollisionMain>();

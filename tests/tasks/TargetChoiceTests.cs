@@ -42,6 +42,15 @@ public class TargetChoiceTests
     }
 
     [Fact]
+    public void Yes_to_a_pick_up_shows_it_and_watches_its_wagons()
+    {
+        Choosing("2:-1:-1:none");
+        C.ChooseTarget(2);
+        Assert.Equal((2, 0), Shown);
+        Assert.True(RailOps.Platform.Routines.IsRunning(C, "Check_Target_Pereodicaly_For_Accident"));
+    }
+
+    [Fact]
     public void No_keeps_the_first_list_and_arms_nothing_of_the_second()
     {
         Choosing("5:1:1:none");

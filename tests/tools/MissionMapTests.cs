@@ -13,6 +13,7 @@ public class MissionMapTests
     [InlineData("mission_e")]
     [InlineData("mission_i")]
     [InlineData("mission_h")]
+    [InlineData("mission_j")]
     public void A_mission_maps_files_are_what_its_description_makes(string level)
     {
         var root = RepoFiles.Root;

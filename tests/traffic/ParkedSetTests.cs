@@ -23,29 +23,43 @@ public class ParkedSetTests
         return (ft, cm.IsConfigurationAvailable(ft));
     }
 
-    public static TheoryData<string, (string, int)[], int[], int> Sets => new()
+    public static TheoryData<string, (string, int)[], int[], int, bool> Sets => new()
     {
-        // what stands; vehicle numbers in order; preset found (the order of data/configurations.txt)
-        { "one four-car unit", new[] { ("set_EMU_4", 1) }, new[] { 1, 2, 3, 4 }, 0 },
-        { "two diesel units", new[] { ("set_DMU_2", 2) }, new[] { 5, 6, 5, 6 }, 4 },
-        { "the plough", new[] { ("set_SNOWPLOUGH", 1) }, new[] { 12 }, 5 },
-        { "a unit and a plough: no preset", new[] { ("set_EMU_4", 1), ("set_SNOWPLOUGH", 1) }, new[] { 1, 2, 3, 4, 12 }, -1 },
-        { "a diesel locomotive", new[] { ("set_LOCO_DIESEL", 1) }, new[] { 7 }, 6 },
-        { "an electric locomotive of two sections", new[] { ("set_LOCO_ELECTRIC", 2) }, new[] { 8, 8 }, 9 },
+        // what stands; vehicle numbers in order; preset found (the order of data/configurations.txt); doors
+        { "one four-car unit", new[] { ("set_EMU_4", 1) }, new[] { 1, 2, 3, 4 }, 0, true },
+        { "two diesel units", new[] { ("set_DMU_2", 2) }, new[] { 5, 6, 5, 6 }, 4, true },
+        { "the plough", new[] { ("set_SNOWPLOUGH", 1) }, new[] { 12 }, 5, false },
+        { "a unit and a plough: no preset", new[] { ("set_EMU_4", 1), ("set_SNOWPLOUGH", 1) }, new[] { 1, 2, 3, 4, 12 }, -1, true },
+        { "a diesel locomotive", new[] { ("set_LOCO_DIESEL", 1) }, new[] { 7 }, 6, false },
+        { "an electric locomotive of two sections", new[] { ("set_LOCO_ELECTRIC", 2) }, new[] { 8, 8 }, 9, false },
     };
 
     [Theory]
     [MemberData(nameof(Sets))]
-    public void A_parked_set_stands_still_with_its_vehicle_numbers_and_matches_its_preset(string what, (string, int)[] sets, int[] vehicles, int config)
+    public void A_parked_set_stands_still_with_its_vehicle_numbers_and_matches_its_preset(string what, (string, int)[] sets, int[] vehicles, int config, bool doors)
     {
         var (ft, found) = Park(sets);
         Assert.Equal(vehicles, ft.wagon_tc.Take(ft.Real_wagon_count).Select(w => w.wagonType).ToArray());
         Assert.Equal(config, found);
+        // a passenger unit keeps its doors, so the train formed of it opens them at the platforms
+        Assert.Equal(doors, ft.wagon_tc.Take(ft.Real_wagon_count).Any(w => w.allow_door_open));
         Assert.True(ft.enabled, what);
         Assert.False(ft.train_collided, what);
         Assert.Equal(0f, ft.speed);
         // the drivable template's driver is not left in the scene
         Assert.DoesNotContain(EngineObject.FindObjectsOfType<MainTrain>(true), m => new[] { TrainTemplates.EMU4, ServiceTemplates.Dmu, ServiceTemplates.Snowplough }.Any(m.name.StartsWith));
+    }
+
+    [Fact]
+    public void A_measuring_car_without_its_locomotive_stands_as_an_idle_wagon_with_its_finder()
+    {
+        Assert.Equal(ServiceTemplates.MeasureWagon, FreeTrainTemplates.KindOf("measuring"));
+        var (ft, found) = Park((ServiceTemplates.MeasureWagon, 1));
+        var car = ft.wagon_tc[0];
+        Assert.True(car.track_measure_wagon);
+        Assert.NotNull(car.trackRoughnessFinder);
+        Assert.False(car.trackRoughnessFinder.enabled);
+        Assert.Equal(-1, found);
     }
 
     [Fact]
