@@ -71,13 +71,7 @@ public class Mission26Player : StraightLinePlayer
 
         Mark("the unit driven");
         // the seven flat wagons ahead, then Pervaya
-        for (int i = 1; i <= 7; i++)
-        {
-            var w = Idle("FreeTrain_flat_26_" + i);
-            if (!w) yield break;
-            yield return Take(w);
-            yield return WaitFor(() => C.currentTarget == 5 + i, 5f, $"flat wagon {i} picked up");
-        }
+        yield return TakeAll("FreeTrain_flat_26_", 7);
         yield return StopAt(1140f, "Pervaya", 12);
 
         Mark("at Pervaya");
@@ -126,14 +120,21 @@ public class Mission26Player : StraightLinePlayer
 
         Mark("at Razezd");
         // the rake at the far end, then Konechnaya
-        for (int i = 1; i <= 8; i++)
+        yield return TakeAll("FreeTrain_rake_26_", 8);
+        yield return RunTo(7670f, 1, 14f, 200f, "into Konechnaya");
+    }
+
+    /// <summary>The wagons standing one by one up the line (named with the prefix and 1, 2, ...), each a pick-up of its own.</summary>
+    IEnumerator TakeAll(string prefix, int count)
+    {
+        for (int i = 1; i <= count; i++)
         {
-            var w = Idle("FreeTrain_rake_26_" + i);
+            int ct = C.currentTarget;
+            var w = Idle(prefix + i.ToString(System.Globalization.CultureInfo.InvariantCulture));
             if (!w) yield break;
             yield return Take(w);
-            yield return WaitFor(() => C.currentTarget == 20 + i, 5f, $"wagon {i} of the rake picked up");
+            yield return WaitFor(() => C.currentTarget == ct + 1, 5f, w.name + " picked up");
         }
-        yield return RunTo(7670f, 1, 14f, 200f, "into Konechnaya");
     }
 
     /// <summary>Closes up to the idle train ahead (up the line) at a creep and couples it, the train already holding wagons or not.</summary>
