@@ -102,10 +102,7 @@ public static class FreeTrainTemplates
         var go = Engine.Instantiate(Prefix + template);
         go.name = name;
         var ft = go.GetComponent<FreeTrain>();
-        ft.train_id = trainId;
-        ft.start_cur = startCur;
-        ft.start_increment = startIncrement;
-        ft.start_speed = offset;
+        Place(ft, startCur, startIncrement, offset, trainId);
         ft.bornWagonCount = wagons[0].count;
         ft.Add_Wagons();
         for (int g = 1; g < wagons.Count; g++)
@@ -128,43 +125,55 @@ public static class FreeTrainTemplates
         var go = new GameObject(name) { tag = "train" };
         var ft = go.AddComponent<FreeTrain>();
         ft.sourceName = name;
-        ft.train_id = trainId;
-        ft.start_cur = startCur;
-        ft.start_increment = startIncrement;
-        ft.start_speed = offset;
-        int made = 0;
+        Place(ft, startCur, startIncrement, offset, trainId);
         foreach (var (kind, count) in wagons)
         {
             var set = SetOf(kind) ?? throw new ArgumentException($"an idle train of parked sets holds only sets ({kind})");
             if (set.driver) throw new ArgumentException($"a parked locomotive stands alone ({kind})");
             for (int i = 0; i < count; i++)
             {
-                var unit = Engine.Instantiate(set.train);
-                // a passenger set keeps its doors: formed again, its train opens them at the platforms
-                if (unit.GetComponent<MainTrain>() is { allow_door_open: true } driver)
+                TakeCars(set.train, go.transform, driver =>
                 {
+                    // a passenger set keeps its doors: formed again, its train opens them at the platforms
+                    if (!driver.allow_door_open) return;
                     ft.allow_train_door_open = true;
                     ft.door_open_type = driver.door_open_type;
                     ft.door_open_ampl = driver.door_open_ampl;
                     ft.doors_side_invert = driver.doors_side_invert;
-                }
-                var cars = new List<Transform>();
-                for (int c = 0; c < unit.transform.childCount; c++)
-                {
-                    var child = unit.transform.GetChild(c);
-                    if (child.GetComponent<TrainCollisionMain>()) cars.Add(child);
-                }
-                foreach (var car in cars)
-                {
-                    car.SetParent(go.transform, false);
-                    car.gameObject.name = name + "_" + (made++).ToString(System.Globalization.CultureInfo.InvariantCulture);
-                }
-                GameObject.DestroyImmediate(unit);
+                });
             }
         }
-        ft.bornWagonCount = made;
+        NameCars(go.transform, name);
+        ft.bornWagonCount = go.transform.childCount;
         ft.ReadWagons();
         return ft;
+    }
+
+    static void Place(FreeTrain ft, int startCur, int startIncrement, float offset, int trainId)
+    {
+        ft.train_id = trainId;
+        ft.start_cur = startCur;
+        ft.start_increment = startIncrement;
+        ft.start_speed = offset;
+    }
+
+    /// <summary>The vehicles of a fresh copy of a drivable template move under the parent; the copy and its driver
+    /// (which <paramref name="look"/> may read first) are thrown away.</summary>
+    static void TakeCars(string template, Transform parent, Action<MainTrain> look = null)
+    {
+        var unit = Engine.Instantiate(template);
+        var cars = new List<Transform>();
+        for (int c = 0; c < unit.transform.childCount; c++)
+            if (unit.transform.GetChild(c).GetComponent<TrainCollisionMain>()) cars.Add(unit.transform.GetChild(c));
+        foreach (var car in cars) car.SetParent(parent, false);
+        if (look != null && unit.GetComponent<MainTrain>() is { } driver) look(driver);
+        GameObject.DestroyImmediate(unit);
+    }
+
+    static void NameCars(Transform parent, string name)
+    {
+        for (int c = 0; c < parent.childCount; c++)
+            parent.GetChild(c).gameObject.name = name + "_" + c.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 
     /// <summary>
@@ -181,17 +190,8 @@ public static class FreeTrainTemplates
         var go = Engine.Instantiate(set.train);
         go.name = name;
         go.tag = "train";
-        for (int i = 1; i < wagons[0].count; i++)
-        {
-            var copy = Engine.Instantiate(set.train);
-            var cars = new List<Transform>();
-            for (int c = 0; c < copy.transform.childCount; c++)
-                if (copy.transform.GetChild(c).GetComponent<TrainCollisionMain>() is { } tc) cars.Add(tc.transform);
-            foreach (var car in cars) car.SetParent(go.transform, false);
-            GameObject.DestroyImmediate(copy);
-        }
-        for (int c = 0; c < go.transform.childCount; c++)
-            go.transform.GetChild(c).gameObject.name = name + "_" + c.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        for (int i = 1; i < wagons[0].count; i++) TakeCars(set.train, go.transform);
+        NameCars(go.transform, name);
         var mt = go.GetComponent<MainTrain>();
         mt.base_train = false;
         mt.train_id = trainId;
@@ -199,10 +199,7 @@ public static class FreeTrainTemplates
         mt.start_increment = startIncrement;
         var ft = go.GetComponent<FreeTrain>();
         ft.sourceName = name;
-        ft.train_id = trainId;
-        ft.start_cur = startCur;
-        ft.start_increment = startIncrement;
-        ft.start_speed = offset;
+        Place(ft, startCur, startIncrement, offset, trainId);
         ft.bornWagonCount = go.transform.childCount;
         ft.ReadWagons();
         return ft;
