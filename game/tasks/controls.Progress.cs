@@ -304,6 +304,11 @@ public partial class controls
                 dummytrain = t.gameobject ? t.gameobject.GetComponent<DummyTrain>() : null;
                 StartCoroutine("Check_Target_Pereodicaly_Stop_Crazy_Train");
                 break;
+            case 5 when !free_hunt_mode:
+                // a drive to a place as the first target is watched from the start (nothing else would)
+                if (t.timeLimit > 0f) RestartRoutine("Check_Passenger_Task_Time_Pereodicaly");
+                StartCoroutine(Check_Target_Pereodicaly_Simple());
+                break;
             case 7:
                 if (minimapTarget && minimapTarget.GetComponentInChildren<Renderer>(true) is { } r) r.enabled = false;
                 ArrowToDriven();

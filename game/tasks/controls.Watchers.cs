@@ -307,6 +307,12 @@ public partial class controls
             yield return delay;
             PrepareTrainSwitchTarget();
         }
+        else if (n.type == 5)
+        {
+            // a drive to a further place gets a watcher of its own (nothing else would start one)
+            StartCoroutine(Check_Target_Pereodicaly_Simple());
+            ShowCurrentAs(1);
+        }
         if (CurrentTargetRecord is { type: 2 }) ShowCurrentAs(2);
     }
 

@@ -140,8 +140,8 @@ public class WatcherTests
         Level("5:1:1:none\n6:-1:-1:none", start: 8);
         C.targets[1].gameobject = C.train.gameObject;
         C.targets[1].wagons_tc = new[] { C.train.wagon_tc[0] };
+        // a place as the first target is watched once it is armed
         Armed();
-        C.StartCoroutine(C.Check_Target_Pereodicaly_Simple());
         Seconds(2.1f);
         Assert.Equal(1, C.currentTarget);
         Assert.Equal(200f, Points, 0.5f);
@@ -154,6 +154,21 @@ public class WatcherTests
         Assert.Equal(1, C.currentTarget);
         Assert.False(C.targets[1].IsComplete);
         Assert.False(C.dialog_panel.activeSelf);
+    }
+
+    [Fact]
+    public void A_place_after_a_place_is_watched_in_turn_and_the_last_ends_the_mission()
+    {
+        // the train stands in both: the whole of station 1's first track
+        Level("5:1:1:none\n5:1:1:none", start: 8);
+        Armed();
+        Seconds(2.1f);
+        Assert.Equal(1, C.currentTarget);
+        Assert.Equal((1, 1), Shown);
+        Assert.False(DialogShows("mission_done"));
+        Seconds(2.2f);
+        Assert.True(DialogShows("mission_done"));
+        Assert.Equal(400f, Points, 0.5f);
     }
 
     [Theory]
