@@ -77,6 +77,7 @@ public sealed class Mission22Player : MissionDriver
 
         // 4. cut by cut: the wagons with broken wheels numbered for track 16, the cut uncoupled at the mark
         int W = Wagons(mt).Count(), sent = 0, cutNo = 0, wheelHints = 0, brokenCuts = 0;
+        TrainCollisionMain firstBroken = null;
         while (Wagons(mt).Any() && !mt.train_collided)
         {
             var order = FromTheFront(mt);
@@ -104,7 +105,7 @@ public sealed class Mission22Player : MissionDriver
             Check(Hints() == wheelHints + (order[0].has_broken_wheels ? 1 : 0),
                 $"cut {cutNo + 1}: {(order[0].has_broken_wheels ? "one hint" : "no hint")} to send the front wagon {order[0].name} to track 16 ({Hints() - wheelHints})");
             wheelHints = Hints();
-            if (order[0].has_broken_wheels) brokenCuts++;
+            if (order[0].has_broken_wheels) { brokenCuts++; firstBroken ??= order[0]; }
             if (cutNo == 0) Check(mt.disconnect_index < 2, $"the first cut is the front wagon (uncoupling point {mt.disconnect_index})");
             int before = mt.Real_wagon_count;
             var front = order[0];
@@ -129,6 +130,17 @@ public sealed class Mission22Player : MissionDriver
         }
         Check(sent == W, $"all {W} wagons went over the hump ({sent}, in {cutNo} cuts)");
         Check(brokenCuts > 0 && wheelHints == brokenCuts, $"the coaching asked for track 16 before each of the {brokenCuts} cuts led by a wagon with broken wheels ({wheelHints})");
+        // a look over the fan at the wagon shop's track, as the camera shows a wagon the player taps
+        var shop = firstBroken;
+        var cc = GameObject.Find("Main Camera")?.GetComponent<CameraControl>();
+        if (cc && shop && !MissionPlayer.Headless)
+        {
+            cc.wagon_to_show = shop.transform;
+            cc.set_camera_point(4);
+            float look = Time.time + 3f;
+            while (Time.time < look && !Complete) yield return null;
+            if (!Complete) yield return Shot("mission_22_sorting_tracks");
+        }
         Time.timeScale = 8f;
         yield return WaitFor(() => Complete, 300f, "every wagon on its sorting track");
         Time.timeScale = 1f;
