@@ -200,7 +200,9 @@ public partial class controls
         cruise_control_enabled = false;
 
         // 19.
-        foreach (var t in targets) if (t != null) { t.completeTime = Targets.NotComplete; t.wagonForFreetrainReference = -1; }
+        // a mission with two lists may be restarted on either: both start over (the help script takes the first again)
+        foreach (var list in new[] { targets, targets_1, targets_2 })
+            if (list != null) foreach (var t in list) if (t != null) { t.completeTime = Targets.NotComplete; t.wagonForFreetrainReference = -1; }
         currentTargetArray = -1;
 
         // 20.

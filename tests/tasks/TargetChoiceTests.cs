@@ -51,6 +51,18 @@ public class TargetChoiceTests
     }
 
     [Fact]
+    public void A_quick_restart_after_the_choice_opens_the_targets_of_both_lists_again()
+    {
+        Choosing("5:1:1:none");
+        C.targets_1[0].completeTime = 12f;     // played before the question
+        C.ChooseTarget(2);
+        C.targets_2[0].completeTime = 20f;
+        C.quick_restart();
+        Assert.Equal(-1, C.currentTargetArray);
+        Assert.All(C.targets_1.Concat(C.targets_2), t => Assert.False(t.IsComplete));
+    }
+
+    [Fact]
     public void No_keeps_the_first_list_and_arms_nothing_of_the_second()
     {
         Choosing("5:1:1:none");
