@@ -34,6 +34,7 @@ public class MissionSceneTests
     [InlineData(22, "mission_h", TrainTemplates.DieselLoco, new[] { 2, 2, 2, 2, 2, 2, 2, 2, 10 }, "message_connecttargetwagon_1")]
     [InlineData(7, "map_lakes", TrainTemplates.DieselLoco, new[] { 2, 0, 0, 0, 1, 5, 6, 2, 0, 0 }, "message_connectwagonsnexttrack")]
     [InlineData(25, "mission_i", TrainTemplates.DieselLoco, new[] { 2, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 1, 15 }, "message_connecttargetwagons")]
+    [InlineData(26, "mission_j", TrainTemplates.DieselLoco, new[] { 2, 1, 5, 15, 6, 2, 2, 2, 2, 2, 2, 2, 0, 0 }, "message_connecttargetwagon_1")]
     public void A_mission_plays_on_its_map_with_its_own_train_targets_and_coaching(int mission, string map, string train, int[] types, string firstWord)
     {
         Assert.True(MissionScenes.Exists(mission));
