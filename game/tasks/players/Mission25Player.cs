@@ -91,6 +91,7 @@ public sealed class Mission25Player : MissionDriver
         var r = UISystem.ScreenRect(C.minimap_buttons[1].GetComponent<RectTransform>());
         yield return ClickAt(new Vector2(r.x + r.width / 2, r.y + r.height / 2));
         yield return WaitFor(() => plough.wagon_tc[0].is_mt_train, 10f, "the plough formed into a train");
+        Log("coaching: " + string.Join(", ", help));
         CheckHelp("message_disconnectfree", "message_touchthetrainlong");
     }
 
