@@ -84,6 +84,7 @@ public sealed class Mission17Player : DrivingPlayer
         yield return CoupleTo(mt, broken, 16f, 400f, "the broken locomotive");
         yield return WaitFor(() => C.currentTarget == 13, 5f, "the tow into the depot armed");
         yield return DriveOnto(mt, t[13].station, t[13].path, 12f, 400f, "into the depot");
+        yield return Shot("mission_17_in_depot");
         yield return UncoupleAll(mt);
     }
 
