@@ -446,18 +446,12 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
     }
 
     // A software rasteriser (llvmpipe) sets up a frame's triangles on this thread and fills pixels on
-    // its own threads from a flush on: handing it the frame in parts of a few thousand triangles lets
-    // both run at once (measured on level_1 and the level-sized stress scene: 11-21 % off the frame
-    // time). On a graphics card a flush only sends the commands on.
-    const long FlushEveryTriangles = 6000;
-    long sinceFlush;
-    void Submitted(long triangles)
-    {
-        sinceFlush += triangles;
-        if (sinceFlush < FlushEveryTriangles) return;
-        sinceFlush = 0;
-        if (glFlush != null) glFlush();
-    }
+    // its own threads from a flush on. The frame goes to it whole at the end of the step, and it fills
+    // the frame while the next step's updates run (the window shows a frame only when the next one
+    // starts to draw). Handing it the frame in parts of a few thousand triangles as well cost more
+    // than it gained: on a busy machine a level_1 drive frame took 0.83-0.95 of the time without those
+    // flushes (median 0.88, 8 pairs run at the same time) and 2-7 % less processor time. On a
+    // graphics card a flush only sends the commands on.
     /// <summary>Hands what has been drawn so far to the rasteriser without waiting for it.</summary>
     public static void Flush()
     {
@@ -505,26 +499,16 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
             }
             else
             {
-                // in parts of about the flush size, so the rasteriser need not wait for the whole run
-                int per = Math.Max(1, (int)(FlushEveryTriangles / Math.Max(1, mesh.TriangleCount)));
                 Rlgl.EnableVertexBuffer(instances);
-                for (int done = 0; done < count; done += per)
+                for (uint c = 0; c < 4; c++)
                 {
-                    int n = Math.Min(per, count - done);
-                    for (uint c = 0; c < 4; c++)
-                    {
-                        Rlgl.SetVertexAttribute(InstanceAttrib + c, 4, 0x1406 /* float */, false, 64, (first + done) * 64 + (int)c * 16);
-                        Rlgl.EnableVertexAttribute(InstanceAttrib + c);
-                        Rlgl.SetVertexAttributeDivisor(InstanceAttrib + c, 1);
-                    }
-                    Rlgl.DrawVertexArrayElementsInstanced(0, mesh.TriangleCount * 3, null, n);
-                    RenderStats.drawCalls++; RenderStats.triangles += (long)mesh.TriangleCount * n; RenderStats.vertices += (long)mesh.VertexCount * n;
-                    Submitted((long)mesh.TriangleCount * n);
+                    Rlgl.SetVertexAttribute(InstanceAttrib + c, 4, 0x1406 /* float */, false, 64, first * 64 + (int)c * 16);
+                    Rlgl.EnableVertexAttribute(InstanceAttrib + c);
+                    Rlgl.SetVertexAttributeDivisor(InstanceAttrib + c, 1);
                 }
-                continue;
+                Rlgl.DrawVertexArrayElementsInstanced(0, mesh.TriangleCount * 3, null, count);
             }
-            RenderStats.drawCalls++; RenderStats.triangles += mesh.TriangleCount; RenderStats.vertices += mesh.VertexCount;
-            Submitted(mesh.TriangleCount);
+            RenderStats.drawCalls++; RenderStats.triangles += (long)mesh.TriangleCount * count; RenderStats.vertices += (long)mesh.VertexCount * count;
         }
         Rlgl.DisableVertexArray();
         Rlgl.DisableVertexBuffer();
@@ -655,20 +639,14 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
                 if (sub != it.sub) continue;
                 Rlgl.EnableVertexArray(mesh.VaoId);
                 Rlgl.EnableVertexBuffer(sunMatrices.id);
-                int per = Math.Max(1, (int)(FlushEveryTriangles / Math.Max(1, mesh.TriangleCount)));
-                for (int done = i; done < j; done += per)
+                for (uint c = 0; c < 4; c++)
                 {
-                    int count = Math.Min(per, j - done);
-                    for (uint c = 0; c < 4; c++)
-                    {
-                        Rlgl.SetVertexAttribute(InstanceAttrib + c, 4, 0x1406 /* float */, false, 64, done * 64 + (int)c * 16);
-                        Rlgl.EnableVertexAttribute(InstanceAttrib + c);
-                        Rlgl.SetVertexAttributeDivisor(InstanceAttrib + c, 1);
-                    }
-                    Rlgl.DrawVertexArrayElementsInstanced(0, mesh.TriangleCount * 3, null, count);
-                    RenderStats.drawCalls++; RenderStats.triangles += (long)mesh.TriangleCount * count; RenderStats.vertices += (long)mesh.VertexCount * count;
-                    Submitted((long)mesh.TriangleCount * count);
+                    Rlgl.SetVertexAttribute(InstanceAttrib + c, 4, 0x1406 /* float */, false, 64, i * 64 + (int)c * 16);
+                    Rlgl.EnableVertexAttribute(InstanceAttrib + c);
+                    Rlgl.SetVertexAttributeDivisor(InstanceAttrib + c, 1);
                 }
+                Rlgl.DrawVertexArrayElementsInstanced(0, mesh.TriangleCount * 3, null, j - i);
+                RenderStats.drawCalls++; RenderStats.triangles += (long)mesh.TriangleCount * (j - i); RenderStats.vertices += (long)mesh.VertexCount * (j - i);
             }
             Rlgl.DisableVertexArray();
             Rlgl.DisableVertexBuffer();
