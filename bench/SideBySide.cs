@@ -14,7 +14,7 @@ namespace RailOps.Bench;
 /// First one uncapped run of the game says what it draws a frame (draw calls, triangles, vertices);
 /// (or "--counts" fixes the plain program's load); then N pairs of uncapped runs (the plain program with those counts, then the game) give the
 /// ratio of their mean frame times; then the capped runs (the game at its own 60 Hz, beside the
-/// plain program at 60 Hz) give the frame rate, the 95th and 99th percentile frames and, for a
+/// plain program at 60 Hz, whose 95th percentile frame is printed beside: the floor a paced frame sits on) give the frame rate, the 95th and 99th percentile frames and, for a
 /// level, the launch to its first playable frame. Every figure is printed as min / median / max.
 /// Each run has a user data folder of its own, so the game runs with a fresh install's settings.
 /// </summary>
@@ -99,16 +99,16 @@ public static class SideBySide
 
         if (capped > 0)
         {
-            var fps = new List<double>(); var p95 = new List<double>(); var p99 = new List<double>(); var launch = new List<double>(); var bareFps = new List<double>();
+            var fps = new List<double>(); var p95 = new List<double>(); var p99 = new List<double>(); var launch = new List<double>(); var bareFps = new List<double>(); var bareP95 = new List<double>();
             for (int p = 0; p < capped; p++)
             {
                 var b = RunDisplay(BareArgs(60)); var g = RunGame(game, GameArgs(60));
                 if (b == null || g == null) return 1;
-                bareFps.Add(1000 / b.mean); fps.Add(g.fps); p95.Add(g.p95); p99.Add(g.p99);
+                bareFps.Add(1000 / b.mean); bareP95.Add(b.p95); fps.Add(g.fps); p95.Add(g.p95); p99.Add(g.p99);
                 if (g.launch > 0) launch.Add(g.launch);
-                Console.WriteLine(Inv($"  capped {p + 1}: game {g.fps:F1} frames/s, p95 {g.p95:F2} ms, p99 {g.p99:F2} ms{(g.launch > 0 ? $", first playable {g.launch:F2} s" : "")}; bare {1000 / b.mean:F1} frames/s; load {Load()}"));
+                Console.WriteLine(Inv($"  capped {p + 1}: game {g.fps:F1} frames/s, p95 {g.p95:F2} ms, p99 {g.p99:F2} ms{(g.launch > 0 ? $", first playable {g.launch:F2} s" : "")}; bare {1000 / b.mean:F1} frames/s, p95 {b.p95:F2} ms; load {Load()}"));
             }
-            Console.WriteLine($"at 60 Hz: game {Mmm(fps, "F1")} frames/s, p95 {Mmm(p95, "F2")} ms, p99 {Mmm(p99, "F2")} ms; bare {Mmm(bareFps, "F1")} frames/s");
+            Console.WriteLine($"at 60 Hz: game {Mmm(fps, "F1")} frames/s, p95 {Mmm(p95, "F2")} ms, p99 {Mmm(p99, "F2")} ms; bare {Mmm(bareFps, "F1")} frames/s, p95 {Mmm(bareP95, "F2")} ms");
             if (launch.Count > 0) Console.WriteLine($"launch to the first playable frame: {Mmm(launch, "F2")} s over {launch.Count} runs");
         }
         return 0;
