@@ -133,8 +133,10 @@ public class FreeHuntScenario : TaskScenario
 
         // 1. up to the wagons
         float Gap() => MathF.Min((mt.pos - ft.pos_for_reverse).magnitude, (mt.pos - ft.pos).magnitude);
-        yield return Run(mt, () => mt.collision_gameobject, Gap, 200f, "the diesel touched the covered wagons");
-        if (!mt.collision_gameobject) yield break;
+        // a touch of the covered wagons themselves (the diesel may start against something else in the yard)
+        bool Touching() => mt.collision_gameobject is { } g && g.GetComponentInParent<TrainCollisionMain>() is { } t && wagons.Contains(t);
+        yield return Run(mt, Touching, Gap, 200f, "the diesel touched the covered wagons");
+        if (!Touching()) yield break;
         yield return WaitFor(() => ft.speed < 0.3f, 10f, "the wagons settling");
         yield return Shot("freehunt_wagons");
 
@@ -157,7 +159,7 @@ public class FreeHuntScenario : TaskScenario
         yield return Shot("freehunt_task");
 
         // 3. the pick-up (up to the wagons again if the diesel rolled off them meanwhile)
-        if (!mt.collision_gameobject) yield return Run(mt, () => mt.collision_gameobject, Gap, 60f, "the diesel back at the covered wagons");
+        if (!Touching()) yield return Run(mt, Touching, Gap, 60f, "the diesel back at the covered wagons");
         yield return Tap("Image_CONNECT");
         Check(mt.connect_status && wagons.All(w => w.collision_type == 0), "the couple button coupled the wagons");
         yield return WaitFor(() => C.currentTarget == 2, 3f, "the delivery armed");
