@@ -4,11 +4,11 @@ using RailOps.Platform;
 namespace RailOps.Game;
 
 /// <summary>
-/// Mission 22 at the Uzlovaya yard: the shunter fetches the four cuts off the arrival sidings one by
-/// one (into the siding, coupled, pulled out, pushed east) and leaves each on the receiving stretch
-/// before the hump; then it couples them all, pushes them up to the hump's mark, chooses sorting by
-/// number at the hump's post, and cuts the wagons off one cut at a time, giving every wagon with
-/// broken wheels track 16 on the sort-number panel as the coaching asks, until all are sorted.
+/// Mission 22 at the Uzlovaya yard: the shunter couples the eight cuts standing in a row on the
+/// receiving stretch (the four named trains and four single wagons), one after the other from its west
+/// end, pushes them up to the hump's mark, chooses sorting by number at the hump's post, and cuts the
+/// wagons off one cut at a time, giving every wagon with broken wheels track 16 on the sort-number
+/// panel as the coaching asks, until all are sorted.
 /// </summary>
 [MissionPlayer(22, Budget = 1800)]
 public sealed class Mission22Player : MissionDriver
