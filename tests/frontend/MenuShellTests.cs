@@ -243,6 +243,31 @@ public class MenuShellTests
         _ = panel;
     }
 
+    public static IEnumerable<object[]> EveryMission() => Enumerable.Range(1, MissionScenes.Count).Select(n => new object[] { n });
+
+    [Theory]
+    [MemberData(nameof(EveryMission))]
+    public void EveryMissionOfTheMenuIsInThisCopyAndItsStartLoadsItsScene(int mission)
+    {
+        // the packaged missions list, maps and targets decide; the scene itself is a stand-in here (the
+        // scripted players start every mission's real scene)
+        string scene = MissionScenes.SceneName(mission);
+        using var w = new MenuWorld(_ =>
+        {
+            SceneManager.Register(scene, _ => new GameObject("mission_level"), "levels/" + scene);
+            StoredSettings.SetFloat("Version", 0.901f);
+            StoredSettings.SetInt("MissionComplete", 28);
+            StoredSettings.SetInt("Mission", mission);
+        });
+        Assert.True(MissionScenes.Exists(mission), $"mission {mission} is in this copy");
+        w.Click("Button_Missions");
+        Assert.Equal(mission, w.Missions.mission);
+        w.Click("Button_Start");
+        Assert.False(MenuWorld.Shown("Panel_Dialog_Single_Button"));
+        Assert.Equal(scene, SceneManager.GetActiveScene().name);
+        Assert.NotNull(GameObject.Find("mission_level"));
+    }
+
     [Fact]
     public void StartingAMissionThatIsNotBuiltSaysSoAndKeepsTheButtons()
     {
