@@ -27,32 +27,9 @@ public static class MultistageBench
         public long TickCount => 0;
     }
 
-    static controls Level()
-    {
-        Engine.Reset();
-        ExecutionOrderTable.Redeclare();
-        Resources.ClearOverrides();
-        TerrainField.ClearCache();
-        StoredSettings.FilePath = Path.Combine(Path.GetTempPath(), "railops-bench-multistage-" + Guid.NewGuid() + ".json");
-        StoredSettings.Reload();
-        StoredSettings.DeleteAll();
-        LevelLaunch.WriteMissingFirstStartValues();
-        var ds = new GameObject("DataSettings").AddComponent<DataSettings>();
-        EngineObject.DontDestroyOnLoad(ds.gameObject);
-        LevelScene.RegisterAll();
-        LocalDictionary.CurrentLanguage = "English";
-        var fl = new GameObject("Freeplay_link").AddComponent<Freeplay_link>();
-        (fl.task, fl.train, fl.loadFromFile) = ("free_hunt", TrainTemplates.DieselLoco, "");
-        fl.KeepForLevel();
-        Engine.Step(1f / 30f);
-        ds.SetWagonCount(60);
-        Engine.LoadSceneNow("level_1");
-        var og = ObjectsGenerator.OG;
-        for (int f = 0; f < 900 && !(og.finished && !og.panel.activeSelf && controls.CTRL.freetrain_temp == null && Time.timeScale > 0f); f++) Engine.Step(1f / 30f);
-        if (!og.finished) throw new InvalidOperationException("level_1 did not build");
-        for (int f = 0; f < 30; f++) Engine.Step(1f / 30f);
-        return controls.CTRL;
-    }
+    static controls Level() =>
+        LevelLaunch.BuildFreeHuntHeadless(Path.Combine(Path.GetTempPath(), "railops-bench-multistage-" + Guid.NewGuid() + ".json"))
+        ?? throw new InvalidOperationException("level_1 did not build");
 
     public static int Run(string[] args)
     {

@@ -80,6 +80,38 @@ public sealed class PlayCommand : ICommand
 /// <summary>Starts a level the way the menu starts a new free-play game.</summary>
 public static class LevelLaunch
 {
+    /// <summary>
+    /// level_1's free hunt with the diesel, built headless in a fresh engine with fresh stored settings
+    /// (kept in <paramref name="settingsFile"/>), stepped until its clock runs and the hunt's table is
+    /// made; the controller, or null when the level did not build.
+    /// </summary>
+    public static controls BuildFreeHuntHeadless(string settingsFile)
+    {
+        Engine.Reset();
+        ExecutionOrderTable.Redeclare();
+        Resources.ClearOverrides();
+        TerrainField.ClearCache();
+        StoredSettings.FilePath = settingsFile;
+        StoredSettings.Reload();
+        StoredSettings.DeleteAll();
+        WriteMissingFirstStartValues();
+        var ds = new GameObject("DataSettings").AddComponent<DataSettings>();
+        EngineObject.DontDestroyOnLoad(ds.gameObject);
+        LevelScene.RegisterAll();
+        LocalDictionary.CurrentLanguage = "English";
+        var fl = new GameObject("Freeplay_link").AddComponent<Freeplay_link>();
+        (fl.task, fl.train, fl.loadFromFile) = ("free_hunt", TrainTemplates.DieselLoco, "");
+        fl.KeepForLevel();
+        Engine.Step(1f / 30f);
+        ds.SetWagonCount(60);
+        Engine.LoadSceneNow("level_1");
+        var og = ObjectsGenerator.OG;
+        for (int f = 0; f < 900 && !(og.finished && !og.panel.activeSelf && controls.CTRL.freetrain_temp == null && Time.timeScale > 0f); f++) Engine.Step(1f / 30f);
+        if (!og.finished) return null;
+        for (int f = 0; f < 30; f++) Engine.Step(1f / 30f);
+        return controls.CTRL;
+    }
+
     /// <summary>The values every stored key takes on the very first start of the game.</summary>
     public static readonly (string key, object value)[] FirstStartValues =
     {

@@ -24,29 +24,9 @@ public class FreeHuntLevelTests
 
     static controls Level()
     {
-        Engine.Reset();
-        ExecutionOrderTable.Redeclare();
-        Resources.ClearOverrides();
-        TerrainField.ClearCache();
-        StoredSettings.FilePath = SettingsFile;
-        StoredSettings.Reload();
-        StoredSettings.DeleteAll();
-        LevelLaunch.WriteMissingFirstStartValues();
-        var ds = new GameObject("DataSettings").AddComponent<DataSettings>();
-        EngineObject.DontDestroyOnLoad(ds.gameObject);
-        LevelScene.RegisterAll();
-        LocalDictionary.CurrentLanguage = "English";
-        var fl = new GameObject("Freeplay_link").AddComponent<Freeplay_link>();
-        (fl.task, fl.train, fl.loadFromFile) = ("free_hunt", TrainTemplates.DieselLoco, "");
-        fl.KeepForLevel();
-        Engine.Step(1f / 30f);
-        ds.SetWagonCount(60);
-        Engine.LoadSceneNow("level_1");
-        var og = ObjectsGenerator.OG;
-        for (int f = 0; f < 900 && !(og.finished && !og.panel.activeSelf && controls.CTRL.freetrain_temp == null && Time.timeScale > 0f); f++) Engine.Step(1f / 30f);
-        Assert.True(og.finished, "level_1 was built");
-        for (int f = 0; f < 30; f++) Engine.Step(1f / 30f);
-        return controls.CTRL;
+        var c = LevelLaunch.BuildFreeHuntHeadless(SettingsFile);
+        Assert.True(c, "level_1 was built");
+        return c;
     }
 
     static List<FreeTrain> Ordinary(controls c) =>
