@@ -81,13 +81,14 @@ public sealed class PlayCommand : ICommand
 public static class LevelLaunch
 {
     /// <summary>
-    /// level_1's free hunt with the diesel, built headless in a fresh engine with fresh stored settings
-    /// (kept in <paramref name="settingsFile"/>), stepped until its clock runs and the hunt's table is
-    /// made; the controller, or null when the level did not build.
+    /// A fresh engine as on a first start of the game (stored settings emptied into
+    /// <paramref name="settingsFile"/> and given their first-start values), with the limits object kept
+    /// for the level; <paramref name="clock"/>, when given, is the system clock from the reset on.
     /// </summary>
-    public static controls BuildFreeHuntHeadless(string settingsFile)
+    public static DataSettings FreshGame(string settingsFile, ISystemClock clock = null)
     {
         Engine.Reset();
+        if (clock != null) Time.Clock = clock;
         ExecutionOrderTable.Redeclare();
         Resources.ClearOverrides();
         TerrainField.ClearCache();
@@ -97,6 +98,17 @@ public static class LevelLaunch
         WriteMissingFirstStartValues();
         var ds = new GameObject("DataSettings").AddComponent<DataSettings>();
         EngineObject.DontDestroyOnLoad(ds.gameObject);
+        return ds;
+    }
+
+    /// <summary>
+    /// level_1's free hunt with the diesel, built headless in a fresh engine with fresh stored settings
+    /// (kept in <paramref name="settingsFile"/>), stepped until its clock runs and the hunt's table is
+    /// made; the controller, or null when the level did not build.
+    /// </summary>
+    public static controls BuildFreeHuntHeadless(string settingsFile)
+    {
+        var ds = FreshGame(settingsFile);
         LevelScene.RegisterAll();
         LocalDictionary.CurrentLanguage = "English";
         var fl = new GameObject("Freeplay_link").AddComponent<Freeplay_link>();

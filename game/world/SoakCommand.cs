@@ -65,19 +65,9 @@ public sealed class SoakCommand : ICommand
     /// <summary>The level as the menu starts a new free-play game, built to its first playable frame.</summary>
     static bool Build(string level, string settingsFile, int? seed)
     {
-        Engine.Reset();
         // a fixed system clock makes the road traffic's draws repeat (the generator seeds from the tick count)
-        if (seed is int s0) Time.Clock = new FixedClock(s0);
-        ExecutionOrderTable.Redeclare();
-        Resources.ClearOverrides();
-        TerrainField.ClearCache();
-        StoredSettings.FilePath = settingsFile;
-        StoredSettings.Reload();
-        StoredSettings.DeleteAll();
-        LevelLaunch.WriteMissingFirstStartValues();
+        var ds = LevelLaunch.FreshGame(settingsFile, seed is int s0 ? new FixedClock(s0) : null);
         LevelScene.RegisterAll();
-        var ds = new GameObject("DataSettings").AddComponent<DataSettings>();
-        EngineObject.DontDestroyOnLoad(ds.gameObject);
         var fl = new GameObject("Freeplay_link").AddComponent<Freeplay_link>();
         (fl.task, fl.train, fl.loadFromFile) = ("passenger", TrainTemplates.EMU4, "");
         fl.KeepForLevel();

@@ -9,20 +9,7 @@ public class Level1SceneTests
     static readonly string SettingsFile = Path.Combine(Path.GetTempPath(), "railops-level1-" + Guid.NewGuid() + ".json");
 
     /// <summary>A fresh engine as on a first start of the game, with the limits object kept for the level.</summary>
-    internal static DataSettings FreshGame(string settingsFile)
-    {
-        Engine.Reset();
-        ExecutionOrderTable.Redeclare();
-        Resources.ClearOverrides();
-        TerrainField.ClearCache();
-        StoredSettings.FilePath = settingsFile;
-        StoredSettings.Reload();
-        StoredSettings.DeleteAll();
-        LevelLaunch.WriteMissingFirstStartValues();
-        var ds = new GameObject("DataSettings").AddComponent<DataSettings>();
-        EngineObject.DontDestroyOnLoad(ds.gameObject);
-        return ds;
-    }
+    internal static DataSettings FreshGame(string settingsFile) => LevelLaunch.FreshGame(settingsFile);
 
     internal static ObjectsGenerator Build(Action damage = null)
     {
