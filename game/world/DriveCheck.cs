@@ -30,6 +30,7 @@ public class DriveCheck : Component
     Vector3? lastPos;
     readonly FrameTimes frameTimes = new();
     readonly System.Diagnostics.Stopwatch frameWatch = new();
+    long shownCount; double shownAt;
     bool pressing;
     GameObject goButton;
     Camera interfaceCamera;
@@ -88,22 +89,36 @@ public class DriveCheck : Component
             // the level starts when its clock runs again (the progress panel goes a moment later)
             if (!og || !og.finished) return;
             clockRunning = true;
-            var st = LevelLaunch.Launcher.Started;
-            double sinceProcess = (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalSeconds;
-            if (st != null) Console.WriteLine($"drive: first playable frame {st.Elapsed.TotalSeconds:F2} s after the command started ({sinceProcess:F2} s after the process started)");
+            // taken when the clock started, which the level's builder notes (this update comes a frame later)
+            var (at, sinceCommand) = og.ClockStarted;
+            double sinceProcess = (at - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalSeconds;
+            if (sinceCommand is double sc) Console.WriteLine($"drive: first playable frame {sc:F2} s after the command started ({sinceProcess:F2} s after the process started)");
             Console.WriteLine($"drive: level built, {og.skipped.Count} lines skipped{(og.skipped.Count > 0 ? " (first: " + og.skipped[0] + ")" : "")}");
         }
         if (!playable)
         {
             if (og.panel && og.panel.activeSelf) return;
             playable = true;
+            Console.WriteLine($"drive: the progress panel gone {(DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalSeconds:F2} s after the process started");
             driveStart = Time.time;
             driveWatch.Restart();
             Shot("start");
             return;
         }
         frames++;
-        if (frameWatch.IsRunning && !lastShotTaken && !shotPending) frameTimes.Add(frameWatch.Elapsed.TotalMilliseconds);
+        // a frame's time is the time between two frames shown on the screen, what the player sees;
+        // without a window, the time between two updates
+        bool measuring = frameWatch.IsRunning && !lastShotTaken && !shotPending;
+        if (Screen.framesShown > 0)
+        {
+            long n = Screen.framesShown;
+            if (n != shownCount)
+            {
+                if (measuring && shownCount > 0 && n == shownCount + 1) frameTimes.Add((Screen.lastShownAt - shownAt) * 1000);
+                shownCount = measuring ? n : 0; shownAt = Screen.lastShownAt;
+            }
+        }
+        else if (measuring) frameTimes.Add(frameWatch.Elapsed.TotalMilliseconds);
         // garbage is counted from the first frame after the start screenshot, whose copy of the screen is no frame's
         if (!frameWatch.IsRunning) { allocatedAtStart = GC.GetAllocatedBytesForCurrentThread(); allocatedFrames = frames; }
         frameWatch.Restart();
@@ -125,7 +140,8 @@ public class DriveCheck : Component
         }
         if (t >= seconds && !shotPending && !lastShotTaken)
         {
-            double fps = frames / Math.Max(1e-3, driveWatch.Elapsed.TotalSeconds);
+            // over the frames timed: the screenshots' frames (reading the screen back, writing the file) are the run's, not the game's
+            double fps = frameTimes.Count > 0 && frameTimes.Mean > 0 ? 1000 / frameTimes.Mean : frames / Math.Max(1e-3, driveWatch.Elapsed.TotalSeconds);
             long peak = System.Diagnostics.Process.GetCurrentProcess().PeakWorkingSet64;
             Console.WriteLine($"drive: {t:F1} s of game time, the train moved {travelled:F0} units, {fps:F1} frames per second while driving, peak memory {peak / (1024 * 1024)} MB");
             int n = Math.Max(1, frames);

@@ -58,6 +58,8 @@ public class ObjectsGenerator : Component
     int crossingCounter;
     /// <summary>True once the clock has been started again (the level is playable).</summary>
     public bool finished;
+    /// <summary>When the level's clock started running (the level's start): the wall clock, and the seconds since the launch command started when a launcher ran it.</summary>
+    [NonCloned] public (DateTime at, double? sinceCommand) ClockStarted;
 
     /// <summary>
     /// Work the build does in one frame before it lets the frame be shown, in milliseconds: the bar
@@ -530,6 +532,10 @@ public class ObjectsGenerator : Component
         Graphics.PrepareScene();
         ClockStop.Release(ClockStop.LevelBuild);
         finished = true;
+        ClockStarted = (DateTime.Now, LevelLaunch.Launcher.Started?.Elapsed.TotalSeconds);
+        // the world is drawn behind the panel for its last moment, at the display's rate: the first
+        // frames of play do not stall while the drawing library readies what the view shows
+        if (RenderWorld.ScreenCover is not null && ReferenceEquals(RenderWorld.ScreenCover, panel)) RenderWorld.ScreenCover = null;
         yield return new WaitForSeconds(0.1f);
         if (Advertisment.AD) Advertisment.AD.HideBanner();
         if (panel) panel.SetActive(false);

@@ -116,7 +116,13 @@ public static class GameWindow
             {
                 if (shown) return;
                 shown = true;
-                if (drawing) { pacer.Wait(); RL.EndDrawing(); }
+                if (drawing)
+                {
+                    // the moment a frame goes to the display (its deadline, when it was ready in time)
+                    pacer.Wait();
+                    Screen.FrameShown(System.Diagnostics.Stopwatch.GetTimestamp() / (double)System.Diagnostics.Stopwatch.Frequency);
+                    RL.EndDrawing();
+                }
                 Open();
             }
             RenderWorld.BeforeDrawing = ShowBefore;

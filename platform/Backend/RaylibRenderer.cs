@@ -264,12 +264,21 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
                     if (t2.gpu is GpuTex g && g.version == t2.version) return g.tex;
                     if (t2.gpu is GpuTex old) RL.UnloadTexture(old.tex);
                     Raylib_cs.Texture2D tex;
-                    fixed (byte* p = t2.Raw)
+                    // the smaller sizes are made here when the sides are powers of two: the library's
+                    // own pass draws each size and waits for it (milliseconds a texture on a software
+                    // rasteriser, all of them in the level's first frame)
+                    int levels = 1;
+                    var chain = t2.filterMode != FilterMode.Point ? RailOps.Platform.Texture2D.MipChain(t2.Raw, t2.width, t2.height, out levels) : null;
+                    fixed (byte* p = chain ?? t2.Raw)
                     {
-                        var img = new Raylib_cs.Image { Data = p, Width = t2.width, Height = t2.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                        var img = new Raylib_cs.Image { Data = p, Width = t2.width, Height = t2.height, Mipmaps = chain != null ? levels : 1, Format = PixelFormat.UncompressedR8G8B8A8 };
                         tex = RL.LoadTextureFromImage(img);
                     }
-                    if (t2.filterMode != FilterMode.Point) { RL.GenTextureMipmaps(ref tex); RL.SetTextureFilter(tex, t2.filterMode == FilterMode.Trilinear ? TextureFilter.Trilinear : TextureFilter.Bilinear); }
+                    if (t2.filterMode != FilterMode.Point)
+                    {
+                        if (chain == null) RL.GenTextureMipmaps(ref tex);
+                        RL.SetTextureFilter(tex, t2.filterMode == FilterMode.Trilinear ? TextureFilter.Trilinear : TextureFilter.Bilinear);
+                    }
                     RL.SetTextureWrap(tex, t2.wrapMode == TextureWrapMode.Repeat ? TextureWrap.Repeat : t2.wrapMode == TextureWrapMode.Clamp ? TextureWrap.Clamp : TextureWrap.MirrorRepeat);
                     t2.gpu = new GpuTex { version = t2.version, tex = tex };
                     return tex;

@@ -191,6 +191,12 @@ public static class Screen
     public static int sleepTimeout = -2;
     public static bool fullScreen { get; set; }
     public static int refreshRate { get; internal set; } = 60;
+    /// <summary>Frames the window has shown so far (none without a window).</summary>
+    public static long framesShown { get; private set; }
+    /// <summary>When the last frame went to the display, in seconds on the process's steady clock (<see cref="System.Diagnostics.Stopwatch"/>).</summary>
+    public static double lastShownAt { get; private set; }
+    /// <summary>Called by the window each time a frame has gone to the display.</summary>
+    public static void FrameShown(double at) { framesShown++; lastShownAt = at; }
     public static Resolution currentResolution => new() { width = width, height = height, refreshRate = refreshRate };
     /// <summary>Sets the size (only before the window opens, or in tests).</summary>
     public static void SetResolution(int w, int h, bool full) { if (w > 0 && h > 0) { width = w; height = h; } fullScreen = full; }

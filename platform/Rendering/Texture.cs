@@ -64,6 +64,46 @@ public sealed class Texture2D : Texture
         return r;
     }
     internal byte[] Raw => px;
+
+    /// <summary>
+    /// The pixels and every smaller size after them, each half the one before (a side of one stays
+    /// one) down to a single texel, in the layout the drawing library uploads; null when a side is
+    /// not a power of two. A texel is the mean of the four it covers, rounded as the software
+    /// rasteriser's own mipmap pass rounds (the two across a row, then the two rows, each halving
+    /// rounded up), so the picture is the same as when that pass made them, for a fraction of the time.
+    /// </summary>
+    internal static byte[] MipChain(byte[] rgba, int w, int h, out int levels)
+    {
+        levels = 0;
+        if (w <= 0 || h <= 0 || (w & (w - 1)) != 0 || (h & (h - 1)) != 0 || rgba.Length < w * h * 4) return null;
+        int total = 0;
+        for (int lw = w, lh = h; ; lw = Math.Max(1, lw / 2), lh = Math.Max(1, lh / 2))
+        {
+            total += lw * lh * 4; levels++;
+            if (lw == 1 && lh == 1) break;
+        }
+        var chain = new byte[total];
+        Buffer.BlockCopy(rgba, 0, chain, 0, w * h * 4);
+        int src = 0;
+        for (int sw = w, sh = h; sw > 1 || sh > 1;)
+        {
+            int dw = Math.Max(1, sw / 2), dh = Math.Max(1, sh / 2), dst = src + sw * sh * 4;
+            int dx = sw > 1 ? 4 : 0, dy = sh > 1 ? sw * 4 : 0;
+            for (int y = 0; y < dh; y++)
+                for (int x = 0; x < dw; x++)
+                {
+                    int s0 = src + ((sh > 1 ? 2 * y : 0) * sw + (sw > 1 ? 2 * x : 0)) * 4, d0 = dst + (y * dw + x) * 4;
+                    for (int k = 0; k < 4; k++)
+                    {
+                        int i = s0 + k;
+                        int top = (chain[i] + chain[i + dx] + 1) >> 1, bottom = (chain[i + dy] + chain[i + dy + dx] + 1) >> 1;
+                        chain[d0 + k] = (byte)((top + bottom + 1) >> 1);
+                    }
+                }
+            src = dst; sw = dw; sh = dh;
+        }
+        return chain;
+    }
     internal void SetRaw(byte[] bottomUp) { px = bottomUp; version++; }
 
     static byte B(float f) => (byte)Math.Clamp((int)MathF.Round(f * 255f), 0, 255);

@@ -270,13 +270,16 @@ public class LevelBuilderTests
             var og = Run(maxFrames: 0);
             Assert.True(RenderWorld.ScreenCovered);
             var seen = new List<float>();
-            int frames = 0;
+            int frames = 0, drawnBehind = 0;
             for (; frames < 400 && og.panel.activeSelf; frames++)
             {
-                Assert.True(RenderWorld.ScreenCovered);
+                // the world is drawn behind the panel only once the level has started
+                Assert.Equal(!og.finished, RenderWorld.ScreenCovered);
+                if (og.finished) drawnBehind++;
                 Engine.Step(1f / 30f);
                 seen.Add(og.slider.value);
             }
+            Assert.True(drawnBehind > 0, "the world was never drawn behind the panel before it went");
             Assert.False(og.panel.activeSelf);
             Assert.False(RenderWorld.ScreenCovered);
             Assert.Equal(30, Group("0x0").Children.Count(c => c.name == "pine"));

@@ -86,3 +86,60 @@ public class ResourceLoadTests
         finally { Resources.DataRoot = old; Directory.Delete(dir, true); }
     }
 }
+
+public class MipChainTests
+{
+    /// <summary>A 2 × 2 texture of one channel's values (the other three the same): lower row a, b; upper row c, d.</summary>
+    static byte[] Square(int a, int b, int c, int d) =>
+        new[] { a, b, c, d }.SelectMany(v => new[] { (byte)v, (byte)v, (byte)v, (byte)v }).ToArray();
+
+    // the texel of a smaller size is what the software rasteriser's own mipmap pass gives: the pair
+    // across each row halved rounding up, then the two rows (values read back from its pass)
+    [Theory]
+    [InlineData(229, 216, 233, 220, 225)]
+    [InlineData(219, 206, 222, 210, 215)]     // a plain rounded mean gives 214
+    [InlineData(205, 206, 213, 200, 207)]     // a mean of exactly 206
+    [InlineData(222, 217, 207, 230, 220)]
+    [InlineData(0, 1, 0, 0, 1)]
+    [InlineData(255, 255, 255, 255, 255)]
+    public void A_texel_of_the_next_size_rounds_as_the_rasterisers_pass(int a, int b, int c, int d, int expected)
+    {
+        var chain = Texture2D.MipChain(Square(a, b, c, d), 2, 2, out int levels);
+        Assert.Equal(2, levels);
+        Assert.Equal(16 + 4, chain.Length);
+        Assert.Equal(Square(a, b, c, d), chain[..16]);
+        Assert.All(chain[16..], v => Assert.Equal(expected, v));
+    }
+
+    [Fact]
+    public void Long_sides_keep_halving_after_the_short_side_is_one_texel()
+    {
+        // 4 × 1: 2 × 1, then 1 × 1, each pair averaged along the row only
+        var row = new[] { 10, 20, 30, 41 }.SelectMany(v => new[] { (byte)v, (byte)0, (byte)255, (byte)v }).ToArray();
+        var chain = Texture2D.MipChain(row, 4, 1, out int levels);
+        Assert.Equal(3, levels);
+        Assert.Equal((4 + 2 + 1) * 4, chain.Length);
+        Assert.Equal(new byte[] { 15, 0, 255, 15, 36, 0, 255, 36, 26, 0, 255, 26 }, chain[16..]);
+        // 1 × 2: the two rows
+        var column = Texture2D.MipChain(new byte[] { 9, 9, 9, 9, 100, 100, 100, 100 }, 1, 2, out levels);
+        Assert.Equal(2, levels);
+        Assert.Equal(new byte[] { 55, 55, 55, 55 }, column[8..]);
+    }
+
+    [Theory]
+    [InlineData(70, 48)]
+    [InlineData(3, 4)]
+    [InlineData(0, 4)]
+    public void Sides_that_are_not_powers_of_two_are_left_to_the_library(int w, int h)
+    {
+        Assert.Null(Texture2D.MipChain(new byte[Math.Max(1, w * h * 4)], w, h, out _));
+    }
+
+    [Fact]
+    public void One_texel_is_its_own_chain()
+    {
+        var chain = Texture2D.MipChain(new byte[] { 1, 2, 3, 4 }, 1, 1, out int levels);
+        Assert.Equal(1, levels);
+        Assert.Equal(new byte[] { 1, 2, 3, 4 }, chain);
+    }
+}
