@@ -307,8 +307,14 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
     {
         bool toTexture = cam.targetTexture != null;
         int tw = toTexture ? cam.targetTexture.width : Screen.width, th = toTexture ? cam.targetTexture.height : Screen.height;
+        // What is drawn and in what order is the processor's work alone: it is done before the frame
+        // before is shown, while the rasteriser still fills that frame; then the drawing starts.
+        bool sunWanted = SunCasters(cam);
+        var camPos = cam.transform.position;
+        Gather(cam, visible, camPos);
+        RenderWorld.DrawingStarts();
         // the sun's depth first, into its own map, for the camera the player looks through
-        sunOn = DrawSunShadow(cam);
+        sunOn = sunWanted && DrawSunShadow(cam);
         if (toTexture) RL.BeginTextureMode(RTOf(cam.targetTexture).rt);
         var pr = cam.pixelRect;
         // GL viewports run from the lower left, like the engine's screen points
@@ -329,7 +335,38 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
         Use(Features.All);
         ForgetBound();
 
-        var camPos = cam.transform.position;
+        // every mesh draw takes its world matrix from one buffer per camera, uploaded once
+        int slots = 0;
+        for (int i = 0; i < opaque.Count; i++) if (opaque[i].mesh != null) slots++;
+        for (int i = 0; i < trans.Count; i++) if (trans[i].mesh != null) slots++;
+        uint instances = UploadWorldMatrices(cam, slots);
+        int slot = 0;
+        for (int i = 0; i < opaque.Count;)        {
+            var it = opaque[i];
+            if (it.mesh == null) { Draw(cam, it.r, it.sub, it.m); i++; continue; }
+            int j = i + 1;
+            while (j < opaque.Count && SameRun(it, opaque[j])) j++;
+            // only draws that reach into the sun's map look it up (far scenery pays nothing for it)
+            sunHere = false;
+            if (sunOn) for (int k = i; k < j && !sunHere; k++) sunHere = Camera.Intersects(sunMaps[sunRead].fit.Planes, opaque[k].r.bounds);
+            DrawMeshRun(cam, it, instances, slot, j - i);
+            slot += j - i; i = j;
+        }
+        foreach (var it in trans)
+        {
+            if (it.mesh == null) { Draw(cam, it.r, it.sub, it.m); continue; }
+            sunHere = sunOn && Camera.Intersects(sunMaps[sunRead].fit.Planes, it.r.bounds);
+            DrawMeshRun(cam, it, instances, slot++, 1);
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask(); Rlgl.EnableBackfaceCulling(); Rlgl.SetBlendMode(BlendMode.Alpha);
+        RL.EndMode3D();
+        Rlgl.Viewport(0, 0, toTexture ? tw : RL.GetRenderWidth(), toTexture ? th : RL.GetRenderHeight());
+        if (toTexture) RL.EndTextureMode();
+    }
+    /// <summary>The camera's draws (renderer, sub-mesh, material, look), opaque ones in draw order, transparent ones back to front.</summary>
+    void Gather(Camera cam, IReadOnlyList<Renderer> visible, Vector3 camPos)
+    {
         opaque.Clear(); trans.Clear();
         Material replacement = null;
         if (cam.replacementShader != null && !replacements.TryGetValue(cam.replacementShader, out replacement))
@@ -367,35 +404,6 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
         }
         opaque.Sort(OpaqueOrder);
         trans.Sort(TransparentOrder);
-        // every mesh draw takes its world matrix from one buffer per camera, uploaded once
-        int slots = 0;
-        for (int i = 0; i < opaque.Count; i++) if (opaque[i].mesh != null) slots++;
-        for (int i = 0; i < trans.Count; i++) if (trans[i].mesh != null) slots++;
-        uint instances = UploadWorldMatrices(cam, slots);
-        int slot = 0;
-        for (int i = 0; i < opaque.Count;)
-        {
-            var it = opaque[i];
-            if (it.mesh == null) { Draw(cam, it.r, it.sub, it.m); i++; continue; }
-            int j = i + 1;
-            while (j < opaque.Count && SameRun(it, opaque[j])) j++;
-            // only draws that reach into the sun's map look it up (far scenery pays nothing for it)
-            sunHere = false;
-            if (sunOn) for (int k = i; k < j && !sunHere; k++) sunHere = Camera.Intersects(sunMaps[sunRead].fit.Planes, opaque[k].r.bounds);
-            DrawMeshRun(cam, it, instances, slot, j - i);
-            slot += j - i; i = j;
-        }
-        foreach (var it in trans)
-        {
-            if (it.mesh == null) { Draw(cam, it.r, it.sub, it.m); continue; }
-            sunHere = sunOn && Camera.Intersects(sunMaps[sunRead].fit.Planes, it.r.bounds);
-            DrawMeshRun(cam, it, instances, slot++, 1);
-        }
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableDepthMask(); Rlgl.EnableBackfaceCulling(); Rlgl.SetBlendMode(BlendMode.Alpha);
-        RL.EndMode3D();
-        Rlgl.Viewport(0, 0, toTexture ? tw : RL.GetRenderWidth(), toTexture ? th : RL.GetRenderHeight());
-        if (toTexture) RL.EndTextureMode();
     }
     struct DrawItem
     {
@@ -549,34 +557,17 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
     static bool TakesSunShadow(Camera cam) => !cam.orthographic && cam.CompareTag("MainCamera");
 
     /// <summary>
-    /// Draws the depth of the casters round the near part of the camera's view as the sun sees them;
-    /// false when no shadows are drawn for this camera (quality off, no sun, or no map could be made).
+    /// Fits the map the camera draws this frame round the near part of its view and finds the casters
+    /// in it, in their draw order; false when no shadows are drawn for this camera (quality off, no sun).
     /// </summary>
-    bool DrawSunShadow(Camera cam)
+    bool SunCasters(Camera cam)
     {
         var sun = Light.Sun;
         sunFeatures = SunFeatures(sun);
         if (sunFeatures == 0) { sunMaps[0].drawn = sunMaps[1].drawn = false; return false; }
         if (!TakesSunShadow(cam)) return false;
         int size = SunShadow.MapSize(sun);
-        var map = sunMaps[sunDraw];
-        if (size != map.size)
-        {
-            if (map.fbo != 0) { Rlgl.UnloadFramebuffer(map.fbo); map.fbo = 0; }
-            if (map.tex != 0) { Rlgl.UnloadTexture(map.tex); map.tex = 0; }
-            map.size = size; map.drawn = false;
-            map.tex = Rlgl.LoadTextureDepth(size, size, false);
-            map.fbo = Rlgl.LoadFramebuffer();
-            Rlgl.FramebufferAttach(map.fbo, map.tex, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
-            if (!Rlgl.FramebufferComplete(map.fbo))
-            {
-                // a driver that takes no depth-only target: no shadows, the rest draws as before
-                Rlgl.UnloadFramebuffer(map.fbo); Rlgl.UnloadTexture(map.tex); map.fbo = map.tex = 0; map.size = 0;
-                sunDepth = sunDepthCut = default;
-                return false;
-            }
-        }
-        var sunFit = map.fit;
+        var sunFit = sunMaps[sunDraw].fit;
         float distance = MathF.Min(QualitySettings.shadowDistance, cam.farClipPlane);
         sunFit.Fit(cam.transform.position, cam.transform.rotation, cam.fieldOfView, cam.aspect, cam.nearClipPlane, distance, sun.transform.forward, size);
         sunFit.Casters(cam.cullingMask, casters);
@@ -609,6 +600,34 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
             k = a.mesh.serial.CompareTo(b.mesh.serial); if (k != 0) return k;
             return a.sub.CompareTo(b.sub);
         });
+        return true;
+    }
+
+    /// <summary>
+    /// Draws the depth of the casters <see cref="SunCasters"/> found as the sun sees them; false when
+    /// no map could be made.
+    /// </summary>
+    bool DrawSunShadow(Camera cam)
+    {
+        int size = SunShadow.MapSize(Light.Sun);
+        var map = sunMaps[sunDraw];
+        if (size != map.size)
+        {
+            if (map.fbo != 0) { Rlgl.UnloadFramebuffer(map.fbo); map.fbo = 0; }
+            if (map.tex != 0) { Rlgl.UnloadTexture(map.tex); map.tex = 0; }
+            map.size = size; map.drawn = false;
+            map.tex = Rlgl.LoadTextureDepth(size, size, false);
+            map.fbo = Rlgl.LoadFramebuffer();
+            Rlgl.FramebufferAttach(map.fbo, map.tex, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+            if (!Rlgl.FramebufferComplete(map.fbo))
+            {
+                // a driver that takes no depth-only target: no shadows, the rest draws as before
+                Rlgl.UnloadFramebuffer(map.fbo); Rlgl.UnloadTexture(map.tex); map.fbo = map.tex = 0; map.size = 0;
+                sunDepth = sunDepthCut = default;
+                return false;
+            }
+        }
+        var sunFit = map.fit;
         int n = casterDraws.Count;
         if (matrixData.Length < n) matrixData = new Matrix4x4[n * 3 / 2];
         for (int i = 0; i < n; i++) matrixData[i] = casterDraws[i].world;

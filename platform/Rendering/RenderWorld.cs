@@ -28,6 +28,18 @@ public static class RenderWorld
     /// that the game's work up to this point runs while the rasteriser is still finishing that frame.
     /// </summary>
     public static Action BeforeDrawing { get; set; }
+    static bool showPending;
+    /// <summary>
+    /// Runs <see cref="BeforeDrawing"/> when this frame has not yet: the drawing back end calls it once
+    /// it has worked out what its first camera draws and in what order (the processor's part alone),
+    /// just before it draws anything; otherwise it runs when the cameras are done.
+    /// </summary>
+    public static void DrawingStarts()
+    {
+        if (!showPending) return;
+        showPending = false;
+        BeforeDrawing?.Invoke();
+    }
     /// <summary>Frames drawn since start (with or without a window).</summary>
     public static int FramesRendered { get; private set; }
 
@@ -88,8 +100,9 @@ public static class RenderWorld
         Input.Refresh();
         BeforeCameras?.Invoke();
         UpdateVisibility();
-        BeforeDrawing?.Invoke();
+        showPending = true;
         if (!ScreenCovered) RenderCameras();
+        DrawingStarts();
         GUI.RunPass();
         AfterCameras?.Invoke();
         RenderStats.EndFrame();
@@ -220,6 +233,7 @@ public static class RenderWorld
             {
                 if (screenTarget == null || screenTarget.width != Screen.width || screenTarget.height != Screen.height)
                 {
+                    DrawingStarts();
                     screenTarget?.Release();
                     screenTarget = new RenderTexture(Screen.width, Screen.height, 24) { name = "camera image" };
                 }
