@@ -65,7 +65,7 @@ public class CrossingScenario : Scenario
             else if (pressing && t.speed >= 15f) { FingerUp("Image_GO"); pressing = false; }
             yield return null;
         }
-        if (pressing) FingerUp("Image_GO");
+        if (pressing) { FingerUp("Image_GO"); pressing = false; }
         Check(PastCrossing(t) >= 140f, "the train passed the crossing");
         Time.timeScale = 1f;
         FingerDown("Image_STOP");
@@ -108,7 +108,7 @@ public class CrossingScenario : Scenario
             yield return null;
         }
         Time.timeScale = 1f;
-        if (pressing) FingerUp("Image_GO");
+        if (pressing) { FingerUp("Image_GO"); pressing = false; }
         if (!up) Log("trains in the crossing's reach: " + InReach());
         Check(up, "the barriers rose and the block is free once no train was in reach");
         Check(over, "the waiting vehicle drove over the crossing");
