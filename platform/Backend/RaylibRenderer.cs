@@ -112,6 +112,17 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
     /// compiled in the middle of play. A lit material may take an emission mask (lights at night) or a
     /// shadow map later on, so those copies are made as well.
     /// </summary>
+    public int PrepareTextures(IEnumerable<RailOps.Platform.Texture2D> textures)
+    {
+        int made = 0;
+        foreach (var t in textures)
+        {
+            if (t.width <= 0 || t.height <= 0 || t.gpu is GpuTex g && g.version == t.version) continue;
+            TexOf(t); made++;
+        }
+        return made;
+    }
+
     public int Prepare(IEnumerable<Renderer> renderers)
     {
         int before = programs.Count;

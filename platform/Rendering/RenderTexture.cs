@@ -77,6 +77,8 @@ public interface IRenderBackend
     void ReleaseTexture(Texture t);
     /// <summary>Gets ready ahead of time whatever drawing these renderers will need (e.g. compiled programs); the number of things made.</summary>
     int Prepare(IEnumerable<Renderer> renderers) => 0;
+    /// <summary>Hands these textures to the drawing library ahead of their first use; the number handed over now.</summary>
+    int PrepareTextures(IEnumerable<Texture2D> textures) => 0;
 }
 
 public static partial class Graphics
@@ -85,15 +87,30 @@ public static partial class Graphics
     public static IRenderBackend Backend { get; set; }
 
     /// <summary>
-    /// Lets the back end make ahead what the scene's renderers, those not yet woken included, will
-    /// draw with; called while a level loads, so that nothing is compiled in the middle of play.
+    /// Lets the back end make ahead what the scene's renderers and interface pictures, those not yet
+    /// woken included, will draw with (programs, textures); called while a level loads, so that
+    /// nothing is compiled or handed over in the middle of play.
     /// </summary>
     public static int PrepareScene()
     {
         if (Backend == null) return 0;
         var rs = new List<Renderer>();
-        foreach (var go in Engine.AllObjects(includeInactive: true)) rs.AddRange(go.GetComponents<Renderer>());
-        return Backend.Prepare(rs);
+        var textures = new HashSet<Texture2D>();
+        void Add(Texture t) { if (t is Texture2D t2) textures.Add(t2); }
+        foreach (var go in Engine.AllObjects(includeInactive: true))
+            foreach (var c in go.components)
+                switch (c)
+                {
+                    case Renderer r:
+                        rs.Add(r);
+                        foreach (var m in r.MaterialsRaw) if (m != null) foreach (var t in m.textures.Values) Add(t);
+                        if (r.BlockRaw != null) foreach (var t in r.BlockRaw.textures.Values) Add(t);
+                        if (r is SpriteRenderer sr) Add(sr.sprite?.texture);
+                        break;
+                    case Image img: Add(img.activeSprite?.texture); break;
+                    case RawImage raw: Add(raw.texture); break;
+                }
+        return Backend.Prepare(rs) + Backend.PrepareTextures(textures);
     }
 
     /// <summary>Copies <paramref name="source"/> into <paramref name="dest"/> (through a material when given).</summary>

@@ -175,6 +175,8 @@ public class ImagePassTests
         public void ReleaseTexture(Texture t) { }
         public readonly List<Renderer> prepared = new();
         public int Prepare(IEnumerable<Renderer> renderers) { prepared.AddRange(renderers); return prepared.Count; }
+        public readonly List<Texture2D> texturesHanded = new();
+        public int PrepareTextures(IEnumerable<Texture2D> textures) { texturesHanded.AddRange(textures); return texturesHanded.Count; }
     }
 
     [Fact]
@@ -196,6 +198,40 @@ public class ImagePassTests
             Graphics.PrepareScene();
             Assert.Contains(shownR, backend.prepared);
             Assert.Contains(farR, backend.prepared);
+        }
+        finally { Graphics.Backend = null; }
+    }
+
+    [Fact]
+    public void Getting_a_scene_ready_hands_over_once_the_textures_of_materials_overrides_sprites_and_interface_pictures_shown_later()
+    {
+        Engine.Reset();
+        Texture2D T(string name) => new(4, 4) { name = name };
+        var ground = T("ground"); var lamp = T("lamp"); var spark = T("spark"); var icon = T("icon"); var map = T("map");
+        // a far tile not yet switched on, whose material and override name textures
+        var far = new GameObject("far"); far.SetActive(false);
+        far.AddComponent<MeshFilter>().sharedMesh = MeshBuilder.Cube();
+        var farR = far.AddComponent<MeshRenderer>();
+        var mat = new Material(Shader.Find("Standard")) { mainTexture = ground };
+        farR.sharedMaterial = mat;
+        var block = new MaterialPropertyBlock(); block.SetTexture("_Illum", lamp);
+        farR.SetPropertyBlock(block);
+        // a second object of the same material: its texture is handed over once
+        var near = new GameObject("near"); near.AddComponent<MeshFilter>().sharedMesh = MeshBuilder.Cube();
+        near.AddComponent<MeshRenderer>().sharedMaterial = mat;
+        new GameObject("sparks").AddComponent<SpriteRenderer>().sprite = Sprite.Create(spark, new Rect(0, 0, 4, 4), new Vector2(0.5f, 0.5f));
+        // a button of a panel that opens later, and a picture drawn from a texture the camera fills
+        var panel = new GameObject("panel"); panel.SetActive(false);
+        var button = new GameObject("button"); button.transform.SetParent(panel.transform);
+        button.AddComponent<Image>().sprite = Sprite.Create(icon, new Rect(0, 0, 4, 4), new Vector2(0.5f, 0.5f));
+        new GameObject("minimap").AddComponent<RawImage>().texture = map;
+        new GameObject("mirror").AddComponent<RawImage>().texture = new RenderTexture(8, 8);
+        var backend = new RecordingBackend();
+        Graphics.Backend = backend;
+        try
+        {
+            Graphics.PrepareScene();
+            Assert.Equal(new[] { "ground", "icon", "lamp", "map", "spark" }, backend.texturesHanded.Select(t => t.name).OrderBy(n => n));
         }
         finally { Graphics.Backend = null; }
     }
