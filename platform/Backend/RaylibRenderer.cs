@@ -112,17 +112,6 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
     /// compiled in the middle of play. A lit material may take an emission mask (lights at night) or a
     /// shadow map later on, so those copies are made as well.
     /// </summary>
-    public int PrepareTextures(IEnumerable<RailOps.Platform.Texture2D> textures)
-    {
-        int made = 0;
-        foreach (var t in textures)
-        {
-            if (t.width <= 0 || t.height <= 0 || t.gpu is GpuTex g && g.version == t.version) continue;
-            TexOf(t); made++;
-        }
-        return made;
-    }
-
     public int Prepare(IEnumerable<Renderer> renderers)
     {
         int before = programs.Count;
@@ -153,6 +142,22 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
             }
         }
         return programs.Count - before;
+    }
+
+    /// <summary>
+    /// Hands the textures to the library now, with their smaller sizes, rather than at their first
+    /// draw: a size that is not a power of two has those made by the library, which draws and waits
+    /// for each (tens of milliseconds in the middle of play).
+    /// </summary>
+    public int PrepareTextures(IEnumerable<RailOps.Platform.Texture2D> textures)
+    {
+        int made = 0;
+        foreach (var t in textures)
+        {
+            if (t.width <= 0 || t.height <= 0 || t.gpu is GpuTex g && g.version == t.version) continue;
+            TexOf(t); made++;
+        }
+        return made;
     }
 
     void Ready(Features f) { if (!programs.ContainsKey(f)) programs[f] = Compile(f) ?? programs[Features.All]; }
@@ -352,7 +357,8 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend
         for (int i = 0; i < trans.Count; i++) if (trans[i].mesh != null) slots++;
         uint instances = UploadWorldMatrices(cam, slots);
         int slot = 0;
-        for (int i = 0; i < opaque.Count;)        {
+        for (int i = 0; i < opaque.Count;)
+        {
             var it = opaque[i];
             if (it.mesh == null) { Draw(cam, it.r, it.sub, it.m); i++; continue; }
             int j = i + 1;
