@@ -19,7 +19,7 @@ public sealed class RoadSoak
     public float trainCrashedAt = -1;
     public float longestStand, longestClosure, longestHidden, trainDistance;
     public readonly List<string> faults = new();
-    /// <summary>Crashes by what the vehicle last touched.</summary>
+    /// <summary>Crashes by their cause: a blow from what the vehicle last touched, or the stuck check.</summary>
     public readonly SortedDictionary<string, int> crashCauses = new();
 
     /// <summary>Runs <paramref name="gameSeconds"/> of game time over the built level, one fixed step a frame; the train shuttles between <paramref name="from"/> and <paramref name="to"/> along x.</summary>
@@ -37,6 +37,7 @@ public sealed class RoadSoak
         var closedSince = new float[crossings.Length];
         var wasDown = new bool[crossings.Length];
         var blockClosed = new bool[crossings.Length];
+        var inside = new HashSet<(int car, int crossing)>();
         Array.Fill(closedSince, -1);
         float dt = Time.fixedDeltaTime, t = 0;
         int dir = 1;
@@ -83,13 +84,19 @@ public sealed class RoadSoak
                 if (!closed && blockClosed[k] && closedSince[k] >= 0) r.longestClosure = MathF.Max(r.longestClosure, t - closedSince[k]);
                 blockClosed[k] = closed;
                 wasDown[k] = down;
-                if (!down) continue;
-                foreach (var car in cars)
+                if (!down) { if (inside.Count > 0) inside.RemoveWhere(e => e.crossing == k); continue; }
+                for (int i = 0; i < cars.Length; i++)
+                {
+                    var car = cars[i];
                     if (car.CheckCarEnabled() && !car.car_collided && RoadCheck.HeadInBlock(car, c.controlled_block))
                     {
                         r.violations++;
-                        if (r.faults.Count < 10) r.faults.Add($"{t:F1} s: \"{car.name}\" inside the block of \"{c.name}\" with its barriers down");
+                        // once a stay: when it began, how long the block had been closed, and what holds the vehicle
+                        if (inside.Add((i, k)) && r.faults.Count < 10)
+                            r.faults.Add($"{t:F1} s: \"{car.name}\" inside the block of \"{c.name}\" with its barriers down ({(car.pos - c.transform.position).magnitude:F1} from it, the block closed {t - closedSince[k]:F1} s before): {Why(car)}");
                     }
+                    else inside.Remove((i, k));
+                }
             }
             for (int i = 0; i < cars.Length; i++)
             {
@@ -104,7 +111,9 @@ public sealed class RoadSoak
                     r.crashes++;
                     var cc = car.carCollision;
                     var other = cc && cc.last_contact ? cc.last_contact : null;
-                    string what = other == null ? "no contact (stuck or facing the wrong way)" : other.CompareTag("wagon") ? "a train" : other.CompareTag("car") ? "a road vehicle" : other.name;
+                    // a contact crashes a vehicle when its impulse passes the threshold; else it was the stuck
+                    // check after a push (or the body faced the wrong way), whatever it last touched
+                    string what = other == null || cc.last_impulse <= cc.cur_imp ? "the stuck check or facing the wrong way" : other.CompareTag("wagon") ? "a blow from a train" : other.CompareTag("car") ? "a blow from a road vehicle" : "a blow from " + other.name;
                     r.crashCauses[what] = r.crashCauses.GetValueOrDefault(what) + 1;
                 }
                 wasCrashed[i] = car.car_collided;
@@ -147,6 +156,6 @@ public sealed class RoadSoak
 
     public override string ToString() =>
         $"{seconds:F0} s of game time in {steps} physics steps: the train ran {trainDistance / 1000:F1} km with {reversals} reversals; " +
-        (computerTrainsOff > 0 ? $"{computerTrainsOff} computer trains taken off the line; " : "") + $"crossings closed {crossingClosures} times (longest {longestClosure:F0} s); vehicles stood {vehicleStops} times; {respawns} respawns, {crashes} crashes ({string.Join(", ", crashCauses.Select(k => $"{k.Value} with {k.Key}"))}); " +
+        (computerTrainsOff > 0 ? $"{computerTrainsOff} computer trains taken off the line; " : "") + $"crossings closed {crossingClosures} times (longest {longestClosure:F0} s); vehicles stood {vehicleStops} times; {respawns} respawns, {crashes} crashes ({string.Join(", ", crashCauses.Select(k => $"{k.Value} by {k.Key}"))}); " +
         $"{violations} vehicle-steps inside a closed crossing; longest stand on an open road {longestStand:F0} s, {stuck} stuck; longest out of sight before a respawn {longestHidden:F0} s";
 }
