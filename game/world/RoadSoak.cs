@@ -93,7 +93,7 @@ public sealed class RoadSoak
                         r.violations++;
                         // once a stay: when it began, how long the block had been closed, and what holds the vehicle
                         if (inside.Add((i, k)) && r.faults.Count < 10)
-                            r.faults.Add($"{t:F1} s: \"{car.name}\" inside the block of \"{c.name}\" with its barriers down ({(car.pos - c.transform.position).magnitude:F1} from it, the block closed {t - closedSince[k]:F1} s before): {Why(car)}");
+                            r.faults.Add($"{t:F1} s: \"{car.name}\" inside the block of \"{c.name}\" with its barriers down ({(car.pos - c.transform.position).magnitude:F1} from it, {(blockClosed[k] ? $"the block closed {t - closedSince[k]:F1} s before" : "its block open")}): {Why(car)}");
                     }
                     else inside.Remove((i, k));
                 }
