@@ -9,11 +9,12 @@ public class Level1SceneTests
     static readonly string SettingsFile = Path.Combine(Path.GetTempPath(), "railops-level1-" + Guid.NewGuid() + ".json");
 
     /// <summary>A fresh engine as on a first start of the game, with the limits object kept for the level.</summary>
-    internal static DataSettings FreshGame(string settingsFile) => LevelLaunch.FreshGame(settingsFile);
+    internal static DataSettings FreshGame(string settingsFile, ISystemClock clock = null) => LevelLaunch.FreshGame(settingsFile, clock);
 
-    internal static ObjectsGenerator Build(Action damage = null)
+    /// <summary>The level built headless; <paramref name="clock"/>, when given, is the system clock its random draws are seeded from.</summary>
+    internal static ObjectsGenerator Build(Action damage = null, ISystemClock clock = null)
     {
-        var ds = FreshGame(SettingsFile);
+        var ds = FreshGame(SettingsFile, clock);
         LevelScene.RegisterAll();
         var fl = new GameObject("Freeplay_link").AddComponent<Freeplay_link>();
         (fl.task, fl.train, fl.loadFromFile) = ("passenger", TrainTemplates.EMU4, "");

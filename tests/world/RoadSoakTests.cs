@@ -6,10 +6,17 @@ namespace RailOps.Tests.World;
 /// <summary>level_1's roads built and run headless: the crossings, vehicles and sound sources the level starts with, and a long soak.</summary>
 public class RoadSoakTests
 {
+    /// <summary>A system clock that stands still, so that the road traffic's draws repeat from run to run.</summary>
+    sealed class FixedClock : ISystemClock
+    {
+        public DateTime Now => new DateTime(2026, 1, 1, 12, 0, 0).AddMilliseconds(12);
+        public long TickCount => 12;
+    }
+
     [Fact]
     public void Level_1_starts_its_road_traffic_and_keeps_its_crossings_safe_while_a_train_passes_them()
     {
-        var og = Level1SceneTests.Build();
+        var og = Level1SceneTests.Build(clock: new FixedClock());
         Assert.True(og.finished);
         Assert.Empty(og.skipped);
         var cars = EngineObject.FindObjectsOfType<Car>();
