@@ -306,7 +306,9 @@ public partial class Car
         first_axis = speed_sign == -1 ? first_axis_pos_backward : first_axis_pos;
         SetPosSimple();
         collider_pos();
-        // a vehicle waiting out of sight to reappear has no body on the road to face the wrong way
-        if (car && car.gameObject.activeSelf && CheckOrientationFail() && !hide_car_running) collision_crash();
+        // a vehicle waiting out of sight to reappear has no body on the road to face the wrong way; one
+        // saved as it went round a sharp bend faces away from the road ahead of its head, though its body
+        // was laid along the road it came by, and drives on
+        if (car && car.gameObject.activeSelf && CheckOrientationFail() && !RingLeadsToHead() && !hide_car_running) collision_crash();
     }
 }

@@ -556,6 +556,19 @@ public partial class Car : Component, IDataPersistence
         return Vector3.Dot(car.transform.forward, back) < 0;
     }
 
+    /// <summary>
+    /// Whether the last point the head passed leads on to <c>cur</c> along the road, as driving leaves
+    /// the ring behind the head. A body laid from such a ring follows the road; round a sharp bend
+    /// (a road's turning loop) it still faces away from the stretch after <c>cur</c>.
+    /// </summary>
+    bool RingLeadsToHead()
+    {
+        var rp = RP;
+        if (!rp || points == null) return false;
+        rp.get_next_point(points_passed[points_passed_cur], increment, out int n);
+        return n == cur;
+    }
+
     /// <summary>Whether the body object is active.</summary>
     public bool CheckCarEnabled() => car && car.gameObject.activeSelf;
 }

@@ -208,21 +208,8 @@ public class RoadVehicleTests
         // the level again, as a save is loaded: the generator makes the saved vehicles and they are restored
         foreach (var (table, count) in new[] { (data.Cars, 3), (new Dictionary<string, CarData>(), 0) })
         {
-            RoadWorld.Reset();
-            var dpm = new GameObject("DataPersistenceManager").AddComponent<DataPersistenceManager>();
-            var fl = new GameObject("Freeplay_link").AddComponent<Freeplay_link>();
-            fl.loadFromFile = "saved.qrx";
-            EngineObject.DontDestroyOnLoad(dpm.gameObject);
-            fl.KeepForLevel();
-            Engine.Step(0.02f);
-            var loaded = new GameData();
-            loaded.ItitArrays();
-            loaded.Cars = table;
-            dpm.gameData = loaded;
-            RoadWorld.Load(fx.Text(), new[] { ("car_hatch", 5) }, trainAt: Near);
-            var again = EngineObject.FindObjectsOfType<Car>();
+            var again = Reloaded(fx, table);
             Assert.Equal(count, again.Length);
-            foreach (var c in again) c.LoadData(ref loaded);
             foreach (var c in again)
             {
                 var s = saved[c.name];
@@ -231,6 +218,59 @@ public class RoadVehicleTests
             }
             if (count > 0) Assert.True(again.Single(c => c.sourceName == "lorry").car_collided);
         }
+    }
+
+    /// <summary>The level again, as a save is loaded: the generator makes the vehicles of the table and they are restored from it.</summary>
+    static Car[] Reloaded(RoadFixture fx, Dictionary<string, CarData> table)
+    {
+        RoadWorld.Reset();
+        var dpm = new GameObject("DataPersistenceManager").AddComponent<DataPersistenceManager>();
+        var fl = new GameObject("Freeplay_link").AddComponent<Freeplay_link>();
+        fl.loadFromFile = "saved.qrx";
+        EngineObject.DontDestroyOnLoad(dpm.gameObject);
+        fl.KeepForLevel();
+        Engine.Step(0.02f);
+        var loaded = new GameData();
+        loaded.ItitArrays();
+        loaded.Cars = table;
+        dpm.gameData = loaded;
+        RoadWorld.Load(fx.Text(), new[] { ("car_hatch", 5) }, trainAt: Near);
+        var again = EngineObject.FindObjectsOfType<Car>();
+        foreach (var c in again) c.LoadData(ref loaded);
+        return again;
+    }
+
+    [Fact]
+    public void A_vehicle_saved_as_it_turns_round_at_a_road_end_comes_back_turning_and_drives_on()
+    {
+        var (fx, _, cars) = World(new[] { ("car_sedan", 1) });
+        var car = cars[0];
+        // the point at the far end round which lane 1 turns back into lane 2
+        int turn = fx.points.FindIndex(p => p.lane == 0 && p.x > 0);
+        RoadWorld.PlaceAt(car, fx.Lane1At(370));
+        for (int i = 0; i < 50 * 30 && car.cur != turn; i++) RoadWorld.Steps(1);
+        Assert.Equal(turn, car.cur);
+        // the stretch after the turning point runs back the other way: the body faces away from it
+        Assert.True(car.CheckOrientationFail());
+        Assert.False(car.car_collided);
+        var data = new GameData();
+        data.ItitArrays();
+        car.SaveData(ref data);
+        // where it gets to in half a second as it was: round the end, to the first point of lane 2
+        RoadWorld.Steps(25);
+        var went = car.pos;
+        Assert.Equal(fx.Lane2At(400), car.points_passed[car.points_passed_cur]);
+
+        var back = Reloaded(fx, data.Cars).Single();
+        Assert.False(back.car_collided);
+        Assert.Equal(turn, back.cur);
+        RoadWorld.Steps(25);
+        Assert.False(back.car_collided);
+        Assert.Equal(went, back.pos);
+
+        // a record whose direction of travel is turned against the ring behind its head does face the wrong way
+        data.Cars[car.name].increment = -data.Cars[car.name].increment;
+        Assert.True(Reloaded(fx, data.Cars).Single().car_collided);
     }
 
     [Fact]
