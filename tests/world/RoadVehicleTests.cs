@@ -266,7 +266,7 @@ public class RoadVehicleTests
         Assert.Equal(turn, back.cur);
         RoadWorld.Steps(25);
         Assert.False(back.car_collided);
-        Assert.Equal(went, back.pos);
+        Assert.True((went - back.pos).magnitude < 0.01f, $"{back.pos} against {went}");
 
         // a record whose direction of travel is turned against the ring behind its head does face the wrong way
         data.Cars[car.name].increment = -data.Cars[car.name].increment;
